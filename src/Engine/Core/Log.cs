@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+
+namespace Stagehand.Engine;
+
+/// <summary>Severity of a log line.</summary>
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The engine's information, warning and error log. Lines carry a time stamp and go to the
+/// console and, once <see cref="OpenFile"/> is called, to a log file. Safe from any thread.
+/// </summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static StreamWriter file;
+    static readonly List<Action<LogLevel, string>> sinks = new();
+
+    /// <summary>When false, nothing is written to the console (tests keep the file and sinks).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Path of the open log file, or null.</summary>
+    public static string FilePath { get; private set; }
+
+    public static void Info(string text) => Write(LogLevel.Info, text);
+    public static void Warning(string text) => Write(LogLevel.Warning, text);
+    public static void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Adds a listener that sees every line (level and raw text), e.g. for tests.</summary>
+    public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
+
+    /// <summary>Appends lines to <paramref name="path"/> from now on (the folder is created).</summary>
+    public static void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            CloseFile();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            FilePath = path;
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            FilePath = null;
+        }
+    }
+
+    public static void Write(LogLevel level, string text)
+    {
+        text ??= "";
+        string stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        string line = $"{stamp} {tag} {text}";
+        lock (gate)
+        {
+            if (ConsoleEnabled)
+            {
+                if (level == LogLevel.Info) Console.Out.WriteLine(line);
+                else Console.Error.WriteLine(line);
+            }
+            try { file?.WriteLine(line); } catch (IOException) { }
+            for (int i = 0; i < sinks.Count; i++)
+            {
+                try { sinks[i](level, text); } catch { }
+            }
+        }
+    }
+}

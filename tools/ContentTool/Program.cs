@@ -1,0 +1,1 @@
+Console.Error.WriteLine("contenttool: no command yet"); return 2;

@@ -1,0 +1,1 @@
+Console.Error.WriteLine("devservers: no server yet"); return 2;
