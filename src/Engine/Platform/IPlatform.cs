@@ -1,0 +1,33 @@
+namespace Stagehand.Engine;
+
+/// <summary>Settings for opening the platform (window or headless).</summary>
+public sealed class WindowSettings
+{
+    public string Title = "Stagehand";
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Resizable = true;
+    public bool Headless;
+}
+
+/// <summary>
+/// The engine's boundary to the desktop: a window (or none), its events and the renderer that
+/// presents frames. The frame loop calls <see cref="PollEvents"/> first in every frame and
+/// <see cref="IRenderer.Render"/> once per frame.
+/// </summary>
+public interface IPlatform : IDisposable
+{
+    bool IsHeadless { get; }
+    /// <summary>Current drawable size in pixels.</summary>
+    int Width { get; }
+    int Height { get; }
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+    bool IsFocused { get; }
+    /// <summary>True while the window is minimised (reported to behaviours as pause).</summary>
+    bool IsMinimized { get; }
+    string Title { get; set; }
+    /// <summary>Pumps the OS events and refreshes the raw input state.</summary>
+    void PollEvents();
+    IRenderer Renderer { get; }
+}
