@@ -21,7 +21,7 @@ namespace Core
                 if (EngineObject.IsAlive(_instance)) return _instance;
                 _instance = null;
                 var go = new SceneObject("_sm_dont_" + typeof(T).Name);
-                var added = go.AddComponent<T>();
+                var added = (T)go.AddComponent(typeof(T));
                 if (!EngineObject.IsAlive(_instance)) _instance = added; // object created inactive: no creation step yet
                 return _instance;
             }
@@ -64,7 +64,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
             _instance = FindObjectOfType<T>();
             if (EngineObject.IsAlive(_instance)) return _instance;
             _instance = null;
-            var added = new SceneObject().AddComponent<T>();
+            var added = (T)new SceneObject().AddComponent(typeof(T));
             if (!EngineObject.IsAlive(_instance)) _instance = added;
             return _instance;
         }
