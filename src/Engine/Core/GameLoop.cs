@@ -39,7 +39,7 @@ public sealed class GameLoop : IDisposable
     {
         Scenes.FrameBegins();
         Platform.PollEvents();
-        // Input.Update(); -- wired when the input layer lands
+        Input.Update();
         ReportFocusAndPause();
 
         float raw = Math.Clamp(unscaledSeconds, 0f, Time.maximumDeltaTime);

@@ -14,7 +14,7 @@ public abstract class EngineTest : IDisposable
     {
         GameLoop.ResetWorld();
         Log.ConsoleEnabled = false;
-        loop = new GameLoop(new TestPlatform());
+        loop = new GameLoop(new HeadlessPlatform());
         sink = (l, t) => { if (l == LogLevel.Error) lock (errors) errors.Add(t); };
         Log.AddSink(sink);
     }
@@ -29,27 +29,6 @@ public abstract class EngineTest : IDisposable
         Log.RemoveSink(sink);
         GameLoop.ResetWorld();
         loop.Dispose();
-    }
-}
-
-sealed class TestPlatform : IPlatform
-{
-    public bool IsHeadless => true;
-    public int Width => 640;
-    public int Height => 480;
-    public bool CloseRequested => false;
-    public bool IsFocused { get; set; } = true;
-    public bool IsMinimized { get; set; }
-    public string Title { get; set; } = "";
-    public void PollEvents() { }
-    public IRenderer Renderer { get; } = new NullRenderer();
-    public void Dispose() { }
-
-    sealed class NullRenderer : IRenderer
-    {
-        public void Render(RenderQueue queue, int width, int height) { }
-        public bool SaveLastFrame(string pngPath) => false;
-        public void Dispose() { }
     }
 }
 

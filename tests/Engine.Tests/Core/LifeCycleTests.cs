@@ -100,7 +100,7 @@ public class LifeCycleTests : EngineTest
     public void Focus_and_pause_changes_reach_behaviours()
     {
         new SceneObject("a").AddComponent<Recorder>();
-        var platform = (TestPlatform)loop.Platform;
+        var platform = (HeadlessPlatform)loop.Platform;
         platform.IsFocused = false;
         Frames(1);
         platform.IsMinimized = true;
