@@ -3,7 +3,6 @@ using Core.Resource;
 
 namespace Host.Tests.Resources;
 
-[Collection(FileRootsCollection.Name)]
 public class FileHandleSampleTests : HostTest
 {
     readonly FileRoots roots = new();

@@ -3,7 +3,6 @@ using Stagehand.Engine;
 
 namespace Host.Tests.Resources;
 
-[Collection(FileRootsCollection.Name)]
 public class FileUtilDeleteTests
 {
     [Fact]

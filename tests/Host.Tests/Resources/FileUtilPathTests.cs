@@ -2,7 +2,6 @@ using Core.Resource;
 
 namespace Host.Tests.Resources;
 
-[Collection(FileRootsCollection.Name)]
 public class FileUtilPathTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Stagehand.Engine;
 
 namespace Host.Tests.Resources;
 
-[Collection(FileRootsCollection.Name)]
 public class FileUtilSaveTests
 {
     static byte[] Bytes(int count) => Enumerable.Range(0, count).Select(i => (byte)i).ToArray();

@@ -3,13 +3,6 @@ using Stagehand.Engine;
 
 namespace Host.Tests.Resources;
 
-/// <summary>Tests that set the process-wide file roots run alone, after the parallel ones.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class FileRootsCollection
-{
-    public const string Name = "FileUtil roots";
-}
-
 /// <summary>A fresh folder under the system temp folder, removed on dispose.</summary>
 public sealed class TempFolder : IDisposable
 {
@@ -32,7 +25,7 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>Points both file roots at fresh temp folders for one test and restores the old roots after.</summary>
+/// <summary>Points both process-wide file roots at fresh temp folders for one test and restores the old roots after (the assembly runs test classes one at a time).</summary>
 public sealed class FileRoots : IDisposable
 {
     readonly string oldWrite = FileUtil.writeDirectory, oldRead = FileUtil.readOnlyDirectory;
