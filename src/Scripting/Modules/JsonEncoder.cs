@@ -26,6 +26,7 @@ internal sealed unsafe class JsonEncoder
 
     private readonly ArrayBufferWriter<byte> output = new(1024);
     private readonly HashSet<IntPtr> open = new();
+    private byte[] scratch = new byte[64];
     private readonly Utf8JsonWriter compactWriter;
     private readonly Utf8JsonWriter prettyWriter;
     private Utf8JsonWriter w;
@@ -116,17 +117,15 @@ internal sealed unsafe class JsonEncoder
     {
         // A raw value gets no line break or indent from the writer, so an array element in pretty
         // output carries its own; after a property name or at the root none is needed.
-        Span<byte> buf = stackalloc byte[40 + 2 * (MaxDepth + 1)];
-        int n = 0;
-        if (element && w.Options.Indented)
+        int indent = element && w.Options.Indented ? 1 + 2 * w.CurrentDepth : 0;
+        if (scratch.Length < indent + 40) scratch = new byte[indent + 40];
+        if (indent > 0)
         {
-            buf[n++] = (byte)'\n';
-            int indent = 2 * w.CurrentDepth;
-            buf.Slice(n, indent).Fill((byte)' ');
-            n += indent;
+            scratch[0] = (byte)'\n';
+            scratch.AsSpan(1, indent - 1).Fill((byte)' ');
         }
-        n += FormatDouble(d, buf[n..]);
-        w.WriteRawValue(buf[..n], skipInputValidation: true);
+        int n = indent + FormatDouble(d, scratch.AsSpan(indent));
+        w.WriteRawValue(scratch.AsSpan(0, n), skipInputValidation: true);
     }
 
     /// <summary>Shortest round-trip text, always with a fraction or exponent so it decodes as a float.</summary>
@@ -249,9 +248,9 @@ internal sealed unsafe class JsonEncoder
             {
                 WriteValue(lua_gettop(L), depth, element: true);
             }
-            catch (ModuleError e)
+            catch (ModuleError e) when (e.At($"[{i}]"))
             {
-                throw e.At($"[{i}]");
+                throw;
             }
             Pop(L, 1);
         }
@@ -270,9 +269,9 @@ internal sealed unsafe class JsonEncoder
             {
                 WriteValue(value, depth);
             }
-            catch (ModuleError e)
+            catch (ModuleError e) when (e.At(KeyStep(value - 1)))
             {
-                throw e.At(KeyStep(value - 1));
+                throw;
             }
             Pop(L, 1);
         }
@@ -358,9 +357,9 @@ internal sealed unsafe class JsonEncoder
                 {
                     WriteValue(value, depth);
                 }
-                catch (ModuleError e)
+                catch (ModuleError e) when (e.At(KeyStep(value - 1)))
                 {
-                    throw e.At(KeyStep(value - 1));
+                    throw;
                 }
                 Pop(L, 1);
                 Pop(L, 1);

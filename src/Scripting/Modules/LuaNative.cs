@@ -32,6 +32,9 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_pushvalue(IntPtr L, int idx);
 
+    [LibraryImport(Lib), SuppressGCTransition]
+    public static partial void lua_copy(IntPtr L, int fromidx, int toidx);
+
     [LibraryImport(Lib)]
     public static partial int lua_checkstack(IntPtr L, int n);
 
@@ -157,8 +160,21 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition]
     public static partial void lua_rotate(IntPtr L, int idx, int n);
 
+    /// <summary>Replaces the stack with (nil or false, message) and returns the result count.</summary>
+    public static int Failure(IntPtr L, bool asNil, string message)
+    {
+        lua_settop(L, 0);
+        if (asNil) lua_pushnil(L);
+        else lua_pushboolean(L, 0);
+        PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>Checks room on both stacks before one more level of nesting.</summary>
     public static void EnsureStack(IntPtr L, int n)
     {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new ModuleError("nesting too deep for the thread's stack");
         if (lua_checkstack(L, n) == 0)
             throw new ModuleError("not enough Lua stack space");
     }

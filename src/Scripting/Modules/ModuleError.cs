@@ -12,11 +12,15 @@ internal sealed class ModuleError : Exception
 
     public string Reason { get; }
 
-    /// <summary>Adds an outer path step, e.g. ".players" or "[2]"; called innermost first.</summary>
-    public ModuleError At(string step)
+    /// <summary>
+    /// Adds an outer path step, e.g. ".players" or "[2]"; called innermost first. Returns false so it
+    /// serves as an exception filter: the path grows while the exception passes, without a rethrow
+    /// per nesting level (nested rethrows from deep recursion would exhaust the stack).
+    /// </summary>
+    public bool At(string step)
     {
         path.Add(step);
-        return this;
+        return false;
     }
 
     public string PathText
@@ -25,7 +29,16 @@ internal sealed class ModuleError : Exception
         {
             if (path.Count == 0) return "";
             var sb = new System.Text.StringBuilder();
-            for (int i = path.Count - 1; i >= 0; i--) sb.Append(path[i]);
+            for (int i = path.Count - 1; i >= 0; i--)
+            {
+                // Deep paths keep their outer and inner ends.
+                if (path.Count > 24 && i == path.Count - 9)
+                {
+                    sb.Append("...");
+                    i = 8;
+                }
+                sb.Append(path[i]);
+            }
             return sb[0] == '.' ? sb.ToString(1, sb.Length - 1) : sb.ToString();
         }
     }

@@ -135,15 +135,6 @@ public static unsafe class RapidJsonModule
         }
     }
 
-    private static int Failure(IntPtr L, bool asNil, string message)
-    {
-        lua_settop(L, 0);
-        if (asNil) lua_pushnil(L);
-        else lua_pushboolean(L, 0);
-        PushString(L, message);
-        return 2;
-    }
-
     private static void ReadOptions(IntPtr L, int idx, out bool pretty, out bool sortKeys)
     {
         pretty = sortKeys = false;
