@@ -88,7 +88,12 @@ internal ref struct PbReader(ReadOnlySpan<byte> data)
         {
             case 0: Varint(end); break;
             case 1: Fixed64(end); break;
-            case 2: Pos += Length(end); break;
+            case 2:
+            {
+                int len = Length(end); // read before Pos: "Pos += Length()" would add to the old Pos
+                Pos += len;
+                break;
+            }
             case 5: Fixed32(end); break;
             case 3:
                 if (depth >= MaxGroupDepth) throw Malformed("groups nested too deeply", at);

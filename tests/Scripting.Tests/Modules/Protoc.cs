@@ -10,6 +10,9 @@ internal static class Protoc
 
     private static readonly Lazy<(string Exe, string Include)> Tool = new(Locate);
 
+    /// <summary>game.proto with its import and legacy.proto: one set holding every fixture message.</summary>
+    public static readonly Lazy<byte[]> GameSet = new(() => DescriptorSet(true, "game.proto", "legacy.proto"));
+
     private static (string, string) Locate()
     {
         string platform = RuntimeInformation.OSArchitecture switch
