@@ -80,7 +80,7 @@ internal sealed class PbField
         Implicit = !f.IsRepeated && !f.HasPresence;
         Packable = Repeated && WireType != 2 && Type != FieldType.Group;
         Packed = Packable && f.IsPacked;
-        CheckUtf8 = Type == FieldType.String && f.File.Syntax != Syntax.Proto2;
+        CheckUtf8 = Type == FieldType.String && schema.ChecksUtf8(f);
         if (Type == FieldType.Enum) Enum = schema.EnumOf(f.EnumType);
         if (IsMap)
         {

@@ -147,4 +147,28 @@ internal sealed class PbSchema
         }
         return plan;
     }
+
+    /// <summary>
+    /// Whether a string field must hold valid UTF-8: always in proto3, never in proto2, and in
+    /// editions unless the field, an enclosing message or the file turns utf8_validation off.
+    /// </summary>
+    public bool ChecksUtf8(FieldDescriptor field)
+    {
+        FileDescriptorProto file = files[field.File.Name];
+        switch (file.Syntax)
+        {
+            case "proto3": return true;
+            case "editions": break;
+            default: return false;
+        }
+        FeatureSet own = field.ToProto().Options?.Features;
+        if (own is { HasUtf8Validation: true }) return own.Utf8Validation == FeatureSet.Types.Utf8Validation.Verify;
+        for (MessageDescriptor m = field.ContainingType; m != null; m = m.ContainingType)
+        {
+            FeatureSet features = m.ToProto().Options?.Features;
+            if (features is { HasUtf8Validation: true }) return features.Utf8Validation == FeatureSet.Types.Utf8Validation.Verify;
+        }
+        FeatureSet top = file.Options?.Features;
+        return top is not { HasUtf8Validation: true } || top.Utf8Validation == FeatureSet.Types.Utf8Validation.Verify;
+    }
 }

@@ -64,6 +64,7 @@ public sealed class PbTests : IDisposable
     [InlineData("game.Unit", "{name = 'x', id = 1, unknown_key = 5}", "0801120178")]
     [InlineData("legacy.Item", "{id = 1, counts = {1, 2}, packed_counts = {3, 4}}", "08011801180222020304")]
     [InlineData("legacy.Item", "{id = 0, label = '\\xff', color = 'GREEN'}", "08001201FF2802")]
+    [InlineData("ed.Note", "{raw = '\\xff', count = 0, plain = 0, nums = {1, 2}}", "1201FF18002A020102")]
     public void Encodes_the_canonical_wire_form(string type, string table, string hex) =>
         Assert.Equal(hex, Hex($"return assert(pb.encode('{type}', {table}))"));
 
@@ -91,6 +92,10 @@ public sealed class PbTests : IDisposable
             local t = assert(pb.decode("game.Unit", ""))
             return t.id, t.name, t.kind, #t.scores, next(t.stats) or 0, #t.children, t.pos, t.level, t.say, t.move
             """));
+
+    [Fact]
+    public void Edition_fields_follow_their_presence_features() =>
+        Assert.Equal("nil, 0", lua.Run("local t = assert(pb.decode('ed.Note', '')) return t.count, t.plain"));
 
     [Fact]
     public void Proto2_optional_fields_are_nil_when_absent() =>
@@ -221,6 +226,7 @@ public sealed class PbTests : IDisposable
     [InlineData("game.Unit", "{say = 'a', move = {}}", "oneof 'action' already has 'say' set (at move)")]
     [InlineData("game.Unit", "(function() local t = {} t.children = {t} return t end)()", "cycle: a table contains itself (at children[1])")]
     [InlineData("legacy.Item", "{label = 'x'}", "missing required field (at id)")]
+    [InlineData("ed.Note", "{checked = '\\xff'}", "invalid UTF-8 in string field (at checked)")]
     public void Encoding_a_bad_table_gives_nil_and_the_path(string type, string table, string message) =>
         Assert.Equal($"nil, pb.encode: {message}", lua.Run($"return pb.encode('{type}', {table})"));
 

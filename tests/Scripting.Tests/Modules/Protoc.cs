@@ -10,8 +10,8 @@ internal static class Protoc
 
     private static readonly Lazy<(string Exe, string Include)> Tool = new(Locate);
 
-    /// <summary>game.proto with its import and legacy.proto: one set holding every fixture message.</summary>
-    public static readonly Lazy<byte[]> GameSet = new(() => DescriptorSet(true, "game.proto", "legacy.proto"));
+    /// <summary>game.proto with its import, legacy.proto and editions.proto in one set.</summary>
+    public static readonly Lazy<byte[]> GameSet = new(() => DescriptorSet(true, "game.proto", "legacy.proto", "editions.proto"));
 
     private static (string, string) Locate()
     {
