@@ -233,16 +233,11 @@ public class Client
             lock (sendlock) sendDataList = new LinkedList<Package>();
 
             if (args.SocketError != SocketError.Success) throw new SocketException((int)args.SocketError);
+            // CONNECT is posted before the first read starts, so no event of this connection can precede it.
+            if (!IsNeedExchangeKey) handle?.Event(this, (uint)Core.Net.Event.Type.CONNECT, 0);
             readDone = StartRead();
             StartWrite();
-            if (IsNeedExchangeKey)
-            {
-                if (!isExchenagedKey) SendExchangeKey();
-            }
-            else
-            {
-                handle?.Event(this, (uint)Core.Net.Event.Type.CONNECT, 0);
-            }
+            if (IsNeedExchangeKey && !isExchenagedKey) SendExchangeKey();
         }
         catch (Exception e)
         {
@@ -251,7 +246,6 @@ public class Client
             CloseQuietly();
             return;
         }
-        // A read that completed at once is handled after CONNECT is posted, so events keep their order.
         if (readDone != null) ReceiveCallBack(readDone);
     }
 

@@ -12,9 +12,18 @@ public static class Data
     const int GzipChunk = 4096;
     const int ZlibChunk = 1024;
 
+    // The platform's compressors write nothing at all for empty input; these are the standard empty streams.
+    static readonly byte[] EmptyGzip = { 0x1F, 0x8B, 8, 0, 0, 0, 0, 0, 0, 0xFF, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0 };
+    static readonly byte[] EmptyZlib = { 0x78, 0x9C, 3, 0, 0, 0, 0, 1 };
+
     /// <summary>One gzip member of <paramref name="inData"/> at the default level.</summary>
     public static bool CompressGZib(byte[] inData, out byte[] outData)
     {
+        if (inData.Length == 0)
+        {
+            outData = (byte[])EmptyGzip.Clone();
+            return true;
+        }
         var ms = new MemoryStream(inData.Length / 2 + 32);
         using (var gz = new GZipStream(ms, CompressionLevel.Optimal, leaveOpen: true))
             gz.Write(inData, 0, inData.Length);
@@ -33,8 +42,9 @@ public static class Data
             while ((n = gz.Read(chunk, 0, chunk.Length)) > 0) output.Write(chunk, 0, n);
         }
         // The inflater checks the trailer when it reaches it, but a body cut short ends quietly
-        // with partial output; the trailer's length field catches that.
-        if (inData.Length < 18 || BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 4)) != (uint)output.Length)
+        // with partial output; the trailer's length field catches that. Empty input (what the
+        // platform's compressor writes for empty data) gives empty output.
+        if (inData.Length > 0 && (inData.Length < 18 || BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 4)) != (uint)output.Length))
             throw new InvalidDataException("gzip data is truncated or corrupt");
         outData = output.ToArray();
         return true;
@@ -43,6 +53,11 @@ public static class Data
     /// <summary>A zlib stream of <paramref name="inData"/> at the default level.</summary>
     public static bool CompressZlib(byte[] inData, out byte[] outData)
     {
+        if (inData.Length == 0)
+        {
+            outData = (byte[])EmptyZlib.Clone();
+            return true;
+        }
         var ms = new MemoryStream(inData.Length / 2 + 16);
         using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true))
         {
@@ -65,7 +80,7 @@ public static class Data
             while ((n = z.Read(chunk, 0, chunk.Length)) > 0) output.Write(chunk, 0, n);
         }
         // As with gzip, a stream cut short ends quietly; its Adler-32 trailer catches that.
-        if (inData.Length < 6 || BinaryPrimitives.ReadUInt32BigEndian(inData.AsSpan(inData.Length - 4)) != Adler32(output.GetBuffer().AsSpan(0, (int)output.Length)))
+        if (inData.Length > 0 && (inData.Length < 6 || BinaryPrimitives.ReadUInt32BigEndian(inData.AsSpan(inData.Length - 4)) != Adler32(output.GetBuffer().AsSpan(0, (int)output.Length))))
             throw new InvalidDataException("zlib data is truncated or corrupt");
         outData = output.ToArray();
         return true;

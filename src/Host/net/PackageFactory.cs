@@ -26,9 +26,11 @@ public class PackageFactory
         PackageHeader h = CreatePackageHeader(data, offset, length);
         if (h == null) return null;
         if (length - HeaderSize() < h.Length) return null;
+        // The announced length is read first: giving a message a header resets the header's length to the body's.
+        int bodyLength = h.Length;
         Package p = CreatePackage();
         p.Header = h;
-        var body = new byte[h.Length];
+        var body = new byte[bodyLength];
         Buffer.BlockCopy(data, offset + HeaderSize(), body, 0, body.Length);
         p.Data = body;
         return p;
