@@ -7,15 +7,17 @@ using Stagehand.Engine;
 
 namespace Stagehand.Host.Tests.Net;
 
-// Log capture is process-wide, so the tests that read log lines do not run beside each other.
-[CollectionDefinition("Net", DisableParallelization = true)]
-public sealed class NetCollection { }
-
 /// <summary>A receive queue that records what it delivers, pumped by the test thread as the main thread.</summary>
 sealed class Recorder : SampleHandler
 {
     public readonly List<string> Seen = new();
     public readonly List<Package> Messages = new();
+
+    /// <summary>Messages and events queued and not yet delivered.</summary>
+    public int Queued
+    {
+        get { lock (syncLock) return receive.Count + state_event.Count; }
+    }
 
     public override void Process(Package p)
     {
@@ -97,6 +99,17 @@ static class NetKit
         recorder.PumpUntil(() => recorder.Seen.Contains("connect 0"), "CONNECT");
         GameSession session = server.Accept(Wait) ?? throw new TimeoutException("server saw no client");
         return (client, recorder, session);
+    }
+
+    /// <summary>Waits, without pumping, until <paramref name="done"/> holds; fails after a generous time-out.</summary>
+    public static void WaitFor(Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > Wait) throw new TimeoutException("waited for " + what);
+            Thread.Sleep(1);
+        }
     }
 
     public static PackageEx Message(uint id, byte[] body)

@@ -17,6 +17,7 @@ public sealed class GameSession
     readonly BlockingCollection<ReceivedFrame> received = new();
     readonly ConcurrentDictionary<long, long> heartbeatsOut = new();
     readonly ConcurrentQueue<double> heartbeatRtts = new();
+    readonly ConcurrentQueue<ReceivedFrame> heartbeatFrames = new();
     volatile TaskCompletionSource resume;
     long heartbeatSeq;
     int heartbeatEchoes;
@@ -38,11 +39,17 @@ public sealed class GameSession
     /// <summary>Round-trip times in milliseconds of the heartbeats this client answered.</summary>
     public double[] HeartbeatRoundTrips => heartbeatRtts.ToArray();
 
+    /// <summary>The heartbeat answers as they arrived.</summary>
+    public ReceivedFrame[] HeartbeatFrames => heartbeatFrames.ToArray();
+
     /// <summary>The client has gone or the server closed it.</summary>
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
     /// <summary>Completes when the connection has ended.</summary>
     public Task Ended => ended.Task;
+
+    /// <summary>Waits for the end of the connection; false after <paramref name="timeout"/>.</summary>
+    public bool WaitEnded(TimeSpan timeout) => ended.Task.Wait(timeout);
     readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>The next frame this client sent (heartbeat answers excluded), or null after <paramref name="timeout"/>.</summary>
@@ -243,6 +250,7 @@ public sealed class GameSession
             server.Say($"session {Id}: got id {f.MessageId} error {f.ErrorId} {f.WireLength} bytes{(f.Gzipped ? " gzip" : "")} ({f.Body.Length} bytes)");
         if (f.MessageId == 0)
         {
+            heartbeatFrames.Enqueue(f);
             Interlocked.Increment(ref heartbeatEchoes);
             if (f.Body.Length == 8 && heartbeatsOut.TryRemove(BinaryPrimitives.ReadInt64LittleEndian(f.Body), out long sentAt))
                 heartbeatRtts.Enqueue(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
