@@ -51,20 +51,18 @@ public class SampleHandler : NetHandle
     /// <summary>Delivers everything queued so far: all messages first, then all events, each in arrival order.</summary>
     public virtual void Process()
     {
+        // Both lists are taken in one step: an event never overtakes a message queued before it
+        // (a CLOSE is never delivered ahead of the last messages of its connection).
         LinkedList<Package> messages;
+        LinkedList<Core.Net.Event> events;
         lock (syncLock)
         {
             messages = receive;
             receive = new LinkedList<Package>();
-        }
-        foreach (Package p in messages) Process(p);
-
-        LinkedList<Core.Net.Event> events;
-        lock (syncLock)
-        {
             events = state_event;
             state_event = new LinkedList<Core.Net.Event>();
         }
+        foreach (Package p in messages) Process(p);
         foreach (Core.Net.Event e in events) ProcessEvent(e.CT, e.ST, e.ER);
     }
 

@@ -108,6 +108,44 @@ public class ReceiveQueueTests
         Assert.Equal(4, recorder.Seen.Count);
     }
 
+    // Models a socket thread that queues a last message and then CLOSE while the pump is delivering.
+    sealed class LateArrivals : SampleHandler
+    {
+        public readonly List<string> Seen = new();
+        public Action DuringFirstMessage;
+
+        public override void Process(Package p)
+        {
+            Seen.Add("msg " + p.MessageID);
+            var late = DuringFirstMessage;
+            DuringFirstMessage = null;
+            late?.Invoke();
+        }
+
+        public override bool ProcessEvent(Client c, uint type, int error)
+        {
+            Seen.Add("event " + type);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void An_event_never_overtakes_a_message_queued_before_it()
+    {
+        var handler = new LateArrivals();
+        var client = new Client();
+        handler.Packet(client, Message(1, null));
+        handler.DuringFirstMessage = () =>
+        {
+            handler.Packet(client, Message(2, null));
+            handler.Event(client, 2, 0);
+        };
+        handler.Process();
+        Assert.Equal(new[] { "msg 1" }, handler.Seen);
+        handler.Process();
+        Assert.Equal(new[] { "msg 1", "msg 2", "event 2" }, handler.Seen);
+    }
+
     [Fact]
     public void The_manager_makes_clients_only_with_a_handler()
     {
