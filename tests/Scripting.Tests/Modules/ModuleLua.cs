@@ -7,8 +7,8 @@ namespace Stagehand.Scripting.Tests.Modules;
 internal sealed class ModuleLua : IDisposable
 {
     // Held for the life of the process so the collector never frees a callback Lua still holds.
-    private static readonly LuaFunction OpenJson = RapidJsonModule.Open;
-    private static readonly LuaFunction OpenPb = PbModule.Open;
+    private static readonly KeraLua.LuaFunction OpenJson = RapidJsonModule.Open;
+    private static readonly KeraLua.LuaFunction OpenPb = PbModule.Open;
 
     private const string Show = """
         function __show(...)
