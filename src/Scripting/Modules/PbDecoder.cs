@@ -24,7 +24,7 @@ internal static unsafe class PbDecoder
 
     private static void NewMessage(IntPtr L, PbMessagePlan plan)
     {
-        lua_createtable(L, 0, plan.Prefilled.Length);
+        lua_createtable(L, 0, plan.Fields.Length);
         int table = lua_gettop(L);
         foreach (PbField f in plan.Prefilled)
         {

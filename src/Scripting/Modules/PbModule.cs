@@ -66,11 +66,18 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Collect(IntPtr L)
     {
-        IntPtr* slot = (IntPtr*)lua_touserdata(L, 1);
-        if (slot != null && *slot != IntPtr.Zero)
+        try
         {
-            GCHandle.FromIntPtr(*slot).Free();
-            *slot = IntPtr.Zero;
+            IntPtr* slot = (IntPtr*)lua_touserdata(L, 1);
+            if (slot != null && *slot != IntPtr.Zero)
+            {
+                GCHandle.FromIntPtr(*slot).Free();
+                *slot = IntPtr.Zero;
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing useful to report from a finalizer; the handle is at worst leaked.
         }
         return 0;
     }
