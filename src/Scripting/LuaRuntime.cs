@@ -198,6 +198,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Dispatcher.PushClosure(L, extra);
     }
 
+    /// <summary>An instance __index: upvalues (methods, properties) already on the stack.</summary>
+    internal void PushIndexer(IntPtr L, Callable c)
+    {
+        int id = AddCallable(c);
+        Dispatcher.PushKey(L, _slot, id);
+        lua_rotate(L, -3, 1);
+        Dispatcher.PushIndexClosure(L);
+    }
+
     /// <summary>Turns a host failure inside a call from Lua into a Lua error of that call. Never throws.</summary>
     internal int RaiseFromHost(IntPtr L, Callable c, Exception e)
     {
