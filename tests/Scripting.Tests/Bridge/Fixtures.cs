@@ -24,10 +24,14 @@ namespace Game.Units
         public Vector3 Position { get; set; }
         public Action<int> Done { get; set; }
 
+        public int Broken => throw new InvalidOperationException("broken getter");
+        public int Guarded { get => 0; set => throw new ArgumentOutOfRangeException(nameof(value), "too big"); }
+
         public Unit() { }
         public Unit(string name, int level = 1) { Name = name; Level = level; }
 
         public static Unit Create(string name) => new(name);
+        public static Unit Cursed(string name) => throw new NotSupportedException("cursed " + name);
 
         public string Describe() => "plain";
         public string Describe(int n) => "int:" + n;

@@ -87,7 +87,7 @@ public sealed class ValueTypeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("local _ = host.Vector3(1, 2, 3) + 1", "no overload of 'Vector3.__add' takes (Vector3, number)")]
+    [InlineData("local _ = host.Vector3(1, 2, 3) + 1", "bad argument #2 to 'Vector3.__add' (Vector3 expected, got number)")]
     [InlineData("host.Vector3(1, 2, 3).q = 1", "'Vector3' has no member 'q'")]
     [InlineData("host.Vector3(1, 2, 3).x = 'a'", "bad value for 'Vector3.X' (number expected, got string)")]
     public void Misuse_of_values_is_a_clear_error(string code, string message)
