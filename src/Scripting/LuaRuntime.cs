@@ -39,7 +39,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     int _callableCount;
     internal readonly ObjectTable Objects = new();
     readonly ConcurrentQueue<int> _releases = new();
-    readonly List<Delegate> _keepAlive = new();
 
     internal int MsghRef, ErrorBoxRef, CacheRef, ClassTypesRef;
     int _depth;
@@ -112,7 +111,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _lua.Close();
         Dispatcher.Detach(_slot);
         Objects.Clear();
-        _keepAlive.Clear();
     }
 
     void RunBootstrap()
@@ -299,6 +297,4 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         while (_releases.TryDequeue(out int r)) ReleaseRef(r);
     }
-
-    internal void KeepAlive(Delegate d) => _keepAlive.Add(d);
 }

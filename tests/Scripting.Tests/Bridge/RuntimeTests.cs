@@ -70,6 +70,13 @@ public sealed class RuntimeTests : IDisposable
         Assert.Equal(true, _rt.DoString("return require('answer') == require('answer')")[0]);
     }
 
+    [Fact]
+    public void A_failing_builtin_opener_is_a_require_error()
+    {
+        _rt.RegisterBuiltin("broken", _ => throw new InvalidOperationException("cannot open"));
+        Assert.Equal(new object[] { false, "cannot open" }, _rt.DoString("return pcall(require, 'broken')"));
+    }
+
     static int OpenAnswer(IntPtr L)
     {
         var lua = KeraLua.Lua.FromIntPtr(L);
