@@ -17,6 +17,7 @@ public sealed class GameLoop : IDisposable
     {
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
         Current = this;
+        Input.Source = platform.InputSource;
         lastFocused = platform.IsFocused;
         lastMinimized = platform.IsMinimized;
     }
@@ -39,7 +40,7 @@ public sealed class GameLoop : IDisposable
     {
         Scenes.FrameBegins();
         Platform.PollEvents();
-        // Input.Update(); -- wired when the input layer lands
+        Input.Update();
         ReportFocusAndPause();
 
         float raw = Math.Clamp(unscaledSeconds, 0f, Time.maximumDeltaTime);

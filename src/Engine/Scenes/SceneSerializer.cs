@@ -144,7 +144,7 @@ public static class SceneSerializer
             if (n is JsonValue v && v.TryGetValue<string>(out var s)) return Enum.Parse(t, s, true);
             return Enum.ToObject(t, n.GetValue<long>());
         }
-        if (t.IsPrimitive || t == typeof(decimal)) return Convert.ChangeType(n.GetValue<double>(), t, CultureInfo.InvariantCulture);
+        if (t.IsPrimitive || t == typeof(decimal)) return Convert.ChangeType(D(n), t, CultureInfo.InvariantCulture);
         if (t == typeof(Vector2)) { var f = Floats(n, 2); return new Vector2(f[0], f[1]); }
         if (t == typeof(Vector3)) { var f = Floats(n, 3); return new Vector3(f[0], f[1], f[2]); }
         if (t == typeof(Vector4)) { var f = Floats(n, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
@@ -234,7 +234,20 @@ public static class SceneSerializer
         return r;
     }
 
-    static float F(JsonNode n) => (float)n!.GetValue<double>();
+    static float F(JsonNode n) => (float)D(n);
+
+    // Parsed numbers read as double; nodes built in memory keep their own CLR type.
+    static double D(JsonNode n)
+    {
+        if (n is JsonValue v)
+        {
+            if (v.TryGetValue<double>(out var d)) return d;
+            if (v.TryGetValue<float>(out var f)) return f;
+            if (v.TryGetValue<long>(out var l)) return l;
+            if (v.TryGetValue<int>(out var i)) return i;
+        }
+        throw new FormatException($"expected a number, got {n?.ToJsonString() ?? "null"}");
+    }
     static string Str(JsonNode n) => n is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
 
     // ---- writing ----
@@ -346,7 +359,7 @@ public static class SceneSerializer
     static JsonArray Vec(params float[] f)
     {
         var a = new JsonArray();
-        foreach (var x in f) a.Add(x);
+        foreach (var x in f) a.Add((double)x);
         return a;
     }
 }
