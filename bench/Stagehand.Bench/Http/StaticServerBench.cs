@@ -10,7 +10,7 @@ namespace Stagehand.Bench.Http;
 /// 100 MB download through the engine's web request beside curl (same server, same run; curl's time
 /// includes starting its process).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class StaticServerBench
 {
     const int Files = 1000;
