@@ -16,6 +16,7 @@ public sealed class RaylibRenderer : IRenderer
     const int SweepEveryFrames = 300;
     readonly GpuTextureCache textures = new();
     readonly List<Rect> clips = new();
+    readonly int thread = Environment.CurrentManagedThreadId;
     RL.RenderTexture2D target;
     long frames;
     bool disposed;
@@ -29,6 +30,8 @@ public sealed class RaylibRenderer : IRenderer
     {
         ArgumentNullException.ThrowIfNull(queue);
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("rendering from another thread than the one that opened the window");
         if (width <= 0 || height <= 0) return;
         EnsureTarget(width, height);
 
