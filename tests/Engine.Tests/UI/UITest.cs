@@ -61,6 +61,23 @@ public abstract class UITest : IDisposable
     protected void MouseAt(float x, float y) => input.MousePosition = Win(x, y);
     protected void MouseButton(bool down) => input.SetMouseButton(0, down);
 
+    /// <summary>The mesh commands of the last frame: texture, and triangles as screen-pixel vertex triples.</summary>
+    protected List<(Texture2D tex, Vertex[] tris)> Meshes()
+    {
+        var q = loop.Queue;
+        var list = new List<(Texture2D, Vertex[])>();
+        foreach (var c in q.Commands)
+        {
+            if (c.Kind != DrawKind.Mesh) continue;
+            var v = q.Vertices.Slice(c.VertexStart, c.VertexCount);
+            var idx = q.Indices.Slice(c.IndexStart, c.IndexCount);
+            var tris = new Vertex[idx.Length];
+            for (int i = 0; i < idx.Length; i++) tris[i] = v[idx[i]];
+            list.Add((c.Texture, tris));
+        }
+        return list;
+    }
+
     public virtual void Dispose()
     {
         Log.RemoveSink(sink);

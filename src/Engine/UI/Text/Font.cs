@@ -111,7 +111,9 @@ public sealed class Font
     {
         float scale = Scale(size);
         var g = new Glyph { advance = file.Advance(file.GlyphIndex(codepoint)) * scale, source = this };
+        if (codepoint <= 0xFFFF && char.IsWhiteSpace((char)codepoint)) return g;
         if (!GlyphRasterizer.Render(file, codepoint, RasterHeight(size), out var bmp)) return g;
+        if (!bmp.coverage.ContainsAnyExcept((byte)0)) return g;
         if (!GlyphAtlas.Add(bmp.width, bmp.height, bmp.coverage, out int page, out int x, out int y)) return g;
         const float inv = 1f / GlyphAtlas.PageSize;
         g.hasBitmap = true;
