@@ -188,3 +188,4 @@ public class GraphicTests : UITest
         protected override void OnPopulateMesh(VertexHelper vh) { builds++; base.OnPopulateMesh(vh); }
     }
 }
+
