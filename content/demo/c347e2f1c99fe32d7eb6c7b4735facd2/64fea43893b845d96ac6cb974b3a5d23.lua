@@ -3,7 +3,7 @@ local SceneObject = host.SceneObject
 
 local background = SceneObject("DemoBackground")
 local fill = background:AddComponent("ScreenFill")
-fill.color = host.Color(0.12, 0.23, 0.37, 1)
+fill.color = host.Color(30 / 255, 58 / 255, 95 / 255, 1)
 
 local title = SceneObject("DemoTitle"):AddComponent("ScreenText")
 title.text = "Stagehand demo"

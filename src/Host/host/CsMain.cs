@@ -1,4 +1,5 @@
 using Core;
+using Core.Resource;
 using Stagehand.Engine;
 using Stagehand.Scripting;
 using Stagehand.Scripting.Modules;
@@ -56,12 +57,12 @@ public partial class CsMain : PersistentSingleton<CsMain>
         using var ts = luaEnv.GetTable("_t_s_") ?? throw new InvalidOperationException("HotConfig defines no _t_s_ table");
         AppConst.gameID = luaEnv.GetString("_GAME_ID");
         AppConst.gameChannel = luaEnv.GetString("_GAME_CHANNEL");
-        AppConst.UpdateResUrl = "http://" + hc.GetString("h") + "/" + hc.GetString("d") + "/" + AppConst.getSystemType() + "_res/";
-        AppConst.redirectUrl = hc.GetString("u");
-        AppConst.flyerID = ts.GetString("f_id");
-        AppConst.adToken = ts.GetString("a_to");
-        AppConst.helpID = ts.GetString("h_id");
-        AppConst.isDebug = ts.GetBool("isDebug");
+        AppConst.UpdateResUrl = "http://" + (hc["h"] as string) + "/" + (hc["d"] as string) + "/" + AppConst.getSystemType() + "_res/";
+        AppConst.redirectUrl = hc["u"] as string;
+        AppConst.flyerID = ts["f_id"] as string;
+        AppConst.adToken = ts["a_to"] as string;
+        AppConst.helpID = ts["h_id"] as string;
+        AppConst.isDebug = ts["isDebug"] is true;
         AppConst.isCanLog = AppConst.isDebug;
         string device = EngineApp.deviceUniqueIdentifier;
         foreach (var dev in BuildConfig.Current.DeveloperDevices)
