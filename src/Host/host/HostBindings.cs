@@ -28,8 +28,13 @@ public static class HostBindings
             typeof(ScreenFill), typeof(ScreenText), typeof(Texture2D),
             typeof(AppConst), typeof(XDebug), typeof(Core.Util.Utils), typeof(Core.Util.Random),
             typeof(XSocketWaper), typeof(UtilsWaper), typeof(FileWarper),
+            typeof(XHttpWaper), typeof(EventListenerWaper), typeof(Core.Resource.FileHandleSample),
+            typeof(Stagehand.Engine.UI.EventSystem), typeof(Stagehand.Engine.UI.Sprite), typeof(ImageCodec),
         })
             rt.Register(t);
+
+        rt.RegisterExtensionMethods(typeof(EventListenerWaper), typeof(SceneObject));
+        XHttpWaper.scripts ??= ScriptGlobals.Instance;
 
         lock (extra) foreach (var t in extra) rt.Register(t);
         lock (extensions) foreach (var (f, t) in extensions) rt.RegisterExtensionMethods(f, t);
