@@ -1,0 +1,91 @@
+-- Small builders over the host's UI toolkit: a scaled canvas, rectangles, images and labels.
+-- Layouts are tables: min/max anchors and pivot as {x, y} fractions of the parent, pos and size
+-- in canvas units ({x, y}, y up); anchors default to the parent's centre.
+local ui = {}
+
+local V2 = host.Vector2
+
+ui.ALIGN = { top_left = 0, top = 1, top_right = 2, left = 3, center = 4, right = 5, bottom_left = 6, bottom = 7, bottom_right = 8 }
+local IMAGE_SLICED = 1
+local SCALE_WITH_SCREEN = 1
+
+--- A colour from "#RRGGBB" or "#RRGGBBAA".
+function ui.color(hex)
+  local r, g, b, a = hex:match("^#(%x%x)(%x%x)(%x%x)(%x?%x?)$")
+  if not r then error("not a colour: " .. tostring(hex), 2) end
+  a = a ~= "" and a or "FF"
+  return host.Color(tonumber(r, 16) / 255, tonumber(g, 16) / 255, tonumber(b, 16) / 255, tonumber(a, 16) / 255)
+end
+
+--- A screen canvas drawn above the host's own screens, scaled from a 1280x720 layout.
+function ui.canvas(name, order)
+  local go = host.SceneObject(name)
+  local canvas = go:AddComponent("Canvas")
+  canvas.sortingOrder = order or 0
+  local scaler = go:AddComponent("CanvasScaler")
+  scaler.uiScaleMode = SCALE_WITH_SCREEN
+  scaler.referenceResolution = V2(1280, 720)
+  scaler.matchWidthOrHeight = 0.5
+  return canvas.rectTransform
+end
+
+local function v2(t, dx, dy) return t and V2(t[1], t[2]) or V2(dx, dy) end
+
+--- A rectangle under `parent` (a rect transform).
+function ui.node(parent, name, layout)
+  layout = layout or {}
+  local go = host.SceneObject(name)
+  local rt = go:AddComponent("RectTransform")
+  rt:SetParent(parent, false)
+  rt.anchorMin = v2(layout.min, 0.5, 0.5)
+  rt.anchorMax = v2(layout.max or layout.min, 0.5, 0.5)
+  rt.pivot = v2(layout.pivot, 0.5, 0.5)
+  rt.sizeDelta = v2(layout.size, 0, 0)
+  rt.anchoredPosition = v2(layout.pos, 0, 0)
+  return rt
+end
+
+--- A layout that fills the parent, less `inset` units on every side.
+function ui.fill(inset)
+  inset = inset or 0
+  return { min = { 0, 0 }, max = { 1, 1 }, size = { -2 * inset, -2 * inset } }
+end
+
+--- An image; opts: sprite, color, sliced (draw the sprite's borders unscaled), raycast (takes pointer events).
+function ui.image(parent, name, layout, opts)
+  opts = opts or {}
+  local rt = ui.node(parent, name, layout)
+  local img = rt.sceneObject:AddComponent("Image")
+  if opts.sprite then img.sprite = opts.sprite end
+  if opts.sliced then img.type = IMAGE_SLICED end
+  img.color = opts.color or host.Color(1, 1, 1, 1)
+  img.raycastTarget = opts.raycast == true
+  return img
+end
+
+--- A label; opts: text, size, color, align (a key of ui.ALIGN), wrap (default true).
+function ui.label(parent, name, layout, opts)
+  opts = opts or {}
+  local rt = ui.node(parent, name, layout)
+  local t = rt.sceneObject:AddComponent("Text")
+  t.text = opts.text or ""
+  t.fontSize = opts.size or 22
+  t.color = opts.color or host.Color(1, 1, 1, 1)
+  t.alignment = ui.ALIGN[opts.align or "left"]
+  if opts.wrap == false then t.horizontalOverflow = 1 end
+  t.raycastTarget = false
+  return t
+end
+
+--- A sprite from PNG bytes; `border` {left, bottom, right, top} in pixels makes it sliceable.
+--- Returns nil (and the reason) for bytes that are not an image.
+function ui.sprite(bytes, name, border)
+  if bytes == nil or bytes == "" then return nil, "no data" end
+  local ok, tex = pcall(host.ImageCodec.DecodeImage, bytes)
+  if not ok or tex == nil then return nil, tostring(tex) end
+  tex.name = name
+  local b = border and host.Vector4(border[1], border[2], border[3], border[4]) or host.Vector4(0, 0, 0, 0)
+  return host.Sprite.Create(tex, nil, nil, 100, b)
+end
+
+return ui
