@@ -1,4 +1,5 @@
--- Main module of the demo: builds a small screen through the host API and updates it each frame.
+-- Main module of the demo, content version 1 (packaged with the build). The update brings
+-- version 2, the lobby; this screen shows when the game was entered without it.
 local SceneObject = host.SceneObject
 
 local background = SceneObject("DemoBackground")
@@ -10,9 +11,25 @@ title.text = "Stagehand demo"
 title.x, title.y, title.fontSize = 40, 40, 48
 title.order = 1
 
+local lines = {
+  "Content version 1, as packaged with the build.",
+  "The lobby comes with version 2 from the demo's content server:",
+  "run the demo with its dev servers (the default) to update.",
+}
+for i, text in ipairs(lines) do
+  local line = SceneObject("DemoNote" .. i):AddComponent("ScreenText")
+  line.text = text
+  line.x, line.y, line.fontSize = 40, 150 + (i - 1) * 34, 24
+  line.color = host.Color(0.75, 0.8, 0.9, 1)
+  line.order = 2
+end
+
 local status = SceneObject("DemoStatus"):AddComponent("ScreenText")
 status.x, status.y, status.fontSize = 40, 110, 24
 status.order = 2
+
+demo_state = { entered = true, content_version = 1 }
+host.Log.Info("[demo] entered content version 1")
 
 local elapsed, frames = 0, 0
 
