@@ -34,6 +34,7 @@ static class Runner
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
         Log.OpenFile(Path.Combine(data, "stagehand.log"));
+        using var devServers = o.NoDevServers ? null : DevServersHost.Start(Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder));
 
         try { Scenes.LoadBuildList(content); }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
@@ -57,6 +58,7 @@ static class Runner
         }
 
         using var loop = new GameLoop(platform);
+        FirstFrames.Watch(loop);
         try
         {
             if (Scenes.sceneCountInBuildSettings == 0) throw new InvalidDataException("the scene list is empty");
