@@ -27,7 +27,7 @@ public static class HostBindings
             typeof(Input), typeof(Touch), typeof(TouchPhase), typeof(KeyCode),
             typeof(ScreenFill), typeof(ScreenText), typeof(Texture2D),
             typeof(AppConst), typeof(XDebug), typeof(Core.Util.Utils), typeof(Core.Util.Random),
-            typeof(XSocketWaper), typeof(UtilsWaper), typeof(FileWarper),
+            typeof(XSocketWaper), typeof(UtilsWaper), typeof(FileWarper), typeof(XHttpWaper),
         })
             rt.Register(t);
 
