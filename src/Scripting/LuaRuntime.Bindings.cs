@@ -77,7 +77,10 @@ public sealed unsafe partial class LuaRuntime
 
             lua_pushvalue(L, methodsIdx);
             lua_pushvalue(L, propsIdx);
-            SetClosure(L, mt, "__index", new Callable(b.Name + ".__index", CallableKind.Function, (l, rt) => rt.IndexInstance(l, b)), 2);
+            PushIndexer(L, new Callable(b.Name + ".__index", CallableKind.Function, (l, rt) => rt.IndexInstance(l, b)));
+            LuaStrings.Push(L, "__index");
+            lua_rotate(L, -2, 1);
+            lua_rawset(L, mt);
             lua_pushvalue(L, propsIdx);
             SetClosure(L, mt, "__newindex", new Callable(b.Name + ".__newindex", CallableKind.Function, (l, rt) => rt.NewIndexInstance(l, b)), 1);
             SetClosure(L, mt, "__eq", new Callable(b.Name + ".__eq", CallableKind.Function, static (l, rt) => rt.Equal(l)));
@@ -166,11 +169,9 @@ public sealed unsafe partial class LuaRuntime
 
     // ---------------- metamethods of host userdata ----------------
 
+    /// <summary>__index after the method table missed (the native entry looked there first).</summary>
     int IndexInstance(IntPtr L, TypeBinding b)
     {
-        lua_pushvalue(L, 2);
-        if (lua_rawget(L, UpvalueIndex(2)) != TNil) return 1;
-        Pop(L, 1);
         lua_pushvalue(L, 2);
         if (lua_rawget(L, UpvalueIndex(3)) == TNumber)
         {

@@ -23,8 +23,8 @@ public sealed unsafe partial class LuaRuntime
             lua_checkstack(L, 4);
             PushRegistryField(L, "_PRELOAD");
             LuaStrings.Push(L, name);
-            KeepAlive(open);
-            lua_pushcclosure(L, System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(open), 0);
+            // Called through the dispatcher, so an exception in the opener is a Lua error, not a crash.
+            PushCallable(L, new Callable("require '" + name + "'", CallableKind.Function, (l, rt) => open(l)) { RawErrors = true });
             lua_rawset(L, -3);
         }
         finally { lua_settop(L, top); }

@@ -226,11 +226,10 @@ public sealed unsafe partial class LuaRuntime
     /// <summary>A full path needs <paramref name="name"/> at the top of <c>host</c>: a simple-name alias there gives way.</summary>
     void Unalias(IntPtr L, string name)
     {
-        if (!_aliases.Remove(name, out var type)) return;
+        if (!_aliases.Remove(name)) return;
         int host = lua_gettop(L);
         LuaStrings.Push(L, name);
         lua_pushnil(L);
         lua_rawset(L, host);
-        _ambiguous[name] = $"host.{name} is ambiguous ({string.Join(".", PathOf(BindingOf(type)))} and a namespace); use the full name";
     }
 }

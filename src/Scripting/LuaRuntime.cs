@@ -39,7 +39,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     int _callableCount;
     internal readonly ObjectTable Objects = new();
     readonly ConcurrentQueue<int> _releases = new();
-    readonly List<Delegate> _keepAlive = new();
 
     internal int MsghRef, ErrorBoxRef, CacheRef, ClassTypesRef;
     int _depth;
@@ -112,7 +111,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         _lua.Close();
         Dispatcher.Detach(_slot);
         Objects.Clear();
-        _keepAlive.Clear();
     }
 
     void RunBootstrap()
@@ -196,6 +194,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Dispatcher.PushKey(L, _slot, id);
         if (extra > 0) lua_rotate(L, -(extra + 1), 1);
         Dispatcher.PushClosure(L, extra);
+    }
+
+    /// <summary>An instance __index: upvalues (methods, properties) already on the stack.</summary>
+    internal void PushIndexer(IntPtr L, Callable c)
+    {
+        int id = AddCallable(c);
+        Dispatcher.PushKey(L, _slot, id);
+        lua_rotate(L, -3, 1);
+        Dispatcher.PushIndexClosure(L);
     }
 
     /// <summary>Turns a host failure inside a call from Lua into a Lua error of that call. Never throws.</summary>
@@ -290,6 +297,4 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         while (_releases.TryDequeue(out int r)) ReleaseRef(r);
     }
-
-    internal void KeepAlive(Delegate d) => _keepAlive.Add(d);
 }

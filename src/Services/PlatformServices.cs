@@ -12,12 +12,13 @@ public static class PlatformServices
     public static ITokenAttributionService TokenAttribution { get; set; }
     public static IGamesService Games { get; set; }
     public static ISupportDeskService SupportDesk { get; set; }
+    public static IAnalyticsEvents AnalyticsEvents { get; set; }
 
     static PlatformServices() => Use(new RecordingServices());
 
     /// <summary>Routes every slot to <paramref name="r"/>.</summary>
     public static void Use(RecordingServices r)
     {
-        Social = r; Analytics = r; KeyAttribution = r; TokenAttribution = r; Games = r; SupportDesk = r;
+        Social = r; Analytics = r; KeyAttribution = r; TokenAttribution = r; Games = r; SupportDesk = r; AnalyticsEvents = r;
     }
 }

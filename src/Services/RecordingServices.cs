@@ -4,7 +4,7 @@ namespace Stagehand.Services;
 
 /// <summary>Every service at once, recording each call as "Service.Method(args)" in order.</summary>
 public sealed class RecordingServices : ISocialNetworkService, IAnalyticsService, IKeyAttributionService,
-    ITokenAttributionService, IGamesService, ISupportDeskService
+    ITokenAttributionService, IGamesService, ISupportDeskService, IAnalyticsEvents
 {
     readonly List<string> calls = new();
 
@@ -33,4 +33,8 @@ public sealed class RecordingServices : ISocialNetworkService, IAnalyticsService
     void IGamesService.SetDebugLog(bool on) => Add($"Games.SetDebugLog({on})");
     void IGamesService.ActivateAsSocialPlatform() => Add("Games.ActivateAsSocialPlatform()");
     void ISupportDeskService.Start(string appId, string domain, string callbackObject) => Add($"SupportDesk.Start({appId}, {domain}, {callbackObject})");
+    void IAnalyticsEvents.RegisterEvent(string accountId) => Add($"AnalyticsEvents.RegisterEvent({accountId})");
+    void IAnalyticsEvents.LoginEvent(string accountId) => Add($"AnalyticsEvents.LoginEvent({accountId})");
+    void IAnalyticsEvents.CreateRoleEvent(string roleName) => Add($"AnalyticsEvents.CreateRoleEvent({roleName})");
+    void IAnalyticsEvents.CustomEvent(string eventType) => Add($"AnalyticsEvents.CustomEvent({eventType})");
 }

@@ -23,8 +23,14 @@ public static class ModuleLoader
         string packagedPath = EngineApp.contentPath + "/" + relative;
         name = packagedPath;
         // The one blocking read on the main thread: packaged modules load synchronously at require time.
+        // A local read finishes in microseconds: spin briefly before falling back to 1 ms sleeps.
         using var request = WebRequest.Get(packagedPath);
-        while (!request.IsDone) Thread.Sleep(1);
+        var spin = new SpinWait();
+        while (!request.IsDone)
+        {
+            if (spin.Count < 200) spin.SpinOnce(sleep1Threshold: -1);
+            else Thread.Sleep(1);
+        }
         return request.bytes;
     }
 }

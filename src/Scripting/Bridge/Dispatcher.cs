@@ -46,8 +46,27 @@ internal static unsafe class Dispatcher
         lua_pushlightuserdata(L, (void*)(((long)slot << 32) | (uint)callableId));
     }
 
+    /// <summary>Pushes an __index closure with upvalues (key, methods table, properties table) already on the
+    /// stack: a method is found without entering .NET code proper; anything else goes to the callable.</summary>
+    public static void PushIndexClosure(IntPtr L)
+    {
+        lua_pushcclosure(L, &IndexEntry, 3);
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Entry(IntPtr L)
+    static int IndexEntry(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, UpvalueIndex(2)) != TNil) return 1;
+        lua_settop(L, 2);
+        return Invoke(L);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Entry(IntPtr L) => Invoke(L);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Invoke(IntPtr L)
     {
         long key = (long)lua_touserdata(L, UpvalueIndex(1));
         var rt = s_runtimes[(int)(key >> 32)];

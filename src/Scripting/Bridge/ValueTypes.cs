@@ -78,6 +78,7 @@ internal static class ValueTypes
             s_byKind[info.Kind] = info;
             s_byType[typeof(T)] = info;
             ValueKind<T>.Id = info.Kind;
+            Marshalling.Converter.Forget(typeof(T));
             return info;
         }
     }

@@ -103,13 +103,13 @@ public class ClientFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_message_larger_than_the_buffer_ends_as_a_server_close()
+    public async Task A_message_larger_than_the_buffer_ends_as_a_server_close()
     {
         var (_, recorder, session) = Connect(server);
         Task sending = session.SendOversizedAsync(64, bodyLength: Client.ReceiveBufferSize);
         recorder.PumpUntil(() => recorder.Seen.Contains("close 0"), "CLOSE");
         Assert.Equal(new[] { "connect 0", "close 2", "close 0" }, recorder.Seen);
-        Assert.True(sending.Wait(Wait));
+        await sending.WaitAsync(Wait);
     }
 
     [Fact]

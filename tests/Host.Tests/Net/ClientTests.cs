@@ -192,12 +192,37 @@ public class ClientTests : IDisposable
     }
 
     [Fact]
-    public void Send_refuses_only_a_missing_message()
+    public async Task A_message_split_over_many_writes_is_delivered_once()
+    {
+        var (_, recorder, session) = Connect(server);
+        byte[] body = Bytes(900, 6);
+        await session.SendSplitAsync(Frame.Encode(41, 0, body), pieces: 40, gap: TimeSpan.FromMilliseconds(2));
+        recorder.PumpUntil(() => recorder.Messages.Count == 1, "the message");
+        Assert.Equal(body, recorder.Messages[0].Data);
+        Assert.Empty(recorder.PumpFor(50));
+    }
+
+    [Fact]
+    public void Send_refuses_only_a_missing_message_and_logs_one_it_cannot_queue()
     {
         var (client, _, session) = Connect(server);
         Assert.False(client.Send(null));
+        Assert.True(client.Send(new Package())); // no header: logged, nothing sent
+        Assert.True(log.Has(LogLevel.Error, "SendException:"));
         Assert.True(client.Send(Message(5, Text("after"))));
         Assert.Equal(Text("after"), session.NextFrame(Wait).Body);
+    }
+
+    [Fact]
+    public void A_connection_that_must_exchange_a_key_sends_the_request_instead_of_posting_CONNECT()
+    {
+        var recorder = new Recorder();
+        Client client = NetManager.GetInstance().CreateClient(recorder);
+        client.IsNeedExchangeKey = true;
+        client.AsycConnect("127.0.0.1", server.Port);
+        ReceivedFrame request = server.Accept(Wait).NextFrame(Wait);
+        Assert.Equal((Client.CLIENT_KEY_MESSAGE_REQUEST_ID, 0), (request.MessageId, request.Body.Length));
+        Assert.Empty(recorder.PumpFor(100));
     }
 
     [SkippableFact]

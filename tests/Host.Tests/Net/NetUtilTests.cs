@@ -59,4 +59,16 @@ public class NetUtilTests
         Assert.True(log.Has(LogLevel.Error, "Can't get IP address"));
         Assert.Null(NetUtil.GetIPAddress("", ADDRESSFAM.IPv4));
     }
+
+    [Fact]
+    public void A_failing_lookup_is_logged_and_gives_an_empty_answer()
+    {
+        using var log = new LogCapture();
+        string tooLong = new('a', 300); // refused before any lookup is sent
+        Assert.Equal("", NetUtil.GetIPAddress(tooLong, ADDRESSFAM.IPv4));
+        Assert.True(log.Has(LogLevel.Error, "GetIPAddress error: "));
+        NetUtil.getIpAndFamily(tooLong, out string ip, out ADDRESSFAM family);
+        Assert.Equal((tooLong, ADDRESSFAM.IPv4), (ip, family));
+        Assert.True(log.Has(LogLevel.Error, "Can't get IP address"));
+    }
 }

@@ -90,9 +90,6 @@ internal static unsafe class Args
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsNoneOrNil(IntPtr L, int idx) => lua_type(L, idx) <= TNil;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Top(IntPtr L) => lua_gettop(L);
-
     /// <summary>Our userdata's header at <paramref name="idx"/>, or null for any other value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static UdHeader* Header(IntPtr L, int idx)

@@ -14,6 +14,9 @@ internal static unsafe class Converter
 
     public static ClrKind KindOf(Type t) => s_kinds.GetOrAdd(t, ClrKinds.Of);
 
+    /// <summary>A struct registered as a value type after it was first classified changes kind.</summary>
+    public static void Forget(Type t) => s_kinds.TryRemove(t, out _);
+
     // ---------------- .NET -> Lua ----------------
 
     public static void Push(IntPtr L, LuaRuntime rt, object o)
@@ -123,9 +126,18 @@ internal static unsafe class Converter
                 break;
             case ClrKind.HostObject:
             case ClrKind.Struct:
+            {
                 if (lt <= TNil && !t.IsValueType) return null;
-                if (Args.HostObjectAt(L, rt, idx) is { } o && t.IsInstanceOfType(o)) return o;
+                var h = Args.Header(L, idx);
+                if (h == null) break;
+                if (h->Kind == UdHeader.ObjectKind)
+                {
+                    if (rt.Objects.Get(h->Handle) is { } o && t.IsInstanceOfType(o)) return o;
+                }
+                else if (ValueTypes.ByKind(h->Kind) is { } vi && t.IsAssignableFrom(vi.Type))
+                    return vi.Box((byte*)h + UdHeader.Size);
                 break;
+            }
         }
         Args.Fail(L, idx, ClrKinds.ExpectedName(t));
         return null;
