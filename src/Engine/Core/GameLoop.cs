@@ -17,6 +17,7 @@ public sealed class GameLoop : IDisposable
     {
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
         Current = this;
+        Input.Source = platform.InputSource;
         lastFocused = platform.IsFocused;
         lastMinimized = platform.IsMinimized;
     }

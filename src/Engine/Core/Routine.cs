@@ -57,7 +57,13 @@ public sealed class Routine : IAsyncWait
     void Finish()
     {
         IsDone = true;
-        stack.Clear();
+        // Disposing the iterators runs their finally blocks (a routine stopped early releases what it holds).
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Log.Error($"Routine of {Owner?.GetType().Name} failed while stopping: {ex}"); }
+        }
         ready = null;
         Owner?.routines?.Remove(this);
     }

@@ -64,6 +64,10 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    /// <summary>Adds the component class named <paramref name="typeName"/> (simple or full name), as scene files do.</summary>
+    public Component AddComponent(string typeName) =>
+        AddComponent(ComponentTypes.Resolve(typeName) ?? throw new ArgumentException($"no component type named '{typeName}'"));
+
     void Attach(Component c)
     {
         c.owner = this;

@@ -119,6 +119,7 @@ public class Transform : Component
             position = wp;
         }
         MarkDirty();
+        OnParentChanged(worldPositionStays);
         World.RefreshActive(so);
     }
 
@@ -165,7 +166,7 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        if (worldDirty && children.Count == 0) return;
+        if (worldDirty && children.Count == 0) { OnTransformChanged(); return; }
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();
         OnTransformChanged();
@@ -181,6 +182,9 @@ public class Transform : Component
 
     /// <summary>Called when this transform's world pose may have changed (rectangle transforms use it).</summary>
     protected virtual void OnTransformChanged() { }
+
+    /// <summary>Called at the end of <see cref="SetParent"/>, after the pose was kept or not.</summary>
+    protected virtual void OnParentChanged(bool worldPositionStays) { }
 
     /// <summary>Copies the local pose and the place in the hierarchy from a transform being replaced.</summary>
     internal virtual void CopyFrom(Transform old)

@@ -10,6 +10,7 @@ namespace Stagehand.Engine;
 public sealed class RaylibPlatform : IPlatform
 {
     static bool windowOpen;
+    readonly int thread = Environment.CurrentManagedThreadId;
     readonly RaylibRenderer renderer;
     readonly RaylibInputSource input;
     string title;
@@ -23,6 +24,9 @@ public sealed class RaylibPlatform : IPlatform
             throw new ArgumentOutOfRangeException(nameof(settings), $"window size {settings.Width}x{settings.Height} must be positive");
         if (windowOpen) throw new InvalidOperationException("a window is already open; dispose it before opening another");
 
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+            throw new InvalidOperationException($"cannot open a window: {reason}; use headless mode where there is no display");
+
         RaylibSetup.Init();
         var flags = RL.ConfigFlags.AlwaysRunWindow;
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
@@ -30,16 +34,18 @@ public sealed class RaylibPlatform : IPlatform
         title = settings.Title ?? "";
         RL.Raylib.InitWindow(settings.Width, settings.Height, title);
         if (!RL.Raylib.IsWindowReady())
-        {
-            string display = Environment.GetEnvironmentVariable("DISPLAY");
-            throw new InvalidOperationException(
-                $"could not open a {settings.Width}x{settings.Height} window (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : "\"" + display + "\"")}); use headless mode where there is no display");
-        }
+            throw new InvalidOperationException($"could not open a {settings.Width}x{settings.Height} window");
         windowOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         input = new RaylibInputSource();
         renderer = new RaylibRenderer();
     }
+
+    /// <summary>
+    /// Whether a window can be opened here (on Linux: an X display that answers and an OpenGL library);
+    /// otherwise <paramref name="reason"/> says what is missing. The constructor throws in that case.
+    /// </summary>
+    public static bool CanOpenWindow(out string reason) => DisplayProbe.CanOpenWindow(out reason);
 
     public bool IsHeadless => false;
     public int Width => RL.Raylib.GetScreenWidth();
@@ -51,12 +57,13 @@ public sealed class RaylibPlatform : IPlatform
     public string Title
     {
         get => title;
-        set { title = value ?? ""; RL.Raylib.SetWindowTitle(title); }
+        set { title = value ?? ""; if (!disposed) RL.Raylib.SetWindowTitle(title); }
     }
 
     /// <summary>Pumps the window's events once; input of the frame is read from them.</summary>
     public void PollEvents()
     {
+        CheckThread();
         RL.Raylib.PollInputEvents();
         input.Capture();
         closeRequested |= RL.Raylib.WindowShouldClose();
@@ -65,9 +72,17 @@ public sealed class RaylibPlatform : IPlatform
     public IRenderer Renderer => renderer;
     public IInputSource InputSource => input;
 
+    void CheckThread()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("the window is used from another thread than the one that opened it");
+    }
+
     public void Dispose()
     {
         if (disposed) return;
+        CheckThread();
         disposed = true;
         renderer.Dispose();
         RL.Raylib.CloseWindow();

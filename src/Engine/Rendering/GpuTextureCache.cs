@@ -27,7 +27,7 @@ sealed class GpuTextureCache : IDisposable
     {
         if (t.RendererData is Entry e && e.owner == this)
         {
-            if (e.version != t.Version)
+            if (e.version != t.Version && e.gpu.Id != 0)
             {
                 fixed (byte* p = t.Pixels) RL.Raylib.UpdateTexture(e.gpu, p);
                 e.version = t.Version;

@@ -16,6 +16,7 @@ public sealed class RaylibRenderer : IRenderer
     const int SweepEveryFrames = 300;
     readonly GpuTextureCache textures = new();
     readonly List<Rect> clips = new();
+    readonly int thread = Environment.CurrentManagedThreadId;
     RL.RenderTexture2D target;
     long frames;
     bool disposed;
@@ -29,6 +30,8 @@ public sealed class RaylibRenderer : IRenderer
     {
         ArgumentNullException.ThrowIfNull(queue);
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("rendering from another thread than the one that opened the window");
         if (width <= 0 || height <= 0) return;
         EnsureTarget(width, height);
 
@@ -101,8 +104,11 @@ public sealed class RaylibRenderer : IRenderer
         var gpu = textures.Get(c.Texture ?? Texture2D.whiteTexture);
         if (gpu.Id == 0) return;
 
+        // rlgl quirks: a texture change opens a draw that keeps a stale mode, and a mode change resets
+        // the texture to the default one. Texture, mode, texture again leaves both right.
         RL.Rlgl.SetTexture(gpu.Id);
         RL.Rlgl.Begin(RL.DrawMode.Triangles);
+        RL.Rlgl.SetTexture(gpu.Id);
         for (int i = 0; i + 2 < idx.Length; i += 3)
         {
             int a = idx[i], b = idx[i + 1], d = idx[i + 2];

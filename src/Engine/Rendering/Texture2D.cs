@@ -7,6 +7,7 @@ public enum FilterMode { Point, Bilinear }
 /// An RGBA32 texture kept on the CPU. Renderers upload it on first use and again whenever
 /// <see cref="Version"/> changes (call <see cref="Apply"/> after editing <see cref="Pixels"/>).
 /// </summary>
+[SharedAsset]
 public sealed class Texture2D
 {
     public string name = "";

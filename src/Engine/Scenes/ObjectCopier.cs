@@ -17,7 +17,7 @@ internal static class ObjectCopier
 
     internal static SceneObject CopyTree(SceneObject so, Transform parent)
     {
-        var externals = new List<EngineObject>();
+        var externals = new List<object>();
         var json = SceneSerializer.Write(new[] { so }, externals);
         var staging = new Scene("staging") { loading = true };
         var root = SceneSerializer.ReadInto(staging, json, $"copy of '{so.name}'", externals)[0];

@@ -24,7 +24,7 @@ public static class SceneSerializer
     {
         public readonly Dictionary<int, SceneObject> byId = new();
         public readonly List<(Component c, JsonObject fields)> pending = new();
-        public IReadOnlyList<EngineObject> externals;
+        public IReadOnlyList<object> externals;
         public string origin = "";
     }
 
@@ -32,7 +32,7 @@ public static class SceneSerializer
     /// Builds the objects of <paramref name="objects"/> as roots of <paramref name="scene"/> (which must be
     /// loading, so nothing wakes yet), sets their fields, and returns the roots.
     /// </summary>
-    internal static List<SceneObject> ReadInto(Scene scene, JsonArray objects, string origin, IReadOnlyList<EngineObject> externals = null)
+    internal static List<SceneObject> ReadInto(Scene scene, JsonArray objects, string origin, IReadOnlyList<object> externals = null)
     {
         var ctx = new ReadContext { externals = externals, origin = origin };
         var roots = new List<SceneObject>();
@@ -177,6 +177,8 @@ public static class SceneSerializer
             foreach (var item in (JsonArray)n) list.Add(ReadValue(et, item, ctx));
             return list;
         }
+        if (n is JsonObject xo && xo["ext"] is JsonNode xn && ctx.externals != null && IsSharedAsset(t))
+            return ctx.externals[xn.GetValue<int>()];
         if (n is JsonObject ao && ao["asset"] is JsonNode an)
         {
             var resolver = AssetResolver ?? throw new InvalidOperationException($"no asset resolver for '{an}'");
@@ -201,7 +203,7 @@ public static class SceneSerializer
             if (!ctx.byId.TryGetValue(id, out var so)) throw new FormatException($"no object with id {id}");
             target = so;
         }
-        else if (o["ext"] is JsonNode x && ctx.externals != null) target = ctx.externals[x.GetValue<int>()];
+        else if (o["ext"] is JsonNode x && ctx.externals != null) target = ctx.externals[x.GetValue<int>()] as EngineObject;
         else if (o["asset"] is JsonNode an && AssetResolver != null) return AssetResolver(t, an.ToString());
         return Adapt(target, t);
     }
@@ -216,6 +218,8 @@ public static class SceneSerializer
         if (typeof(Transform).IsAssignableFrom(t)) return t.IsInstanceOfType(so.transform) ? so.transform : null;
         return so.GetComponent(t);
     }
+
+    static bool IsSharedAsset(Type t) => t.IsDefined(typeof(SharedAssetAttribute), false);
 
     static float[] Floats(JsonNode n, int count)
     {
@@ -255,11 +259,11 @@ public static class SceneSerializer
     sealed class WriteContext
     {
         public readonly Dictionary<SceneObject, int> ids = new();
-        public List<EngineObject> externals;
+        public List<object> externals;
     }
 
     /// <summary>Writes the trees of <paramref name="roots"/>; references leaving them go to <paramref name="externals"/> (or are dropped when null).</summary>
-    public static JsonArray Write(IEnumerable<SceneObject> roots, List<EngineObject> externals = null)
+    public static JsonArray Write(IEnumerable<SceneObject> roots, List<object> externals = null)
     {
         var ctx = new WriteContext { externals = externals };
         var rootList = roots.ToList();
@@ -339,6 +343,12 @@ public static class SceneSerializer
             var arr = new JsonArray();
             foreach (var item in list) arr.Add(WriteValue(et, item, ctx));
             return arr;
+        }
+        if (ctx.externals != null && IsSharedAsset(v.GetType()))
+        {
+            // Copies share assets (textures, sprites, fonts) instead of duplicating them.
+            ctx.externals.Add(v);
+            return new JsonObject { ["ext"] = ctx.externals.Count - 1 };
         }
         var name = AssetNamer?.Invoke(v);
         if (name != null) return new JsonObject { ["asset"] = name };

@@ -13,3 +13,10 @@ public interface IAfterDeserialize
 {
     void OnAfterDeserialize();
 }
+
+/// <summary>
+/// Marks a class whose instances are shared assets (textures, sprites, fonts): scene files name them as
+/// <c>{"asset": name}</c>, and copies of objects refer to the same instance instead of duplicating it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class SharedAssetAttribute : Attribute { }

@@ -113,6 +113,15 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         if (Finish(Array.Empty<byte>(), CancelledText, 0)) cancel.Cancel();
     }
 
+    // "file:///" followed by an absolute POSIX path has four slashes, which Uri reads as a network
+    // share; such a URL names the path after the third slash, taken as it is.
+    static string LocalPathOf(string url)
+    {
+        if (!url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return url;
+        if (!OperatingSystem.IsWindows() && url.Length > 8 && url[7] == '/' && url[8] == '/') return url.Substring(8);
+        return new Uri(url).LocalPath;
+    }
+
     bool CheckUrl(out bool remote)
     {
         remote = false;
@@ -179,7 +188,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
 
     async Task ReadFileAsync(CancellationToken token)
     {
-        string path = url.StartsWith("file://", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
+        string path = LocalPathOf(url);
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.Asynchronous | FileOptions.SequentialScan);
         byte[] data = await ReadAllAsync(stream, stream.Length, token);
         Finish(data, null, 0);

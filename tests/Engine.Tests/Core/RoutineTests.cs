@@ -75,6 +75,18 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void Stopping_a_routine_runs_its_finally_blocks()
+    {
+        var host = new SceneObject("h").AddComponent<Host>();
+        bool released = false;
+        IEnumerator Holding() { try { while (true) yield return null; } finally { released = true; } }
+        var r = host.StartRoutine(Holding());
+        Frames(1);
+        host.StopRoutine(r);
+        Assert.True(released);
+    }
+
+    [Fact]
     public void A_failing_routine_is_logged_and_ends()
     {
         var host = new SceneObject("h").AddComponent<Host>();

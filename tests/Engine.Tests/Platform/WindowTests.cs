@@ -10,8 +10,15 @@ public sealed class WindowTests
     static readonly Color MeshCyan = Color.FromBytes(0, 200, 200);
 
     static void SkipWithoutDisplay() =>
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
-            "no display: window tests need X or Wayland (run the tests under xvfb-run)");
+        Skip.IfNot(RaylibPlatform.CanOpenWindow(out string reason), $"no display: {reason} (run the tests under xvfb-run)");
+
+    [SkippableFact]
+    public void Without_a_display_opening_a_window_is_a_clear_error()
+    {
+        Skip.If(RaylibPlatform.CanOpenWindow(out _), "a display is present; this checks the case without one");
+        var e = Assert.Throws<InvalidOperationException>(() => Platforms.Create(new WindowSettings()));
+        Assert.Contains("cannot open a window", e.Message);
+    }
 
     [SkippableFact]
     public void Renders_the_queue_and_saves_the_presented_frame()

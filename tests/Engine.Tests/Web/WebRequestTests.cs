@@ -14,6 +14,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>
     [Theory]
     [InlineData("path", 0)]
     [InlineData("file-url", 0)]
+    [InlineData("file-url-four-slashes", 0)]
     [InlineData("http", 200)]
     public async Task Get_reads_the_whole_body(string kind, long code)
     {
@@ -22,6 +23,7 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>
         {
             "path" => file,
             "file-url" => new Uri(file).AbsoluteUri,
+            "file-url-four-slashes" => "file:///" + file.Replace('\\', '/'),
             _ => web.Url("big.bin?v=12"),
         };
 

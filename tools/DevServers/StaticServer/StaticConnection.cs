@@ -145,8 +145,18 @@ sealed class StaticConnection
         }
 
         int count = (int)(limit ?? length);
-        bytes ??= await ReadPrefixAsync(file, count, token);
-        await SendAsync(head, bytes.AsMemory(0, count), token);
+        if (bytes != null)
+        {
+            await SendAsync(head, bytes.AsMemory(0, count), token);
+        }
+        else
+        {
+            // Small files and faulted prefixes: headers and body in one buffer, one write.
+            var answer = new byte[head.Length + count];
+            head.CopyTo(answer, 0);
+            int read = ReadPrefix(file, answer.AsSpan(head.Length));
+            await stream.WriteAsync(answer.AsMemory(0, head.Length + read), token);
+        }
         switch (fault)
         {
             case PathFault.Stall:
@@ -160,18 +170,18 @@ sealed class StaticConnection
         }
     }
 
-    static async Task<byte[]> ReadPrefixAsync(string file, int count, CancellationToken token)
+    // Blocking is fine here: at most 64 KB, or a test's prefix.
+    static int ReadPrefix(string file, Span<byte> into)
     {
-        var data = new byte[count];
-        await using var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.Asynchronous);
+        using var handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         int filled = 0;
-        while (filled < count)
+        while (filled < into.Length)
         {
-            int n = await input.ReadAsync(data.AsMemory(filled), token);
+            int n = RandomAccess.Read(handle, into[filled..], filled);
             if (n == 0) break;
             filled += n;
         }
-        return filled == count ? data : data[..filled];
+        return filled;
     }
 
     Task SendTextAsync(int status, bool keepAlive, bool headOnly, CancellationToken token, string extraHeaders = null)

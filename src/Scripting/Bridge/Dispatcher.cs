@@ -1,0 +1,90 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Stagehand.Scripting.Native.LuaApi;
+
+namespace Stagehand.Scripting.Bridge;
+
+/// <summary>
+/// The one native entry point of every host function pushed into Lua. Its first upvalue is a light
+/// userdata holding (runtime slot &lt;&lt; 32 | callable id). No exception ever leaves it: a failure
+/// becomes a Lua error raised from Lua's side once this frame has returned.
+/// </summary>
+internal static unsafe class Dispatcher
+{
+    static LuaRuntime[] s_runtimes = new LuaRuntime[4];
+    static readonly object s_lock = new();
+
+    public static int Attach(LuaRuntime rt)
+    {
+        lock (s_lock)
+        {
+            for (int i = 0; i < s_runtimes.Length; i++)
+                if (s_runtimes[i] == null) { s_runtimes[i] = rt; return i; }
+            var grown = new LuaRuntime[s_runtimes.Length * 2];
+            Array.Copy(s_runtimes, grown, s_runtimes.Length);
+            int slot = s_runtimes.Length;
+            grown[slot] = rt;
+            s_runtimes = grown;
+            return slot;
+        }
+    }
+
+    public static void Detach(int slot)
+    {
+        lock (s_lock) s_runtimes[slot] = null;
+    }
+
+    /// <summary>Pushes the closure for <paramref name="callableId"/>; <paramref name="extra"/> values already
+    /// pushed above the key become upvalues 2.. (call <see cref="PushKey"/> first).</summary>
+    public static void PushClosure(IntPtr L, int extra)
+    {
+        lua_pushcclosure(L, &Entry, 1 + extra);
+    }
+
+    public static void PushKey(IntPtr L, int slot, int callableId)
+    {
+        lua_pushlightuserdata(L, (void*)(((long)slot << 32) | (uint)callableId));
+    }
+
+    /// <summary>Pushes an __index closure with upvalues (key, methods table, properties table) already on the
+    /// stack: a method is found without entering .NET code proper; anything else goes to the callable.</summary>
+    public static void PushIndexClosure(IntPtr L)
+    {
+        lua_pushcclosure(L, &IndexEntry, 3);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int IndexEntry(IntPtr L)
+    {
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, UpvalueIndex(2)) != TNil) return 1;
+        lua_settop(L, 2);
+        return Invoke(L);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Entry(IntPtr L) => Invoke(L);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Invoke(IntPtr L)
+    {
+        long key = (long)lua_touserdata(L, UpvalueIndex(1));
+        var rt = s_runtimes[(int)(key >> 32)];
+        if (rt == null) return 0;
+        var c = rt.CallableAt((int)key);
+        IntPtr prev = rt.CurrentL;
+        rt.CurrentL = L;
+        try
+        {
+            return c.Fn(L, rt);
+        }
+        catch (Exception e)
+        {
+            return rt.RaiseFromHost(L, c, e);
+        }
+        finally
+        {
+            rt.CurrentL = prev;
+        }
+    }
+}
