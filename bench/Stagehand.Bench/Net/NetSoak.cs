@@ -11,6 +11,13 @@ namespace Stagehand.Bench.Net;
 /// </summary>
 public static class NetSoak
 {
+    // The socket pump runs first in a frame, as the script host runs it.
+    static void PumpFrame(GameLoop loop)
+    {
+        XSocketManager.Instance.updateProcess();
+        loop.Step(1f / 60f);
+    }
+
     public static int Run(string[] args)
     {
         double minutes = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
@@ -25,7 +32,7 @@ public static class NetSoak
         socket.set_on_receive((id, err, body) => received++);
         socket.asyc_connection("127.0.0.1", server.Port);
         var session = server.Accept(TimeSpan.FromSeconds(10));
-        while (!connected) { loop.Step(1f / 60f); Thread.Sleep(5); }
+        while (!connected) { PumpFrame(loop); Thread.Sleep(5); }
 
         var body = new byte[64];
         var frame = Frame.Encode(30, 0, body);
@@ -56,7 +63,7 @@ public static class NetSoak
         Console.WriteLine($"soak: {minutes} min at {rate} messages/s");
         while (total.Elapsed.TotalMinutes < minutes)
         {
-            loop.Step(1f / 60f);
+            PumpFrame(loop);
             Thread.Sleep(16);
             if (startSet == 0 && total.Elapsed.TotalSeconds >= 10)
             {
