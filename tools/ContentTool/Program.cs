@@ -1,1 +1,4 @@
-Console.Error.WriteLine("contenttool: no command yet"); return 2;
+using Stagehand.ContentTool;
+
+// contenttool COMMAND [options]: keys, signing and publishing of game content.
+return Cli.Run(args, Console.Out, Console.Error);

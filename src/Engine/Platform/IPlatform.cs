@@ -30,4 +30,6 @@ public interface IPlatform : IDisposable
     /// <summary>Pumps the OS events and refreshes the raw input state.</summary>
     void PollEvents();
     IRenderer Renderer { get; }
+    /// <summary>The raw input of this platform; the loop hands it to <see cref="Input.Source"/>.</summary>
+    IInputSource InputSource { get; }
 }

@@ -1,9 +1,13 @@
 namespace Stagehand.Engine;
 
+/// <summary>Texture sampling: nearest pixel, or blended between neighbours.</summary>
+public enum FilterMode { Point, Bilinear }
+
 /// <summary>
 /// An RGBA32 texture kept on the CPU. Renderers upload it on first use and again whenever
 /// <see cref="Version"/> changes (call <see cref="Apply"/> after editing <see cref="Pixels"/>).
 /// </summary>
+[SharedAsset]
 public sealed class Texture2D
 {
     public string name = "";
@@ -13,6 +17,8 @@ public sealed class Texture2D
     public byte[] Pixels { get; }
     /// <summary>Bumped by <see cref="Apply"/>; renderers re-upload when it differs from theirs.</summary>
     public int Version { get; private set; }
+    /// <summary>How the texture is sampled when drawn scaled; renderers apply a change on the next draw.</summary>
+    public FilterMode filterMode = FilterMode.Bilinear;
     /// <summary>Renderer-private handle (for example the GPU texture id).</summary>
     public object RendererData;
 

@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Stagehand.App;
+
+/// <summary>Command-line options of the executable.</summary>
+sealed class Options
+{
+    public string Content, Data, Config, Screenshot;
+    public bool Headless, Help, NoDevServers;
+    public int Frames = -1;
+    public double Seconds = -1;
+
+    public const string Usage = """
+        stagehand: runs a Lua game (the demo content by default).
+
+        Usage: stagehand [options]
+          --content DIR      packaged content root (default: the demo content beside the executable)
+          --data DIR         write root (default: $XDG_DATA_HOME/stagehand/<game>)
+          --config FILE      build configuration (default: stagehand.json beside the executable)
+          --headless         run without a window
+          --frames N         stop after N frames
+          --seconds S        stop after S seconds
+          --screenshot FILE  window mode: write the last presented frame as PNG before exit
+          --no-dev-servers   do not start the demo's content and game servers
+          --help             show this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; throws ArgumentException with a clear message on bad input.</summary>
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--content": o.Content = Next(); break;
+                case "--data": o.Data = Next(); break;
+                case "--config": o.Config = Next(); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--headless": o.Headless = true; break;
+                case "--no-dev-servers": o.NoDevServers = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 0)
+                        throw new ArgumentException("--frames needs a whole number of 0 or more");
+                    break;
+                case "--seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || o.Seconds < 0)
+                        throw new ArgumentException("--seconds needs a number of 0 or more");
+                    break;
+                default: throw new ArgumentException($"unknown option '{a}' (see --help)");
+            }
+        }
+        if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        return o;
+    }
+}

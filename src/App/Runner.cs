@@ -1,0 +1,82 @@
+using Stagehand.Engine;
+
+namespace Stagehand.App;
+
+/// <summary>Start-up of the executable: configuration, folders, platform, first scene, frame loop.</summary>
+static class Runner
+{
+    public static int Run(Options o)
+    {
+        string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
+        BuildConfig config;
+        try { config = BuildConfig.Load(configPath); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"stagehand: {ex.Message}");
+            return 3;
+        }
+
+        string content = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        if (!Directory.Exists(content))
+        {
+            Console.Error.WriteLine($"stagehand: content folder not found: {content}");
+            return 4;
+        }
+        string data = Path.GetFullPath(o.Data ?? HostStartup.DefaultDataRoot(config.Game));
+        try { Directory.CreateDirectory(data); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"stagehand: cannot create the write folder {data}: {ex.Message}");
+            return 4;
+        }
+
+        EngineApp.contentPath = content.TrimEnd('/');
+        EngineApp.persistentDataPath = data.TrimEnd('/');
+        HostStartup.Configure(config);
+        Log.OpenFile(Path.Combine(data, "stagehand.log"));
+
+        try { Scenes.LoadBuildList(content); }
+        catch (Exception ex) when (ex is IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"stagehand: {ex.Message}");
+            return 5;
+        }
+
+        IPlatform platform;
+        try
+        {
+            platform = Platforms.Create(new WindowSettings
+            {
+                Headless = o.Headless, Title = config.WindowTitle, Width = config.WindowWidth, Height = config.WindowHeight,
+            });
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
+            return 6;
+        }
+
+        using var loop = new GameLoop(platform);
+        try
+        {
+            if (Scenes.sceneCountInBuildSettings == 0) throw new InvalidDataException("the scene list is empty");
+            Scenes.LoadScene(0);
+            loop.Run(o.Frames, o.Seconds);
+            if (o.Screenshot != null && !platform.Renderer.SaveLastFrame(Path.GetFullPath(o.Screenshot)))
+            {
+                Console.Error.WriteLine($"stagehand: could not write the screenshot {o.Screenshot}");
+                return 7;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or ArgumentException)
+        {
+            Log.Error($"start-up failed: {ex.Message}");
+            return 5;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+        return 0;
+    }
+}

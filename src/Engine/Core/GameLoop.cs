@@ -1,0 +1,145 @@
+using System.Diagnostics;
+
+namespace Stagehand.Engine;
+
+/// <summary>
+/// The frame loop. Each frame, on the main thread: poll the platform and input; advance time;
+/// run the fixed steps that are due; start pending behaviours and run updates; resume routines;
+/// the after-update pass; render and present; then destroy what was marked and switch scenes.
+/// Tests call <see cref="Step"/> with chosen frame times; the executable calls <see cref="Run"/>.
+/// </summary>
+public sealed class GameLoop : IDisposable
+{
+    bool quit, lastFocused = true, lastMinimized;
+    double fixedClock;
+
+    public GameLoop(IPlatform platform)
+    {
+        Platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        Current = this;
+        Input.Source = platform.InputSource;
+        lastFocused = platform.IsFocused;
+        lastMinimized = platform.IsMinimized;
+    }
+
+    /// <summary>The loop that runs now (the last one created).</summary>
+    public static GameLoop Current { get; private set; }
+
+    public IPlatform Platform { get; }
+    public RenderQueue Queue { get; } = new();
+    /// <summary>Colour the frame is cleared to before any pass draws.</summary>
+    public Color ClearColor = Color.black;
+    /// <summary>Called after each frame has been presented (screenshots, test probes).</summary>
+    public event Action FramePresented;
+
+    public bool QuitRequested => quit || Platform.CloseRequested;
+    public void RequestQuit() => quit = true;
+
+    /// <summary>Runs one frame as if <paramref name="unscaledSeconds"/> had passed since the last one.</summary>
+    public void Step(float unscaledSeconds)
+    {
+        Scenes.FrameBegins();
+        Platform.PollEvents();
+        Input.Update();
+        ReportFocusAndPause();
+
+        float raw = Math.Clamp(unscaledSeconds, 0f, Time.maximumDeltaTime);
+        Time.frameCount++;
+        Time.unscaledDeltaTime = raw;
+        Time.deltaTime = raw * Time.timeScale;
+        Time.unscaledTime += raw;
+        Time.time += Time.deltaTime;
+
+        RunDueFixedSteps(Time.time);
+        World.RunStarts();
+        World.RunUpdates();
+        World.RunRoutines();
+        World.RunLateUpdates();
+
+        Queue.Reset();
+        Queue.Clear(ClearColor);
+        RenderPasses.Run(Queue);
+        Platform.Renderer.Render(Queue, Platform.Width, Platform.Height);
+        FramePresented?.Invoke();
+
+        World.EndOfFrame();
+        Scenes.FinishPendingLoads();
+    }
+
+    /// <summary>
+    /// Runs frames in real time at <see cref="Time.targetFrameRate"/> until quit, the window closes,
+    /// <paramref name="maxFrames"/> frames ran or <paramref name="maxSeconds"/> passed (negative: no limit).
+    /// While waiting for the next frame, fixed steps still run at their due times.
+    /// </summary>
+    public int Run(int maxFrames = -1, double maxSeconds = -1)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (!QuitRequested && (maxFrames < 0 || frames < maxFrames) && (maxSeconds < 0 || clock.Elapsed.TotalSeconds < maxSeconds))
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            Step((float)(now - last));
+            last = now;
+            frames++;
+            int fps = Time.targetFrameRate;
+            if (fps <= 0) continue;
+            double due = now + 1.0 / fps;
+            WaitUntil(clock, due, now);
+        }
+        return frames;
+    }
+
+    // Sleeps until the next frame is due, running fixed steps that fall due meanwhile.
+    void WaitUntil(Stopwatch clock, double due, double frameStart)
+    {
+        while (true)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now >= due || QuitRequested) return;
+            double gameNow = Time.time + (now - frameStart) * Time.timeScale;
+            RunDueFixedSteps(gameNow);
+            double nextFixed = Time.timeScale > 0 ? frameStart + (fixedClock + Time.fixedDeltaTime - Time.time) / Time.timeScale : due;
+            double wake = Math.Min(due, Math.Max(nextFixed, now));
+            int ms = (int)((wake - now) * 1000);
+            if (ms >= 1) Thread.Sleep(ms);
+            else Thread.Yield();
+        }
+    }
+
+    void RunDueFixedSteps(double gameTime)
+    {
+        float dt = Time.fixedDeltaTime;
+        int guard = 0;
+        while (fixedClock + dt <= gameTime + 1e-9 && guard++ < 64)
+        {
+            fixedClock += dt;
+            Time.fixedTime = (float)fixedClock;
+            Time.inFixedTimeStep = true;
+            try { World.RunFixedSteps(); }
+            finally { Time.inFixedTimeStep = false; }
+        }
+        if (guard >= 64) fixedClock = gameTime; // far behind (e.g. after a stall): skip, don't spiral
+    }
+
+    void ReportFocusAndPause()
+    {
+        bool focused = Platform.IsFocused, minimized = Platform.IsMinimized;
+        if (focused != lastFocused) { lastFocused = focused; World.BroadcastFocus(focused); }
+        if (minimized != lastMinimized) { lastMinimized = minimized; World.BroadcastPause(minimized); }
+    }
+
+    /// <summary>Destroys every object, forgets all engine state and resets time (tests).</summary>
+    public static void ResetWorld()
+    {
+        World.Reset();
+        Scenes.ResetForTests();
+        Time.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        if (Current == this) Current = null;
+        Platform.Dispose();
+    }
+}

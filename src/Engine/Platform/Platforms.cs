@@ -1,0 +1,12 @@
+namespace Stagehand.Engine;
+
+/// <summary>Opens the platform that <see cref="WindowSettings"/> asks for.</summary>
+public static class Platforms
+{
+    /// <summary>A <see cref="HeadlessPlatform"/> when <see cref="WindowSettings.Headless"/> is set, else a window.</summary>
+    public static IPlatform Create(WindowSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.Headless ? new HeadlessPlatform(settings) : new RaylibPlatform(settings);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Stagehand.Engine.UI;
+
+/// <summary>
+/// A screen-space surface for user-interface graphics. A root canvas (one with no canvas above it)
+/// covers the window: its rectangle is the window size divided by <see cref="scaleFactor"/> (set by a
+/// <see cref="CanvasScaler"/> on the same object), with canvas units growing right and up from the
+/// window's bottom-left corner. Root canvases draw at <see cref="RenderPasses.Canvases"/>, ordered by
+/// <see cref="sortingOrder"/> and then by their place in the hierarchy; inside a canvas, graphics draw
+/// in hierarchy order, later siblings on top. Canvases below another canvas draw as part of it.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    /// <summary>Root canvases with a higher order draw later (on top) and are hit first.</summary>
+    public int sortingOrder;
+    /// <summary>When false the canvas draws but pointer raycasts pass through it.</summary>
+    public bool receivesPointerEvents = true;
+
+    static readonly List<Canvas> active = new();
+    static readonly List<Canvas> roots = new();
+    static bool registered;
+    static int lastFrameUpdated = -1;
+    static CanvasBatcher batcher;
+
+    internal readonly List<Graphic> drawOrder = new();
+    readonly List<int> orderPath = new();
+    float scale = 1f;
+
+    /// <summary>Canvas units to window pixels (1 unless a scaler says otherwise).</summary>
+    public float scaleFactor
+    {
+        get => scale;
+        set
+        {
+            float v = value > 0 && !float.IsNaN(value) && !float.IsInfinity(value) ? value : 1f;
+            if (v == scale) return;
+            scale = v;
+            if (isRootCanvas) RefreshRoot();
+        }
+    }
+
+    public RectTransform rectTransform => sceneObject.transform as RectTransform ?? sceneObject.AddComponent<RectTransform>();
+
+    /// <summary>True when no canvas is above this one.</summary>
+    public bool isRootCanvas
+    {
+        get
+        {
+            for (var t = transform?.parent; t != null; t = t.parent)
+                if (t.sceneObject.GetComponent<Canvas>() is { } c && c.isActiveAndEnabled) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The root canvas this one draws in (itself when it is a root).</summary>
+    public Canvas rootCanvas
+    {
+        get
+        {
+            Canvas found = this;
+            for (var t = transform?.parent; t != null; t = t.parent)
+                if (t.sceneObject.GetComponent<Canvas>() is { } c && c.isActiveAndEnabled) found = c;
+            return found;
+        }
+    }
+
+    protected internal override void OnCreate() { _ = rectTransform; }
+
+    protected internal override void OnEnable()
+    {
+        if (!registered) { RenderPasses.Add(RenderPasses.Canvases, DrawAll); registered = true; }
+        active.Add(this);
+        lastFrameUpdated = -1;
+        if (isRootCanvas) RefreshRoot();
+    }
+
+    protected internal override void OnDisable()
+    {
+        active.Remove(this);
+        ClearDrawOrder();
+        lastFrameUpdated = -1;
+    }
+
+    void ClearDrawOrder()
+    {
+        foreach (var g in drawOrder) g.drawIndex = -1;
+        drawOrder.Clear();
+    }
+
+    /// <summary>Sizes the root rectangle to the window and the scale factor.</summary>
+    void RefreshRoot()
+    {
+        int w = EngineApp.screenWidth, h = EngineApp.screenHeight;
+        if (w <= 0 || h <= 0) return;
+        var scaler = sceneObject.GetComponent<CanvasScaler>();
+        if (scaler != null && scaler.isActiveAndEnabled) scale = scaler.ComputeScaleFactor(w, h);
+        var rt = rectTransform;
+        var s = new Vector3(scale, scale, 1);
+        if (rt.localScale != s) rt.localScale = s;
+        if (rt.localRotation != Quaternion.Identity) rt.localRotation = Quaternion.Identity;
+        var half = new Vector2(0.5f, 0.5f);
+        rt.SetDriven(Vector2.Zero, Vector2.Zero, half, new Vector2(w / scale, h / scale), new Vector2(w * 0.5f, h * 0.5f));
+    }
+
+    /// <summary>
+    /// Brings every canvas up to date: root sizes, layout components, and the draw order that raycasts use.
+    /// Runs once per frame on its own (before pointer events and before drawing); call it after changing
+    /// the hierarchy when a raycast in the same frame must see the change.
+    /// </summary>
+    public static void ForceUpdateCanvases()
+    {
+        lastFrameUpdated = Time.frameCount;
+        roots.Clear();
+        for (int i = 0; i < active.Count; i++)
+        {
+            var c = active[i];
+            if (!c.isRootCanvas) { c.ClearDrawOrder(); continue; }
+            c.RefreshRoot();
+            roots.Add(c);
+        }
+        LayoutControllers.Run();
+        foreach (var c in roots) c.ComputeOrderPath();
+        roots.Sort(CompareRoots);
+        int index = 0;
+        foreach (var c in roots)
+        {
+            c.ClearDrawOrder();
+            c.Collect(c.transform);
+            foreach (var g in c.drawOrder) g.drawIndex = index++;
+        }
+    }
+
+    /// <summary>Updates canvases unless that already happened in this frame.</summary>
+    internal static void UpdateIfStale()
+    {
+        if (lastFrameUpdated != Time.frameCount) ForceUpdateCanvases();
+    }
+
+    /// <summary>Root canvases in drawing order (back to front), as of the last update.</summary>
+    internal static List<Canvas> Roots => roots;
+
+    void Collect(Transform t)
+    {
+        var so = t.sceneObject;
+        if (!so.activeInHierarchy) return;
+        var comps = so.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) drawOrder.Add(g);
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
+    }
+
+    void ComputeOrderPath()
+    {
+        orderPath.Clear();
+        for (var t = transform; t != null; t = t.parent) orderPath.Add(t.GetSiblingIndex());
+        var scene = sceneObject.scene;
+        orderPath.Add(scene == World.activeScene ? 0 : 1);
+        orderPath.Reverse();
+    }
+
+    static int CompareRoots(Canvas a, Canvas b)
+    {
+        if (a.sortingOrder != b.sortingOrder) return a.sortingOrder.CompareTo(b.sortingOrder);
+        int n = Math.Min(a.orderPath.Count, b.orderPath.Count);
+        for (int i = 0; i < n; i++)
+            if (a.orderPath[i] != b.orderPath[i]) return a.orderPath[i].CompareTo(b.orderPath[i]);
+        return a.orderPath.Count.CompareTo(b.orderPath.Count);
+    }
+
+    static void DrawAll(RenderQueue q)
+    {
+        if (active.Count == 0) return;
+        UpdateIfStale();
+        batcher ??= new CanvasBatcher();
+        int screenH = EngineApp.screenHeight;
+        foreach (var c in roots)
+        {
+            var list = c.drawOrder;
+            for (int i = 0; i < list.Count; i++) list[i].EnsureMesh(c.scale);
+        }
+        GlyphAtlas.ApplyPending();
+        foreach (var c in roots)
+        {
+            batcher.Begin(q, screenH);
+            var list = c.drawOrder;
+            for (int i = 0; i < list.Count; i++) batcher.Add(list[i]);
+            batcher.Flush();
+        }
+    }
+}

@@ -1,0 +1,75 @@
+namespace Stagehand.Engine.UI;
+
+/// <summary>
+/// The textures that rasterised glyphs of every font and size are packed into: pages of
+/// <see cref="PageSize"/> pixels, white with the glyph's coverage in alpha, filled shelf by shelf and
+/// never evicted. Pages that changed are re-sent to the renderer once per frame (<see cref="ApplyPending"/>).
+/// Main thread only.
+/// </summary>
+public static class GlyphAtlas
+{
+    public const int PageSize = 1024;
+    const int Pad = 1;
+
+    sealed class Page
+    {
+        public readonly Texture2D texture;
+        public int shelfX = Pad, shelfY = Pad, shelfHeight;
+        public bool changed;
+        public Page(int n) { texture = new Texture2D(PageSize, PageSize) { name = "glyphs-" + n }; }
+    }
+
+    static readonly List<Page> pages = new();
+
+    /// <summary>Pages in creation order.</summary>
+    public static int PageCount => pages.Count;
+    public static Texture2D GetPage(int index) => pages[index].texture;
+
+    /// <summary>Copies a coverage bitmap into a page; false when it cannot fit any page.</summary>
+    internal static bool Add(int width, int height, ReadOnlySpan<byte> coverage, out int page, out int x, out int y)
+    {
+        page = x = y = 0;
+        if (width <= 0 || height <= 0 || width > PageSize - 2 * Pad || height > PageSize - 2 * Pad) return false;
+        if (pages.Count == 0 || !TryPlace(pages[^1], width, height, out x, out y))
+        {
+            pages.Add(new Page(pages.Count));
+            if (!TryPlace(pages[^1], width, height, out x, out y)) return false;
+        }
+        page = pages.Count - 1;
+        var p = pages[page];
+        var px = p.texture.Pixels;
+        for (int row = 0; row < height; row++)
+        {
+            int dst = ((y + row) * PageSize + x) * 4;
+            var src = coverage.Slice(row * width, width);
+            for (int col = 0; col < width; col++, dst += 4)
+            {
+                px[dst] = 255; px[dst + 1] = 255; px[dst + 2] = 255; px[dst + 3] = src[col];
+            }
+        }
+        p.changed = true;
+        return true;
+    }
+
+    static bool TryPlace(Page p, int w, int h, out int x, out int y)
+    {
+        if (p.shelfX + w + Pad > PageSize)
+        {
+            p.shelfY += p.shelfHeight + Pad;
+            p.shelfX = Pad;
+            p.shelfHeight = 0;
+        }
+        if (p.shelfY + h + Pad > PageSize) { x = y = 0; return false; }
+        x = p.shelfX; y = p.shelfY;
+        p.shelfX += w + Pad;
+        p.shelfHeight = Math.Max(p.shelfHeight, h);
+        return true;
+    }
+
+    /// <summary>Marks the pages that received glyphs for upload (the canvas pass calls it before drawing).</summary>
+    public static void ApplyPending()
+    {
+        foreach (var p in pages)
+            if (p.changed) { p.changed = false; p.texture.Apply(); }
+    }
+}

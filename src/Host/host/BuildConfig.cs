@@ -1,0 +1,47 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+/// <summary>
+/// The build configuration (<c>stagehand.json</c> beside the executable): keys, identifiers and
+/// build facts that are settings of a build, never literals in code.
+/// </summary>
+public sealed class BuildConfig
+{
+    /// <summary>Base64 public-key blob (200 characters) of the script signature check.</summary>
+    [JsonPropertyName("publicKey")] public string PublicKey { get; set; } = "";
+    /// <summary>Device identifiers that force logging on.</summary>
+    [JsonPropertyName("developerDevices")] public List<string> DeveloperDevices { get; set; } = new();
+    [JsonPropertyName("analyticsAppId")] public string AnalyticsAppId { get; set; } = "";
+    [JsonPropertyName("attributionDevKey")] public string AttributionDevKey { get; set; } = "";
+    [JsonPropertyName("helpDomain")] public string HelpDomain { get; set; } = "";
+    [JsonPropertyName("appVersion")] public string AppVersion { get; set; } = "1.0.0";
+    [JsonPropertyName("buildNumber")] public int BuildNumber { get; set; } = 1;
+    /// <summary>Platform folder name on the content server and in the write directory.</summary>
+    [JsonPropertyName("platform")] public string Platform { get; set; } = "desktop";
+    /// <summary>Names the write folder: $XDG_DATA_HOME/stagehand/&lt;game&gt;.</summary>
+    [JsonPropertyName("game")] public string Game { get; set; } = "demo";
+    /// <summary>Overrides the device identifier when not empty.</summary>
+    [JsonPropertyName("deviceId")] public string DeviceId { get; set; } = "";
+    [JsonPropertyName("fixedStepRate")] public float FixedStepRate { get; set; } = 250f;
+    [JsonPropertyName("windowTitle")] public string WindowTitle { get; set; } = "Stagehand";
+    [JsonPropertyName("windowWidth")] public int WindowWidth { get; set; } = 1280;
+    [JsonPropertyName("windowHeight")] public int WindowHeight { get; set; } = 720;
+
+    /// <summary>The configuration in force (defaults until <see cref="Load"/> or <see cref="Current"/> is set).</summary>
+    public static BuildConfig Current { get; set; } = new();
+
+    static readonly JsonSerializerOptions options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>Reads a configuration file; a clear exception when it is missing or invalid.</summary>
+    public static BuildConfig Load(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"build configuration not found: {path}");
+        BuildConfig c;
+        try { c = JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(path), options); }
+        catch (JsonException ex) { throw new InvalidDataException($"build configuration {path} is not valid: {ex.Message}"); }
+        if (c == null) throw new InvalidDataException($"build configuration {path} is empty");
+        if (c.FixedStepRate <= 0 || c.FixedStepRate > 1000) throw new InvalidDataException($"build configuration {path}: fixedStepRate must be between 0 and 1000");
+        if (c.WindowWidth <= 0 || c.WindowHeight <= 0) throw new InvalidDataException($"build configuration {path}: window size must be positive");
+        return c;
+    }
+}

@@ -1,0 +1,16 @@
+using Stagehand.Engine;
+
+/// <summary>In the start scene: keeps the start canvas across loads and starts the game on the one CsMain.</summary>
+public class CsStart : Behaviour
+{
+    /// <summary>Background canvas of the start and update screens; survives scene loads.</summary>
+    public SceneObject startCanvas;
+    /// <summary>The update screen, inactive in the scene; empty skips hot update.</summary>
+    public SceneObject hotUpdateGO;
+
+    protected override void OnCreate()
+    {
+        if (IsAlive(startCanvas)) KeepAcrossLoads(startCanvas);
+        CsMain.Instance.startGame(hotUpdateGO);
+    }
+}

@@ -1,0 +1,7 @@
+using Stagehand.Engine;
+
+/// <summary>Loads the start scene (build index 1) as soon as it is created.</summary>
+public class LoadUpdateScene : Behaviour
+{
+    protected override void OnCreate() => Scenes.LoadScene(1);
+}

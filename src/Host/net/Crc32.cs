@@ -1,0 +1,42 @@
+using System.Buffers.Binary;
+
+namespace Core.Util;
+
+/// <summary>The standard CRC-32 (reflected polynomial 0xEDB88320, initial 0xFFFFFFFF, final complement).</summary>
+public static class Crc32
+{
+    // Built on first use; two threads building it at once build the same table.
+    static uint[] table;
+
+    static uint[] Table => table ??= BuildTable();
+
+    static uint[] BuildTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint v = i;
+            for (int k = 0; k < 8; k++) v = (v & 1) != 0 ? 0xEDB88320u ^ (v >> 1) : v >> 1;
+            t[i] = v;
+        }
+        return t;
+    }
+
+    /// <summary>CRC-32 of <paramref name="bytes"/>; 0 for null or empty.</summary>
+    public static uint ComputeChecksum(byte[] bytes)
+    {
+        if (bytes == null || bytes.Length == 0) return 0;
+        uint[] t = Table;
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in bytes) crc = t[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return ~crc;
+    }
+
+    /// <summary>The four bytes of <see cref="ComputeChecksum"/>, little-endian.</summary>
+    public static byte[] ComputeChecksumBytes(byte[] bytes)
+    {
+        var result = new byte[4];
+        BinaryPrimitives.WriteUInt32LittleEndian(result, ComputeChecksum(bytes));
+        return result;
+    }
+}

@@ -1,0 +1,67 @@
+namespace EndToEnd.Tests.App;
+
+public class CommandLineTests : IDisposable
+{
+    readonly string data = Directory.CreateTempSubdirectory("stagehand-e2e").FullName;
+    static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+
+    [Fact]
+    public void Headless_run_of_600_frames_ends_normally_and_logs_to_the_write_folder()
+    {
+        var r = AppRun.Run(Limit, "--headless", "--frames", "600", "--data", data);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.True(File.Exists(Path.Combine(data, "stagehand.log")));
+    }
+
+    [Theory]
+    [InlineData(2, "unknown option", "--bogus")]
+    [InlineData(2, "--frames needs", "--frames", "x")]
+    [InlineData(2, "--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData(4, "content folder not found", "--headless", "--content", "/nonexistent/stagehand")]
+    [InlineData(3, "build configuration not found", "--headless", "--config", "/nonexistent/stagehand.json")]
+    public void Start_up_problems_give_a_message_and_a_code(int code, string message, params string[] args)
+    {
+        var r = AppRun.Run(Limit, args.Append("--data").Append(data).ToArray());
+        Assert.Equal(code, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void Invalid_configuration_is_refused()
+    {
+        var cfg = Path.Combine(data, "bad.json");
+        File.WriteAllText(cfg, "{ \"fixedStepRate\": ");
+        var r = AppRun.Run(Limit, "--headless", "--frames", "1", "--config", cfg, "--data", data);
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("is not valid", r.Stderr);
+    }
+
+    [Fact]
+    public void Help_prints_usage()
+    {
+        var r = AppRun.Run(Limit, "--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--screenshot FILE", r.Stdout);
+    }
+
+    [SkippableFact]
+    public void Window_run_writes_a_screenshot_of_the_default_content()
+    {
+        Skip.IfNot(AppRun.HasDisplay, "no display: run under xvfb-run to test the window");
+        var shot = Path.Combine(data, "shot.png");
+        var r = AppRun.Run(Limit, "--frames", "60", "--screenshot", shot, "--data", data);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var tex = Stagehand.Engine.ImageCodec.DecodeImage(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (tex.Width, tex.Height));
+        // The demo's background colour fills the lower half; the title puts white pixels near the top left.
+        var bg = tex.GetPixel(640, 600).ToBytes();
+        Assert.Equal((0x1E, 0x3A, 0x5F), (bg.r, bg.g, bg.b));
+        bool white = false;
+        for (int y = 40; y < 100 && !white; y++)
+            for (int x = 40; x < 300 && !white; x++)
+                white = tex.GetPixel(x, y).ToBytes() is { r: > 240, g: > 240, b: > 240 };
+        Assert.True(white, "the title text is missing from the screenshot");
+    }
+
+    public void Dispose() { try { Directory.Delete(data, true); } catch { } }
+}

@@ -1,0 +1,69 @@
+namespace Stagehand.ContentTool;
+
+/// <summary>Command dispatch of the content tool. Every failure is a message and a non-zero exit code.</summary>
+public static class Cli
+{
+    public const string Usage = """
+        contenttool: keys, signing and publishing of game content.
+
+          keygen --out DIR                       new 1024-bit key pair: DIR/signing-key.pem (private, never ship it)
+                                                 and DIR/public-key.txt (the Base64 blob for stagehand.json)
+          sign --key FILE --in DIR --out DIR     every .lua below DIR becomes a signed .lu module; other files are copied
+          dev-content --src DIR --out DIR --keys DIR [--config FILE]
+                                                 signs the demo content with a development key made on first use in
+                                                 --keys, and writes its public key into the configuration file
+          publish --in DIR --out DIR --content-version N --min-app-version V
+                                                 publishes the signed content of --in as content version N for app
+                                                 versions from V: OUT/server for the content server, OUT/packaged
+                                                 for a build (see docs/publishing.md)
+        """;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        {
+            stdout.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        try
+        {
+            var opts = ParseOptions(args.AsSpan(1));
+            switch (args[0])
+            {
+                case "keygen": return KeyCommands.Keygen(Require(opts, "--out"), stdout);
+                case "sign": return SignCommand.Sign(Require(opts, "--key"), Require(opts, "--in"), Require(opts, "--out"), stdout);
+                case "dev-content":
+                    return SignCommand.DevContent(Require(opts, "--src"), Require(opts, "--out"), Require(opts, "--keys"), opts.GetValueOrDefault("--config"), stdout);
+                case "publish":
+                    return PublishCommand.Publish(Require(opts, "--in"), Require(opts, "--out"), Require(opts, "--content-version"), Require(opts, "--min-app-version"), stdout);
+                default:
+                    stderr.WriteLine($"contenttool: unknown command '{args[0]}'");
+                    stderr.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (ToolException ex)
+        {
+            stderr.WriteLine($"contenttool: {ex.Message}");
+            return 1;
+        }
+    }
+
+    static Dictionary<string, string> ParseOptions(ReadOnlySpan<string> args)
+    {
+        var d = new Dictionary<string, string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--")) throw new ToolException($"unexpected argument '{args[i]}'");
+            if (i + 1 >= args.Length) throw new ToolException($"{args[i]} needs a value");
+            d[args[i]] = args[++i];
+        }
+        return d;
+    }
+
+    static string Require(Dictionary<string, string> o, string name) =>
+        o.TryGetValue(name, out var v) && v.Length > 0 ? v : throw new ToolException($"missing {name}");
+}
+
+/// <summary>A failure the tool reports as a message, not a stack trace.</summary>
+public sealed class ToolException(string message) : Exception(message);
