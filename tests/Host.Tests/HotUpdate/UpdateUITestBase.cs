@@ -71,13 +71,11 @@ public abstract class UpdateUITestBase : SpineTest
         throw new InvalidOperationException("repository root not found");
     }
 
-    // The demo's start scene with the update screen merged in and wired to CsStart.
+    // The demo's start scene with its update screen (id 100) wired to CsStart.
     void WriteScenes()
     {
         var start = JsonNode.Parse(File.ReadAllText(RepoFile("content/demo/scenes/start.json")))!.AsObject();
         var objects = start["objects"]!.AsArray();
-        var fragment = JsonNode.Parse(File.ReadAllText(RepoFile("content/demo/scenes/update_screen.json")))!["objects"]!.AsArray();
-        foreach (var o in fragment.ToList()) { fragment.Remove(o); objects.Add(o); }
         foreach (var o in objects)
             foreach (var c in o!["components"]?.AsArray() ?? new JsonArray())
                 if ((string)c!["type"]! == "CsStart") c["fields"]!["hotUpdateGO"] = new JsonObject { ["ref"] = 100 };
