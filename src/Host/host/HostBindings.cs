@@ -1,4 +1,5 @@
 using Stagehand.Engine;
+using Stagehand.Engine.UI;
 using Stagehand.Scripting;
 
 /// <summary>
@@ -27,9 +28,14 @@ public static class HostBindings
             typeof(Input), typeof(Touch), typeof(TouchPhase), typeof(KeyCode),
             typeof(ScreenFill), typeof(ScreenText), typeof(Texture2D),
             typeof(AppConst), typeof(XDebug), typeof(Core.Util.Utils), typeof(Core.Util.Random),
-            typeof(XSocketWaper), typeof(UtilsWaper), typeof(FileWarper),
+            typeof(XSocketWaper), typeof(UtilsWaper), typeof(FileWarper), typeof(XHttpWaper),
+            typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(Graphic), typeof(Image), typeof(RawImage),
+            typeof(Text), typeof(Font), typeof(Sprite), typeof(TextAnchor), typeof(FontStyle), typeof(EventSystem),
+            typeof(BaseEventData), typeof(PointerEventData), typeof(PointerButton),
+            typeof(EventTriggerListener), typeof(EventListenerWaper),
         })
             rt.Register(t);
+        rt.RegisterExtensionMethods(typeof(EventListenerWaper), typeof(SceneObject));
 
         lock (extra) foreach (var t in extra) rt.Register(t);
         lock (extensions) foreach (var (f, t) in extensions) rt.RegisterExtensionMethods(f, t);
