@@ -8,13 +8,6 @@ using Stagehand.Scripting;
 /// </summary>
 public static class HostBindings
 {
-    /// <summary>Types added by other parts of the host (facades of later subsystems) before runtimes are made.</summary>
-    static readonly List<Type> extra = new();
-    static readonly List<(Type facade, Type target)> extensions = new();
-
-    public static void Add(Type t) { lock (extra) if (!extra.Contains(t)) extra.Add(t); }
-    public static void AddExtensionMethods(Type facade, Type target) { lock (extensions) extensions.Add((facade, target)); }
-
     public static void RegisterAll(LuaRuntime rt)
     {
         rt.IsAliveCheck = o => o is not EngineObject eo || EngineObject.IsAlive(eo);
@@ -32,12 +25,9 @@ public static class HostBindings
             typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(Graphic), typeof(Image), typeof(RawImage),
             typeof(Text), typeof(Font), typeof(Sprite), typeof(TextAnchor), typeof(FontStyle), typeof(EventSystem),
             typeof(BaseEventData), typeof(PointerEventData), typeof(PointerButton),
-            typeof(EventTriggerListener), typeof(EventListenerWaper),
+            typeof(EventTriggerListener), typeof(EventListenerWaper), typeof(CallNativeUtil),
         })
             rt.Register(t);
         rt.RegisterExtensionMethods(typeof(EventListenerWaper), typeof(SceneObject));
-
-        lock (extra) foreach (var t in extra) rt.Register(t);
-        lock (extensions) foreach (var (f, t) in extensions) rt.RegisterExtensionMethods(f, t);
     }
 }

@@ -56,10 +56,3 @@ public class CallNativeUtil : PersistentSingleton<CallNativeUtil>
     /// <summary>Analytics: a custom event of the given type.</summary>
     public void tdCustomEvent(string eventtype) => Activity.Call("kbq_call_android_td_event_custom", eventtype);
 }
-
-static class CallNativeUtilBindings
-{
-    // Scripts reach the bridge as host.CallNativeUtil.Instance.
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Register() => HostBindings.Add(typeof(CallNativeUtil));
-}
