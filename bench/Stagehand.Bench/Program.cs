@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Running;
+using Stagehand.Bench.Net;
 
-// Runs the suite; pass BenchmarkDotNet filters, e.g. --filter '*Engine*'.
+// Whole-process runs by name; otherwise the BenchmarkDotNet suite (e.g. --filter '*Engine*').
+if (args.Length > 0 && args[0] == "net-soak") return NetSoak.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -66,7 +66,7 @@ public sealed class LuaFunction : LuaRef
         rt.Enter();
         L = rt.CurrentL;
         int b = lua_gettop(L);
-        if (nargs > 8) lua_checkstack(L, nargs + 3);
+        lua_checkstack(L, nargs + 8);
         lua_rawgeti(L, RegistryIndex, rt.MsghRef);
         lua_rawgeti(L, RegistryIndex, Reference);
         return b;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Stagehand.Scripting;
 
 namespace Stagehand.Bench.Bridge;
@@ -6,9 +7,13 @@ namespace Stagehand.Bench.Bridge;
 /// <summary>
 /// Lua to host and host to Lua calls through the Stagehand bridge and through NLua, in one run.
 /// Each Lua-side benchmark runs a Lua loop of <see cref="N"/> calls, so the figures are per call
-/// (including the loop step, which <see cref="LuaOnlyLoop"/> shows alone).
+/// (including the loop step, which <see cref="LuaOnlyLoop"/> shows alone). NLua is the baseline of
+/// each category, so the Ratio column is Stagehand's time over NLua's.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+[MedianColumn]
 public class BridgeBenchmarks
 {
     const int N = 1000;
@@ -59,19 +64,19 @@ public class BridgeBenchmarks
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("LuaToHostStatic")]
     public object Stagehand_LuaToHost_Static() => _static.Call(_addFn, N);
 
-    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("LuaToHostStatic")]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("LuaToHostStatic")]
     public object NLua_LuaToHost_Static() => _nStatic.Call(_nAddFn, N);
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("LuaToHostMethod")]
     public object Stagehand_LuaToHost_Method() => _method.Call(_target, N);
 
-    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("LuaToHostMethod")]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("LuaToHostMethod")]
     public object NLua_LuaToHost_Method() => _nMethod.Call(_nTarget, N);
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("LuaToHostProperty")]
     public object Stagehand_LuaToHost_Property() => _prop.Call(_target, N);
 
-    [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("LuaToHostProperty")]
+    [Benchmark(OperationsPerInvoke = N, Baseline = true), BenchmarkCategory("LuaToHostProperty")]
     public object NLua_LuaToHost_Property() => _nProp.Call(_nTarget, N);
 
     [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("Baseline")]
@@ -80,6 +85,6 @@ public class BridgeBenchmarks
     [Benchmark, BenchmarkCategory("HostToLua")]
     public void Stagehand_HostToLua_Number() => _update.Call(0.016f);
 
-    [Benchmark, BenchmarkCategory("HostToLua")]
+    [Benchmark(Baseline = true), BenchmarkCategory("HostToLua")]
     public object NLua_HostToLua_Number() => _nUpdate.Call(0.016f);
 }

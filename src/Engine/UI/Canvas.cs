@@ -189,11 +189,4 @@ public sealed class Canvas : Behaviour
             batcher.Flush();
         }
     }
-
-    internal static void ResetForTests()
-    {
-        active.Clear();
-        roots.Clear();
-        lastFrameUpdated = -1;
-    }
 }

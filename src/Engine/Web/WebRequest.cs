@@ -172,17 +172,34 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         });
     }
 
+    /// <summary>
+    /// A remote transfer that receives nothing (no headers, no body bytes) for this long ends with an error,
+    /// so a stalled server cannot hold a caller for ever.
+    /// </summary>
+    public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     Func<CancellationToken, Task> SendAsync(HttpRequestMessage message) => async token =>
     {
-        using (message)
-        using (var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token))
+        var limit = IdleTimeout;
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
+        idle.CancelAfter(limit);
+        try
         {
-            int code = (int)response.StatusCode;
-            long? length = response.Content.Headers.ContentLength;
-            await using var stream = await response.Content.ReadAsStreamAsync(token);
-            byte[] data = await ReadAllAsync(stream, length, token);
-            string problem = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd() : null;
-            Finish(data, problem, code);
+            using (message)
+            using (var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token))
+            {
+                idle.CancelAfter(limit);
+                int code = (int)response.StatusCode;
+                long? length = response.Content.Headers.ContentLength;
+                await using var stream = await response.Content.ReadAsStreamAsync(idle.Token);
+                byte[] data = await ReadAllAsync(stream, length, idle.Token, () => idle.CancelAfter(limit));
+                string problem = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd() : null;
+                Finish(data, problem, code);
+            }
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            Finish(Array.Empty<byte>(), $"No data for {limit.TotalSeconds:0.###} s; the transfer was given up.", 0);
         }
     };
 
@@ -194,7 +211,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         Finish(data, null, 0);
     }
 
-    async Task<byte[]> ReadAllAsync(Stream stream, long? length, CancellationToken token)
+    async Task<byte[]> ReadAllAsync(Stream stream, long? length, CancellationToken token, Action onData = null)
     {
         if (length is { } known)
         {
@@ -206,6 +223,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
             {
                 int n = await stream.ReadAsync(data.AsMemory(filled, Math.Min(ReadSlice, data.Length - filled)), token);
                 if (n == 0) throw new IOException($"The body ended after {filled} of {known} bytes.");
+                onData?.Invoke();
                 filled += n;
                 Volatile.Write(ref received, filled);
             }
@@ -218,6 +236,7 @@ public sealed class WebRequest : IAsyncWait, IDisposable
         {
             int n = await stream.ReadAsync(slice, token);
             if (n == 0) return collected.ToArray();
+            onData?.Invoke();
             collected.Write(slice, 0, n);
             Volatile.Write(ref received, collected.Length);
         }

@@ -22,7 +22,7 @@ public sealed class BuildConfig
     [JsonPropertyName("game")] public string Game { get; set; } = "demo";
     /// <summary>Overrides the device identifier when not empty.</summary>
     [JsonPropertyName("deviceId")] public string DeviceId { get; set; } = "";
-    [JsonPropertyName("fixedStepRate")] public float FixedStepRate { get; set; } = 50f;
+    [JsonPropertyName("fixedStepRate")] public float FixedStepRate { get; set; } = 250f;
     [JsonPropertyName("windowTitle")] public string WindowTitle { get; set; } = "Stagehand";
     [JsonPropertyName("windowWidth")] public int WindowWidth { get; set; } = 1280;
     [JsonPropertyName("windowHeight")] public int WindowHeight { get; set; } = 720;

@@ -2,6 +2,26 @@ using Stagehand.Engine;
 
 namespace Core
 {
+    /// <summary>The lookup both component singletons share: a live instance, else one in the loaded scenes, else a new one.</summary>
+    internal static class SingletonLookup
+    {
+        /// <summary>
+        /// <paramref name="slot"/> is the class's static instance field: adding the component runs its
+        /// creation step, which may set the field itself, so it is passed by reference.
+        /// </summary>
+        public static T FindOrCreate<T>(ref T slot, string objectName) where T : Behaviour
+        {
+            if (EngineObject.IsAlive(slot)) return slot;
+            slot = EngineObject.FindObjectOfType<T>();
+            if (EngineObject.IsAlive(slot)) return slot;
+            slot = null;
+            var go = objectName == null ? new SceneObject() : new SceneObject(objectName);
+            var added = (T)go.AddComponent(typeof(T));
+            if (!EngineObject.IsAlive(slot)) slot = added; // created inactive: no creation step has run yet
+            return slot;
+        }
+    }
+
     /// <summary>
     /// A process-wide manager component: <see cref="Instance"/> finds it in the loaded scenes or creates it
     /// on an object named "_sm_dont_" + the class name, which survives scene loads. A second copy (say, in a
@@ -14,17 +34,7 @@ namespace Core
         /// <summary>The shared instance, found or created on demand. Main thread only.</summary>
         public static T Instance
         {
-            get
-            {
-                if (EngineObject.IsAlive(_instance)) return _instance;
-                _instance = FindObjectOfType<T>();
-                if (EngineObject.IsAlive(_instance)) return _instance;
-                _instance = null;
-                var go = new SceneObject("_sm_dont_" + typeof(T).Name);
-                var added = (T)go.AddComponent(typeof(T));
-                if (!EngineObject.IsAlive(_instance)) _instance = added; // object created inactive: no creation step yet
-                return _instance;
-            }
+            get => SingletonLookup.FindOrCreate(ref _instance, "_sm_dont_" + typeof(T).Name);
         }
 
         /// <summary>True when an instance exists now (never creates one).</summary>
@@ -58,16 +68,7 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 
     public static T Instance
     {
-        get
-        {
-            if (EngineObject.IsAlive(_instance)) return _instance;
-            _instance = FindObjectOfType<T>();
-            if (EngineObject.IsAlive(_instance)) return _instance;
-            _instance = null;
-            var added = (T)new SceneObject().AddComponent(typeof(T));
-            if (!EngineObject.IsAlive(_instance)) _instance = added;
-            return _instance;
-        }
+        get => Core.SingletonLookup.FindOrCreate(ref _instance, null);
     }
 
     protected override void OnCreate() => _instance = (T)this;

@@ -10,9 +10,6 @@ using XHttp;
 /// </summary>
 public static class XHttpWaper
 {
-    /// <summary>Reaches the scripts' global functions; set by the script host at start.</summary>
-    public static IGlobalFunctionCaller scripts;
-
     static readonly SuccessCallback onRequestSuccess = OnRequestSuccess;
     static readonly ErrorCallback onRequestError = OnRequestError;
     static readonly SuccessCallback onDownSuccess = OnDownSuccess;
@@ -100,9 +97,11 @@ public static class XHttpWaper
         return Encoding.UTF8.GetString(span);
     }
 
+    // Looked up when the result arrives; a name that holds no function fails this pump step.
     static void Call(string name, params object[] args)
     {
-        var caller = scripts ?? throw new InvalidOperationException($"No script runtime to call \"{name}\".");
-        caller.CallGlobal(name, args);
+        using var function = LuaEnvSingleton.Instance.GetFunction(name)
+            ?? throw new InvalidOperationException($"[XHttpWaper] \"{name}\" is not a global function");
+        function.Call(args);
     }
 }

@@ -45,6 +45,9 @@ public class Client
     volatile bool closedByHost;
     // The read about to be handled had no room left in the buffer: it counts as a zero-byte read.
     bool readWithoutRoom;
+    // Set once the current socket's end (server close or a failure) was posted: when the receive and
+    // the send both fail on one broken connection, only the first reports it.
+    int endPosted;
 
     public Client()
     {
@@ -171,6 +174,7 @@ public class Client
             {
                 c = socket;
                 closedByHost = false;
+                endPosted = 0;
                 receiveArgs = NewArgs(socket);
                 receiveArgs.SetBuffer(receiveData, 0, receiveData.Length);
                 sendArgs = NewArgs(socket);
@@ -242,7 +246,7 @@ public class Client
         catch (Exception e)
         {
             XDebug.LogError("[Client ConnectCallBack] ConnectCallBackException:" + e.Message);
-            handle?.Event(this, (uint)Core.Net.Event.Type.ERROR, (int)NetError.NETERROR_CONNECTION);
+            PostEnd(Core.Net.Event.Type.ERROR, NetError.NETERROR_CONNECTION);
             CloseQuietly();
             return;
         }
@@ -296,7 +300,7 @@ public class Client
                 }
                 if (n == 0)
                 {
-                    handle?.Event(this, (uint)Core.Net.Event.Type.CLOSE, (int)NetError.NETERROR_RECEIVE);
+                    PostEnd(Core.Net.Event.Type.CLOSE, NetError.NETERROR_RECEIVE);
                     Close();
                     return null;
                 }
@@ -337,7 +341,7 @@ public class Client
         catch (Exception e)
         {
             XDebug.LogError("[Client ReceiveCallBack] 消息接收异常:" + e.Message + " 异常 socketID:" + socketID);
-            handle?.Event(this, (uint)Core.Net.Event.Type.ERROR, (int)NetError.NETERROR_RECEIVE);
+            PostEnd(Core.Net.Event.Type.ERROR, NetError.NETERROR_RECEIVE);
             CloseQuietly();
             return null;
         }
@@ -375,7 +379,7 @@ public class Client
             if (failed)
             {
                 // Posted and closed outside the send lock: Close takes the receive lock.
-                handle?.Event(this, (uint)Core.Net.Event.Type.ERROR, (int)NetError.NETERROR_SEND);
+                PostEnd(Core.Net.Event.Type.ERROR, NetError.NETERROR_SEND);
                 CloseQuietly();
                 return;
             }
@@ -402,7 +406,7 @@ public class Client
                 if (n <= 0)
                 {
                     XDebug.LogError("[Client SendCallBack] 消息发送异常, bytesSend = 0");
-                    handle?.Event(this, (uint)Core.Net.Event.Type.ERROR, (int)NetError.NETERROR_SEND);
+                    PostEnd(Core.Net.Event.Type.ERROR, NetError.NETERROR_SEND);
                     CloseQuietly();
                     return false;
                 }
@@ -424,10 +428,15 @@ public class Client
         catch (Exception e)
         {
             XDebug.LogError("[Client SendCallBack] 消息发送异常:" + e.Message);
-            handle?.Event(this, (uint)Core.Net.Event.Type.ERROR, (int)NetError.NETERROR_SEND);
+            PostEnd(Core.Net.Event.Type.ERROR, NetError.NETERROR_SEND);
             CloseQuietly();
             return false;
         }
+    }
+
+    void PostEnd(Core.Net.Event.Type type, NetError error)
+    {
+        if (Interlocked.Exchange(ref endPosted, 1) == 0) handle?.Event(this, (uint)type, (int)error);
     }
 
     // Close on a socket thread: a failure while closing is logged, never thrown there.

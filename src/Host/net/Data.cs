@@ -34,21 +34,32 @@ public static class Data
     /// <summary>Inflates one gzip member. <paramref name="outDataRefLen"/> is accepted and not used.</summary>
     public static bool DecompressGZib(byte[] inData, out byte[] outData, int outDataRefLen = 0)
     {
-        var output = new MemoryStream(inData.Length * 4);
+        // Empty input (what the platform's compressor writes for empty data) gives empty output.
+        if (inData.Length == 0)
+        {
+            outData = Array.Empty<byte>();
+            return true;
+        }
+        // The trailer's length field sizes the output exactly; the inflater checks the trailer when it
+        // reaches it, but a member cut short ends quietly, which the length then catches.
+        if (inData.Length < 18) throw new InvalidDataException("gzip data is truncated or corrupt");
+        uint size = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 4));
+        if (size > MaxInflatedSize(inData.Length)) throw new InvalidDataException("gzip data is truncated or corrupt");
+        var output = new byte[size];
+        int got = 0;
         using (var gz = new GZipStream(new MemoryStream(inData, writable: false), CompressionMode.Decompress))
         {
-            var chunk = new byte[GzipChunk];
             int n;
-            while ((n = gz.Read(chunk, 0, chunk.Length)) > 0) output.Write(chunk, 0, n);
+            while (got < output.Length && (n = gz.Read(output, got, Math.Min(GzipChunk, output.Length - got))) > 0) got += n;
+            Span<byte> probe = stackalloc byte[1];
+            if (got != output.Length || gz.Read(probe) != 0) throw new InvalidDataException("gzip data is truncated or corrupt");
         }
-        // The inflater checks the trailer when it reaches it, but a body cut short ends quietly
-        // with partial output; the trailer's length field catches that. Empty input (what the
-        // platform's compressor writes for empty data) gives empty output.
-        if (inData.Length > 0 && (inData.Length < 18 || BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 4)) != (uint)output.Length))
-            throw new InvalidDataException("gzip data is truncated or corrupt");
-        outData = output.ToArray();
+        outData = output;
         return true;
     }
+
+    // Deflate expands at most about 1032 times; a larger claimed size is not a real member.
+    static long MaxInflatedSize(int compressedLength) => compressedLength * 1032L + 1024;
 
     /// <summary>A zlib stream of <paramref name="inData"/> at the default level.</summary>
     public static bool CompressZlib(byte[] inData, out byte[] outData)

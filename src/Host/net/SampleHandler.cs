@@ -53,6 +53,9 @@ public class SampleHandler : NetHandle
     {
         // Both lists are taken in one step: an event never overtakes a message queued before it
         // (a CLOSE is never delivered ahead of the last messages of its connection).
+        // Nothing queued: no lock and no new lists (the pump runs every frame for every connection).
+        // A count read a moment too early only leaves a message for the next pump.
+        if (Volatile.Read(ref receive).Count == 0 && Volatile.Read(ref state_event).Count == 0) return;
         LinkedList<Package> messages;
         LinkedList<Core.Net.Event> events;
         lock (syncLock)

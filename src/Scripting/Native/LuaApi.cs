@@ -51,6 +51,9 @@ internal static unsafe class LuaApi
     [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     public static extern byte* lua_tolstring_str(IntPtr L, int idx, nuint* len);
 
+    /// <summary>Grows the stack if needed; a reallocation without collector steps, never an error.</summary>
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
+
     // ---- pushes of plain values (no allocation) ----
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
@@ -68,7 +71,6 @@ internal static unsafe class LuaApi
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
-    [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib)] public static extern void lua_toclose(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
     [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint size, byte* name, byte* mode);

@@ -82,7 +82,7 @@ public class DemoRunTests : IDisposable
         return m.Groups[1].Value;
     }
 
-    int Saved(IEnumerable<HotUpdate.VersionItem> items) => items.Count(i => File.Exists(Path.Combine(data, i.n)));
+    int Saved(IEnumerable<global::HotUpdate.VersionItem> items) => items.Count(i => File.Exists(Path.Combine(data, i.n)));
 
     SortedDictionary<string, DateTime> WriteTimes() =>
         new(Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)

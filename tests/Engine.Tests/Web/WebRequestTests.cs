@@ -169,4 +169,23 @@ public sealed class WebRequestTests : IClassFixture<WebServerFixture>
         Assert.Null(request.error);
         Assert.Equal("hello, world", request.text);
     }
+
+    [Fact]
+    public async Task A_stalled_transfer_ends_after_the_idle_time_out()
+    {
+        var before = WebRequest.IdleTimeout;
+        WebRequest.IdleTimeout = TimeSpan.FromMilliseconds(400);
+        try
+        {
+            web.Server.StallPath("/big.bin", 100_000);
+            var r = await WebServerFixture.Finished(WebRequest.Get(web.Url("big.bin")));
+            Assert.Contains("the transfer was given up", r.error);
+            Assert.Empty(r.bytes);
+        }
+        finally
+        {
+            WebRequest.IdleTimeout = before;
+            web.Server.ClearFault("/big.bin");
+        }
+    }
 }

@@ -4,23 +4,11 @@ using Stagehand.Engine;
 
 namespace Host.Tests.HostCore;
 
-public class ModuleLoaderTests : HostTest
+public class ModuleLoaderTests : SpineTest
 {
-    readonly string root = Directory.CreateTempSubdirectory("stagehand-loader").FullName;
-    readonly string content, data;
-    readonly RSA key = RSA.Create(1024);
     readonly SignedModuleLoader loader;
 
-    public ModuleLoaderTests()
-    {
-        content = Path.Combine(root, "content");
-        data = Path.Combine(root, "data");
-        Directory.CreateDirectory(content);
-        Directory.CreateDirectory(data);
-        EngineApp.contentPath = content;
-        EngineApp.persistentDataPath = data;
-        loader = new SignedModuleLoader(ScriptSignature.ExportPublicBlob(key));
-    }
+    public ModuleLoaderTests() { loader = new SignedModuleLoader(CsMain.PUBLIC_KEY); }
 
     void Put(string dir, string rel, byte[] bytes)
     {
@@ -85,12 +73,5 @@ public class ModuleLoaderTests : HostTest
         Put(content, "m/f.lu", Signed("return 1", other));
         var ex2 = Assert.Throws<InvalidProgramException>(() => Load("m.f", out _));
         Assert.Equal(content + "/m/f.lu has invalid signature!", ex2.Message);
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        key.Dispose();
-        try { Directory.Delete(root, true); } catch { }
     }
 }

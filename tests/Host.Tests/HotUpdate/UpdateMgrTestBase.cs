@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-using System.Text;
 using Host.Tests.Resources;
 using HotUpdate;
 using Stagehand.DevServers;
@@ -55,31 +53,19 @@ public abstract class UpdateMgrTestBase : HostTest
         BuildConfig.Current = new BuildConfig { AppVersion = version, BuildNumber = build };
     }
 
-    protected static string Md5(string content) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(content)));
-    protected static string Store(string text) => DecimalByteText.stringTobin(text);
-    protected static VersionItem Item(string n, string content) => new(n, Md5(content), Encoding.UTF8.GetByteCount(content));
-    protected static string ListJson(IEnumerable<VersionItem> items) => new VersionList(items).ToJson();
-    protected static string ListId(IEnumerable<VersionItem> items) => Md5(Store(ListJson(items)));
+    protected static string Md5(string content) => UpdateMgrFiles.Md5(content);
+    protected static string Store(string text) => UpdateMgrFiles.Store(text);
+    protected static VersionItem Item(string n, string content) => UpdateMgrFiles.Item(n, content);
+    protected static string ListJson(IEnumerable<VersionItem> items) => UpdateMgrFiles.ListJson(items);
+    protected static string ListId(IEnumerable<VersionItem> items) => UpdateMgrFiles.ListId(items);
 
-    /// <summary>Puts content version <paramref name="version"/> on the server: files at path + MD5, the list, the version file.</summary>
-    protected VersionItem[] Offer(int version, string mini, params (string n, string content)[] files)
-    {
-        VersionItem[] items = files.Select(f => Item(f.n, f.content)).ToArray();
-        foreach (var (n, content) in files) serverRoot.File(n + Md5(content), content);
-        string listId = ListId(items);
-        serverRoot.File("info/vjbin" + listId, Store(ListJson(items)));
-        serverRoot.File("v3/m_v_d", Store($"{mini}|{version}|{listId}"));
-        return items;
-    }
+    /// <summary>Puts content version <paramref name="version"/> on the server.</summary>
+    protected VersionItem[] Offer(int version, string mini, params (string n, string content)[] files) =>
+        UpdateMgrFiles.Offer(serverRoot.Path, version, mini, UpdateMgrFiles.Bytes(files));
 
-    /// <summary>Packaged content of version <paramref name="version"/>: the files at their paths, the list, the version file.</summary>
-    protected void Package(int version, params (string n, string content)[] files)
-    {
-        VersionItem[] items = files.Select(f => Item(f.n, f.content)).ToArray();
-        foreach (var (n, content) in files) roots.ReadOnly.File(n, content);
-        roots.ReadOnly.File("info/vjbin", Store(ListJson(items)));
-        roots.ReadOnly.File("v3/m_v_d", Store($"1.0|{version}|{ListId(items)}"));
-    }
+    /// <summary>Packaged content of version <paramref name="version"/>.</summary>
+    protected void Package(int version, params (string n, string content)[] files) =>
+        UpdateMgrFiles.Package(roots.ReadOnly.Path, version, UpdateMgrFiles.Bytes(files));
 
     /// <summary>Marks the write folder as seen by an earlier start of the same install.</summary>
     protected void SameInstall() =>

@@ -137,4 +137,19 @@ public class CallNativeUtilTests : HostTest
         Assert.Equal(args.Skip(1), info.ArgumentList.TakeLast(args.Length - 1));
         Assert.Equal(Environment.CurrentDirectory, info.WorkingDirectory);
     }
+
+    [Fact]
+    public void Scripts_reach_the_bridge_through_its_shared_instance()
+    {
+        BuildConfig.Current = new BuildConfig { BuildNumber = 77 };
+        try
+        {
+            object[] r = LuaEnvSingleton.Instance.DoString("local n = host.CallNativeUtil.Instance\nreturn n:getBundleVersionCore(), n:getKeyChain()", "test");
+            Assert.Equal(new object[] { "77", "" }, r);
+        }
+        finally
+        {
+            LuaEnvSingleton.destroyEnv();
+        }
+    }
 }

@@ -143,19 +143,22 @@ public class ClientFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_reset_while_a_send_is_pending_ends_with_one_ERROR()
+    public void A_reset_while_a_send_is_pending_ends_the_connection_once()
     {
         var (client, recorder, session) = Connect(server);
         session.Stalled = true;
         for (int i = 0; i < 200; i++) client.Send(Message(66, Bytes(64_000, i)));
         session.Abort();
-        recorder.PumpUntil(() => recorder.Seen.Count == 2, "ERROR");
-        Assert.Empty(recorder.PumpFor(200));
-        // The pending receive and the pending send both learn of the reset; whichever completes first reports it.
-        string error = recorder.Seen[1];
-        Assert.Contains(error, new[] { "error 2", "error 4" });
-        Assert.True(log.Has(LogLevel.Error, error == "error 2" ? "[Client ReceiveCallBack] 消息接收异常:" : "[Client SendCallBack] 消息发送异常:"));
-        Assert.False(client.isConnected);
+        recorder.PumpUntil(() => !client.isConnected && recorder.Seen.Count >= 2, "the end");
+        recorder.PumpFor(200);
+        // The pending receive and the pending send both learn of the reset, and whichever completes
+        // first reports it: a send failure, a receive failure, or a plain end of stream.
+        string end = recorder.Seen[1];
+        Assert.Contains(end, new[] { "error 2", "error 4", "close 2" });
+        Assert.All(recorder.Seen.Skip(2), e => Assert.Equal("close 0", e));
+        Assert.True(recorder.Seen.Count <= 3, string.Join(", ", recorder.Seen));
+        if (end == "error 2") Assert.True(log.Has(LogLevel.Error, "[Client ReceiveCallBack] 消息接收异常:"));
+        if (end == "error 4") Assert.True(log.Has(LogLevel.Error, "[Client SendCallBack] 消息发送异常:"));
     }
 
     sealed class UnencodableMessage : PackageEx

@@ -248,3 +248,26 @@ public class EventListenerTests : HostTest
         Assert.Contains("Dead", ex.Message);
     }
 }
+
+public class EventListenerScriptTests : HostTest
+{
+    [Fact]
+    public void Scripts_reach_the_facade_as_functions_and_as_scene_object_methods()
+    {
+        using var rt = new Stagehand.Scripting.LuaRuntime();
+        HostBindings.RegisterAll(rt);
+        var go = new SceneObject("Button");
+        rt.SetGlobal("go", go);
+        rt.DoString("""
+            log = {}
+            go:SetOnClickListener(function(e) log[#log + 1] = "method " .. math.floor(e.position.x) end)
+            host.EventListenerWaper.SetOnClickListener(go, function(e) log[#log + 1] = "facade" end)
+            go:SetOnClickListener(function(e) log[#log + 1] = "third" end)
+            """);
+        var l = go.GetComponent<EventTriggerListener>();
+        l.OnPointerClick(new PointerEventData(null) { position = new System.Numerics.Vector2(7, 0) });
+        rt.DoString("go:RemoveOnClickListener(1) go:RemoveListener() result = table.concat(log, ',')");
+        Assert.Equal("method 7,facade", rt.GetString("result"));
+        Assert.Null(go.GetComponent<EventTriggerListener>());
+    }
+}

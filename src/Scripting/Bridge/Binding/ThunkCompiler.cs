@@ -98,7 +98,7 @@ internal static class ThunkCompiler
             body.Add(Emit.Push(v.Type, v, L, rt));
             results++;
         }
-        if (results > 16) body.Insert(0, Expression.Call(typeof(Native.LuaApi).GetMethod(nameof(Native.LuaApi.lua_checkstack)), L, Expression.Constant(results + 4)));
+        if (results > 4) body.Insert(0, Expression.Call(typeof(Native.LuaApi).GetMethod(nameof(Native.LuaApi.lua_checkstack)), L, Expression.Constant(results + 8)));
         body.Add(Expression.Constant(results));
         return Expression.Lambda<Thunk>(Expression.Block(vars, body), L, rt).Compile();
     }
