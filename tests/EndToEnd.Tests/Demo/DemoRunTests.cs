@@ -62,7 +62,10 @@ public class DemoRunTests : IDisposable
             "--seconds", "3", "--screenshot", updating, "--data", data);
         Assert.True(code == 0, output);
         Assert.True(Saved(PublishedVersion.Changed) > 0 && PublishedVersion.LocalVersion(data) == null, "the screenshot was not taken during the download");
-        AssertNotBlank(updating);
+        var screen = AssertNotBlank(updating);
+        // The update screen's bar (900 units wide, 150 above the bottom) is partly filled.
+        int filled = CountNear(screen, Color.FromBytes(0x4F, 0xB8, 0xF0), 190, 565, 1090, 575) / 10;
+        Assert.True(filled > 0 && filled < 880, $"the progress bar is not part-way ({filled} of 894 columns filled)");
 
         AutoChat("a line for the screenshot");
         (code, output) = DemoProcess.Run(Limit, null, "--seconds", "6", "--screenshot", lobby, "--data", data);
@@ -89,24 +92,28 @@ public class DemoRunTests : IDisposable
             .Where(f => !f.EndsWith("stagehand.log", StringComparison.Ordinal))
             .ToDictionary(f => f, File.GetLastWriteTimeUtc), StringComparer.Ordinal);
 
-    /// <summary>A screenshot of the window's size that is more than one flat colour.</summary>
+    /// <summary>A screenshot of the window's size with something drawn on its background: many colours, and pixels far from the commonest one.</summary>
     static Texture2D AssertNotBlank(string path)
     {
         var shot = ImageCodec.DecodeImage(File.ReadAllBytes(path));
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         var counts = new Dictionary<int, int>();
-        for (int y = 0; y < shot.Height; y += 2)
-            for (int x = 0; x < shot.Width; x += 2)
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
             {
                 var (r, g, b, _) = shot.GetPixel(x, y).ToBytes();
                 int key = (r >> 3) << 10 | (g >> 3) << 5 | b >> 3;
                 counts[key] = counts.GetValueOrDefault(key) + 1;
             }
-        int total = counts.Values.Sum();
+        int common = counts.MaxBy(kv => kv.Value).Key;
+        int far = counts.Where(kv => Distance(kv.Key, common) > 12).Sum(kv => kv.Value);
         Assert.True(counts.Count >= 16, $"{path} has only {counts.Count} colours");
-        Assert.True(counts.Values.Max() < total * 0.97, $"{path} is nearly one colour");
+        Assert.True(far > shot.Width * shot.Height / 200, $"{path} is blank: {far} pixels stand out from the background");
         return shot;
     }
+
+    static int Distance(int a, int b) =>
+        8 * (Math.Abs((a >> 10) - (b >> 10)) + Math.Abs((a >> 5 & 31) - (b >> 5 & 31)) + Math.Abs((a & 31) - (b & 31)));
 
     /// <summary>Pixels near <paramref name="c"/> in a rectangle given in window pixels from the top-left corner.</summary>
     static int CountNear(Texture2D shot, Color c, int x0, int y0, int x1, int y1)
