@@ -74,7 +74,7 @@ public sealed class GameLoop : IDisposable
     public int Run(int maxFrames = -1, double maxSeconds = -1)
     {
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, due = 0;
         int frames = 0;
         while (!QuitRequested && (maxFrames < 0 || frames < maxFrames) && (maxSeconds < 0 || clock.Elapsed.TotalSeconds < maxSeconds))
         {
@@ -84,7 +84,9 @@ public sealed class GameLoop : IDisposable
             frames++;
             int fps = Time.targetFrameRate;
             if (fps <= 0) continue;
-            double due = now + 1.0 / fps;
+            // Frames keep their rhythm (a wake-up a little late does not delay the next one); a frame
+            // that ran long does not make the next ones come early.
+            due = Math.Max(due + 1.0 / fps, now);
             WaitUntil(clock, due, now);
         }
         return frames;
@@ -101,9 +103,9 @@ public sealed class GameLoop : IDisposable
             RunDueFixedSteps(gameNow);
             double nextFixed = Time.timeScale > 0 ? frameStart + (fixedClock + Time.fixedDeltaTime - Time.time) / Time.timeScale : due;
             double wake = Math.Min(due, Math.Max(nextFixed, now));
-            int ms = (int)((wake - now) * 1000);
-            if (ms >= 1) Thread.Sleep(ms);
-            else Thread.Yield();
+            // Sleep whole milliseconds, rounded up: spinning out the sub-millisecond rest before every
+            // fixed step costs more CPU than the frame itself; waking up to a millisecond late does not matter.
+            Thread.Sleep(Math.Max(1, (int)Math.Ceiling((wake - now) * 1000)));
         }
     }
 
