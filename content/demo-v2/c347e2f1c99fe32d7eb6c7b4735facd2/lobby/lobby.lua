@@ -16,6 +16,7 @@ local Lobby = {}
 Lobby.__index = Lobby
 
 local AVATARS = 8
+local STATUS_SECONDS = 5   -- how often the lobby logs a line of how it runs
 local ART = { "background", "panel", "button", "button_pressed", "field", "icon_ping", "icon_news", "icon_chat" }
 for i = 1, AVATARS do ART[#ART + 1] = "avatar" .. i end
 local BORDERS = { panel = { 14, 14, 14, 14 }, button = { 10, 10, 10, 10 }, button_pressed = { 10, 10, 10, 10 }, field = { 8, 8, 8, 8 } }
@@ -54,7 +55,7 @@ end
 --- Reads the lobby's files, then builds and runs the lobby. Returns the lobby (its screen comes later).
 function Lobby.start()
   local self = setmetatable({ built = false, input = TextInput.new(120), fps = Fps.new(), caret = 0,
-    lines = {}, players = {}, news_items = nil, news_index = 0, news_wait = 0, news_refresh = 0 }, Lobby)
+    lines = {}, players = {}, news_items = nil, news_index = 0, news_wait = 0, news_refresh = 0, status_wait = STATUS_SECONDS }, Lobby)
   local names = { "lobby.json", "names.json", "chat.pb" }
   for _, a in ipairs(ART) do names[#names + 1] = "art/" .. a .. ".png" end
   files.read_all(names, function(got) self:build(got) end)
@@ -271,7 +272,13 @@ function Lobby:update(dt)
   if not self.built then return end
   if not demo_state.shown then
     demo_state.shown = true
-    state.say("lobby shown")
+    state.say("lobby shown at frame %d", host.Time.frameCount)
+  end
+  self.status_wait = self.status_wait - host.Time.unscaledDeltaTime
+  if self.status_wait <= 0 then
+    self.status_wait = self.status_wait + STATUS_SECONDS
+    state.say("lobby at frame %d: %d fps, chat %s, %d lines in, %d out", host.Time.frameCount, self.fps.value,
+      self.chat and self.chat.status or "off", demo_state.received, demo_state.sent)
   end
   local line = self.input:feed(host.Input.inputString)
   if line then self:send(line) end
