@@ -13,7 +13,8 @@ namespace Stagehand.Bench.Demo;
 /// <item>process start to the lobby's first frame after an update of version 2 from a fresh write folder
 /// (the lobby logs "lobby shown" at the start of the frame after its first presented frame);</item>
 /// <item>CPU time of the whole process per lobby frame, in a window and headless, over the lobby's
-/// status lines 5 seconds apart; resident memory in the lobby.</item>
+/// status lines 5 seconds apart, beside the minimal program's CPU per frame of a window that draws
+/// nothing (under Xvfb the window figures are mostly software GL); resident memory in the lobby.</item>
 /// </list>
 /// Usage: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Stagehand.Bench -- demo [--runs N] [--no-build]</c>.
 /// </summary>
@@ -46,6 +47,7 @@ public static partial class DemoRuns
         string minimal = Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
 
         var minimalMs = new List<double>();
+        var cpuMinimal = new List<double>();
         var startMs = new List<double>();
         var lobbyMs = new List<double>();
         var cpuWindow = new List<double>();
@@ -59,6 +61,11 @@ public static partial class DemoRuns
                 minimalMs.Add(p.WaitFor("first frame presented", Limit).ms);
                 p.WaitForExit(Limit);
             }
+            using (var p = ChildProcess.Start(minimal, "--frames", "150"))
+            {
+                string line = p.WaitFor("cpu per frame", Limit).line;
+                cpuMinimal.Add(double.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture));
+            }
             using (var data = new TempFolder())
             using (var p = ChildProcess.Start(stagehand, "--data", data.Path))
                 startMs.Add(p.WaitFor("first frame of scene 'start' presented", Limit).ms);
@@ -71,7 +78,7 @@ public static partial class DemoRuns
             cpuHeadless.Add(cpu);
             rssHeadless.Add(rss);
             Console.WriteLine($"run {r + 1}: minimal {minimalMs[^1]:0} ms, start scene {startMs[^1]:0} ms, lobby {lobby:0} ms, " +
-                $"CPU/frame {cpuWindow[^1]:0.00} ms window, {cpuHeadless[^1]:0.00} ms headless, RSS {rssWindow[^1]:0} MB window, {rssHeadless[^1]:0} MB headless");
+                $"CPU/frame {cpuWindow[^1]:0.00} ms window (minimal {cpuMinimal[^1]:0.00}), {cpuHeadless[^1]:0.00} ms headless, RSS {rssWindow[^1]:0} MB window, {rssHeadless[^1]:0} MB headless");
         }
 
         double min = Median(minimalMs), start = Median(startMs);
@@ -81,6 +88,7 @@ public static partial class DemoRuns
         Console.WriteLine($"  demo, start to first frame of the start scene:      {start,8:0} ms  ({start / min:0.00}x the minimal program; target 1.5x)");
         Console.WriteLine($"  demo, start to the lobby's first frame after update:{Median(lobbyMs),8:0} ms");
         Console.WriteLine($"  CPU per lobby frame, window (software GL included): {Median(cpuWindow),8:0.00} ms");
+        Console.WriteLine($"  CPU per frame of the minimal window drawing nothing:{Median(cpuMinimal),8:0.00} ms");
         Console.WriteLine($"  CPU per lobby frame, headless:                      {Median(cpuHeadless),8:0.00} ms  (target 4 ms)");
         Console.WriteLine($"  resident memory in the lobby, window:               {Median(rssWindow),8:0} MB  (target 200 MB)");
         Console.WriteLine($"  resident memory in the lobby, headless:             {Median(rssHeadless),8:0} MB");
