@@ -82,6 +82,21 @@ public class LobbyScriptTests : LobbyTest
         Assert.Contains(warnings, w => w.Contains("a chat message could not be read"));
     }
 
+    [Fact]
+    public void Lines_of_others_show_as_sent_without_markup_cut_to_length_and_empty_ones_not_at_all()
+    {
+        EnterLobby();
+        string text = "<color=#FF0000><b>loud</b></color> " + new string('x', 200);
+        game.Broadcast(20, new ChatLine(0, "Remote Tester", "", 0, 1, "elsewhere").ToBytes());
+        game.Broadcast(20, new ChatLine(0, "Remote Tester", text, 0, 2, "elsewhere").ToBytes());
+        Assert.True(RunUntil("#demo_state.chat_lines == 2", Limit), "the long line is not shown");
+        string shown = ChatLines()[1];
+        Assert.Equal("Remote Tester: " + text[..119] + "…", shown);
+        var label = SceneObject.Find("ChatLine2").GetComponent<Text>();
+        Assert.Equal(shown, label.text);
+        Assert.False(label.supportRichText);
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData("not json at all")]

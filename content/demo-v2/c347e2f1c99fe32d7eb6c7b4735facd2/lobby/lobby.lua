@@ -170,7 +170,8 @@ function Lobby:layout(cfg, art)
       { size = 20, align = "left", wrap = false, color = dim })
   end
   self.colors = { me = color_of(cfg, "me", "#FFD166"), other = white, join = dim,
-    online = color_of(cfg, "online", "#6EE7A0"), waiting = color_of(cfg, "waiting", "#F6C177"), dim = dim }
+    online = color_of(cfg, "online", "#6EE7A0"), waiting = color_of(cfg, "waiting", "#F6C177"), dim = dim,
+    placeholder = color_of(cfg, "placeholder", "#7F8AA8") }
 
   if host.IsNull(host.EventSystem.current) then host.SceneObject("LobbyEvents"):AddComponent("EventSystem") end
   -- The start screen's background survives scene loads; the lobby covers the screen, so it goes.
@@ -189,15 +190,16 @@ function Lobby:send(text)
 end
 
 function Lobby:heard(line)
+  if line.kind ~= "KIND_JOIN" and line.text == "" then return end
   demo_state.received = demo_state.received + 1
-  local from = line.from ~= "" and line.from or "?"
+  local from = line.from ~= "" and ui.clip(line.from, 32) or "?"
   self:saw_player(from)
   local shown
   if line.kind == "KIND_JOIN" then
     shown = string.format(text_of(self.cfg, "joined", "%s joined the lobby"), from)
     state.say("chat: %s joined", from)
   else
-    shown = from .. ": " .. line.text
+    shown = from .. ": " .. ui.clip(line.text, self.cfg.chat.max_length)
     state.say("chat from %s: %s", from, line.text)
   end
   local mine = line.sender_id == self.me.id
@@ -285,9 +287,11 @@ function Lobby:update(dt)
   self.caret = (self.caret + dt) % 1
   local typed = self.input.text
   if typed == "" then
-    self.input_label.text = "<color=#7F8AA8>" .. self.placeholder .. "</color>"
+    self.input_label.text = self.placeholder
+    self.input_label.color = self.colors.placeholder
   else
     self.input_label.text = typed .. (self.caret < 0.5 and "|" or "")
+    self.input_label.color = self.colors.other
   end
   if self.chat then self.chat:update(dt) end
   if self.ping then self.ping:update(dt) end

@@ -63,7 +63,8 @@ function ui.image(parent, name, layout, opts)
   return img
 end
 
---- A label; opts: text, size, color, align (a key of ui.ALIGN), wrap (default true).
+--- A label; opts: text, size, color, align (a key of ui.ALIGN), wrap (default true), rich (markup
+--- such as <color=...> is drawn as style; off by default, so text from players shows as typed).
 function ui.label(parent, name, layout, opts)
   opts = opts or {}
   local rt = ui.node(parent, name, layout)
@@ -73,6 +74,7 @@ function ui.label(parent, name, layout, opts)
   t.color = opts.color or host.Color(1, 1, 1, 1)
   t.alignment = ui.ALIGN[opts.align or "left"]
   if opts.wrap == false then t.horizontalOverflow = 1 end
+  t.supportRichText = opts.rich == true
   t.raycastTarget = false
   return t
 end
@@ -86,6 +88,12 @@ function ui.sprite(bytes, name, border)
   tex.name = name
   local b = border and host.Vector4(border[1], border[2], border[3], border[4]) or host.Vector4(0, 0, 0, 0)
   return host.Sprite.Create(tex, nil, nil, 100, b)
+end
+
+--- `text` cut to at most `max` characters (an ellipsis marks the cut).
+function ui.clip(text, max)
+  if utf8.len(text) == nil or utf8.len(text) <= max then return text end
+  return text:sub(1, utf8.offset(text, max) - 1) .. "…"
 end
 
 return ui
