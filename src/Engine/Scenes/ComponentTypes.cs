@@ -15,6 +15,7 @@ public static class ComponentTypes
         Type simple = null;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
+            if (!MayHoldComponents(asm)) continue;
             Type[] types;
             try { types = asm.GetTypes(); } catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }
             foreach (var type in types)
@@ -26,6 +27,15 @@ public static class ComponentTypes
         }
         if (simple != null) cache[name] = simple;
         return simple;
+    }
+
+    // The framework's own assemblies cannot derive from Component; skipping them keeps the first
+    // look-ups of a start scene cheap (they hold most of the loaded types).
+    static bool MayHoldComponents(System.Reflection.Assembly asm)
+    {
+        string name = asm.GetName().Name ?? "";
+        return !(name.StartsWith("System.", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal)
+            || name is "System" or "mscorlib" or "netstandard");
     }
 
     /// <summary>The name scene files use for <paramref name="t"/>.</summary>
