@@ -51,6 +51,8 @@ public abstract class LobbyTest : ScriptHostTest
             """);
         StartGame(File.ReadAllText(Path.Combine(DemoSources.V2Overlay, DemoSources.MainModule + ".lua")));
         Assert.True(RunUntil("demo_state.entered and demo_state.connected", Limit), "the lobby did not come up online");
+        // The player's own join line travels through the server; wait for it so lines a test broadcasts next come after it.
+        Assert.True(RunUntil("#demo_state.chat_lines >= 1", Limit), "the player's join line did not come back");
     }
 
     void Copy(string from, string rel)
