@@ -7,6 +7,8 @@ static class Runner
 {
     public static int Run(Options o)
     {
+        // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and opens the window.
+        var warmUp = HostWarmUp.Begin();
         string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
         BuildConfig config;
         try { config = BuildConfig.Load(configPath); }
@@ -62,6 +64,7 @@ static class Runner
         try
         {
             if (Scenes.sceneCountInBuildSettings == 0) throw new InvalidDataException("the scene list is empty");
+            warmUp.Wait();
             Scenes.LoadScene(0);
             loop.Run(o.Frames, o.Seconds);
             if (o.Screenshot != null && !platform.Renderer.SaveLastFrame(Path.GetFullPath(o.Screenshot)))
