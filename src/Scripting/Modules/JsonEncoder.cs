@@ -322,17 +322,8 @@ internal sealed unsafe class JsonEncoder
 
     private void WriteObjectSorted(int idx, int depth)
     {
-        // Keys go into a scratch table so their strings stay alive while the sorted pointers are used.
-        lua_createtable(L, 0, 0);
+        int n = PushKeys(L, idx);
         int keys = lua_gettop(L);
-        int n = 0;
-        lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
-        {
-            Pop(L, 1);
-            lua_pushvalue(L, -1);
-            lua_rawseti(L, keys, ++n);
-        }
 
         SortKey[] sorted = ArrayPool<SortKey>.Shared.Rent(Math.Max(n, 1));
         try

@@ -122,6 +122,25 @@ internal static unsafe partial class LuaNative
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
+    /// <summary>
+    /// Pushes a scratch table holding the keys of the table at <paramref name="idx"/> (an absolute index) as
+    /// its array part, so their strings stay alive while sorted by pointer; returns how many there are.
+    /// </summary>
+    public static int PushKeys(IntPtr L, int idx)
+    {
+        lua_createtable(L, 0, 0);
+        int keys = lua_gettop(L);
+        int n = 0;
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            Pop(L, 1);
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, keys, ++n);
+        }
+        return n;
+    }
+
     public static ReadOnlySpan<byte> ToSpan(IntPtr L, int idx)
     {
         byte* p = lua_tolstring(L, idx, out nuint len);

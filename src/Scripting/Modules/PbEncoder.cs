@@ -280,17 +280,8 @@ internal sealed unsafe class PbEncoder
     private void WriteMap(PbField f, int idx, int depth)
     {
         if (lua_type(L, idx) != TTable) throw Expected("table", idx);
-        // Keys go into a scratch table so their strings stay alive while sorted by pointer.
-        lua_createtable(L, 0, 0);
+        int n = PushKeys(L, idx);
         int keys = lua_gettop(L);
-        int n = 0;
-        lua_pushnil(L);
-        while (lua_next(L, idx) != 0)
-        {
-            Pop(L, 1);
-            lua_pushvalue(L, -1);
-            lua_rawseti(L, keys, ++n);
-        }
 
         MapKey[] sorted = ArrayPool<MapKey>.Shared.Rent(Math.Max(n, 1));
         try
