@@ -12,6 +12,9 @@ public class XSocketManager : PersistentSingleton<XSocketManager>
     Dictionary<int, Client> tmp_add_map = new();
     Dictionary<int, Client> tmp_remove_map = new();
 
+    /// <summary>How many connections are registered now.</summary>
+    public int registeredCount => c_map.Count;
+
     /// <summary>Registers <paramref name="c"/> under its current socket id from the end of this pump on.</summary>
     public void addClient(Client c) => tmp_add_map[c.SocketID] = c;
 

@@ -39,9 +39,13 @@ public class XSocketWaper
     public void asyc_connection(string ip, int port)
     {
         if (c == null) return;
+        var manager = XSocketManager.Instance;
+        // A reconnect gets a new socket id; the registration under the old one goes, so the manager
+        // keeps one entry per connection however often a script reconnects.
+        if (socketID != 0) manager.deleteClient(c);
         c.AsycConnect(ip, port);
         socketID = c.SocketID;
-        XSocketManager.Instance.addClient(c);
+        manager.addClient(c);
     }
 
     /// <summary>Closes the connection; this object does nothing afterwards.</summary>

@@ -115,7 +115,8 @@ public class SocketFacadeTests : HostTest
         s.W.send(server.Options.EchoMessageId, Text("still here"));
         PumpUntil(() => s.Bodies.Count == 1, "echo");
         PumpFor(50);
-        Assert.Single(s.Bodies); // registered twice, pumped twice per frame, delivered once
+        Assert.Single(s.Bodies);
+        Assert.Equal(1, XSocketManager.Instance.registeredCount); // the old id's registration went
     }
 
     [Fact]
