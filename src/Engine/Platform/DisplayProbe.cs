@@ -24,7 +24,13 @@ static class DisplayProbe
         {
             var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplayFn>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
             var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplayFn>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-            var handle = open(IntPtr.Zero);
+            // A busy display server can refuse one connection; ask a few times before giving up.
+            var handle = IntPtr.Zero;
+            for (int attempt = 0; attempt < 5 && handle == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(100);
+                handle = open(IntPtr.Zero);
+            }
             if (handle == IntPtr.Zero) { reason = $"the X display \"{display}\" does not answer"; return false; }
             close(handle);
         }

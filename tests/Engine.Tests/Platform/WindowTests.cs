@@ -15,7 +15,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void Without_a_display_opening_a_window_is_a_clear_error()
     {
-        Skip.If(RaylibPlatform.CanOpenWindow(out _), "a display is present; this checks the case without one");
+        Skip.IfNot(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "a display is set; this checks the case without one");
         var e = Assert.Throws<InvalidOperationException>(() => Platforms.Create(new WindowSettings()));
         Assert.Contains("cannot open a window", e.Message);
     }
