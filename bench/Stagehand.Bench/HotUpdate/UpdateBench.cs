@@ -11,8 +11,8 @@ namespace Stagehand.Bench.HotUpdate;
 
 /// <summary>
 /// A hot update of 500 files of 16 KB from the static server on loopback, from <c>startUpdate</c> to
-/// <c>UpdateOk</c>, in a real-time headless frame loop at 30 frames per second, at the default fixed-step
-/// rate (50) and at 250; beside curl fetching the same 500 files one after another (one process, one
+/// <c>UpdateOk</c>, in a real-time headless frame loop at 30 frames per second, at the bare engine's fixed-step
+/// rate (50) and at the host build's 250; beside curl fetching the same 500 files one after another (one process, one
 /// connection) in the same run. After each update it prints the fixed steps per file and the growth of
 /// the managed heap (after a full collection) and of the working set.
 /// </summary>
