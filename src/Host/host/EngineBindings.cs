@@ -1,0 +1,20 @@
+using Stagehand.Engine;
+using Stagehand.Scripting;
+
+/// <summary>Engine types scripts build scenes with: objects, transforms, scenes, time, input, value types.</summary>
+public static class EngineBindings
+{
+    public static void Register(LuaRuntime rt)
+    {
+        rt.RegisterValueType<Color>();
+        rt.RegisterValueType<Rect>();
+        foreach (var t in new[]
+        {
+            typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
+            typeof(Scene), typeof(Scenes), typeof(SceneLoadOperation), typeof(Time), typeof(EngineApp), typeof(Log),
+            typeof(Input), typeof(Touch), typeof(TouchPhase), typeof(KeyCode),
+            typeof(ScreenFill), typeof(ScreenText), typeof(Texture2D), typeof(ImageCodec),
+        })
+            rt.Register(t);
+    }
+}
