@@ -1,0 +1,63 @@
+using BenchmarkDotNet.Attributes;
+using Stagehand.Engine;
+using Stagehand.Scripting;
+
+namespace Stagehand.Bench.Bridge;
+
+/// <summary>
+/// Value types across the bridge, per operation: constructing <c>host.Vector2</c>, <c>Vector3</c>,
+/// <c>Color</c> and <c>Rect</c> from Lua, writing a value property of a host object, both at once
+/// (the sprite game's <c>rt.anchoredPosition = host.Vector2(x, y)</c>), and a field write and read on
+/// a value. Each benchmark is a Lua loop of <see cref="N"/> operations; <see cref="LuaLoop"/> is the
+/// loop alone.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+public class ValueTypeBenchmarks
+{
+    const int N = 1000;
+    const string Loops = """
+        local V2, V3, C, R = host.Vector2, host.Vector3, host.Color, host.Rect
+        local t = {}
+        t.loop = function(o, n) local x for i = 1, n do x = i end return x end
+        t.v2 = function(o, n) local v for i = 1, n do v = V2(i, 2) end return v end
+        t.v3 = function(o, n) local v for i = 1, n do v = V3(i, 2, 3) end return v end
+        t.color = function(o, n) local v for i = 1, n do v = C(i, 0.5, 0.25, 1) end return v end
+        t.rect = function(o, n) local v for i = 1, n do v = R(i, 2, 30, 40) end return v end
+        t.set = function(o, n) local v = V2(1, 2) for i = 1, n do o.Position = v end end
+        t.newset = function(o, n) for i = 1, n do o.Position = V2(i, 2) end end
+        t.fieldset = function(o, n) local v = V2(1, 2) for i = 1, n do v.x = i end return v end
+        t.fieldget = function(o, n) local v, x = V2(1, 2) for i = 1, n do x = v.x end return x end
+        return t
+        """;
+
+    LuaRuntime _rt;
+    LuaTable _loops;
+    LuaFunction _loop, _v2, _v3, _color, _rect, _set, _newSet, _fieldSet, _fieldGet;
+    readonly ValueTarget _target = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _rt = new LuaRuntime();
+        _rt.RegisterValueType<Color>();
+        _rt.RegisterValueType<Rect>();
+        _rt.Register<ValueTarget>();
+        _loops = (LuaTable)_rt.DoString(Loops, "bench")[0];
+        LuaFunction F(string name) => (LuaFunction)_loops[name];
+        (_loop, _v2, _v3, _color, _rect) = (F("loop"), F("v2"), F("v3"), F("color"), F("rect"));
+        (_set, _newSet, _fieldSet, _fieldGet) = (F("set"), F("newset"), F("fieldset"), F("fieldget"));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _rt.Dispose();
+
+    [Benchmark(OperationsPerInvoke = N)] public object LuaLoop() => _loop.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object NewVector2() => _v2.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object NewVector3() => _v3.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object NewColor() => _color.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object NewRect() => _rect.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object SetVector2Property() => _set.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object NewAndSetVector2Property() => _newSet.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object SetValueField() => _fieldSet.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object GetValueField() => _fieldGet.Call(_target, N);
+}
