@@ -196,13 +196,34 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Dispatcher.PushClosure(L, extra);
     }
 
-    /// <summary>An instance __index: upvalues (methods, properties) already on the stack.</summary>
+    /// <summary>An instance __index: upvalues (methods, getters, properties) already on the stack.</summary>
     internal void PushIndexer(IntPtr L, Callable c)
     {
-        int id = AddCallable(c);
-        Dispatcher.PushKey(L, _slot, id);
-        lua_rotate(L, -3, 1);
+        Dispatcher.PushKey(L, _slot, AddCallable(c));
+        lua_rotate(L, -4, 1);
         Dispatcher.PushIndexClosure(L);
+    }
+
+    /// <summary>An instance __newindex: upvalues (setters, properties) already on the stack.</summary>
+    internal void PushNewIndexer(IntPtr L, Callable c)
+    {
+        Dispatcher.PushKey(L, _slot, AddCallable(c));
+        lua_rotate(L, -3, 1);
+        Dispatcher.PushNewIndexClosure(L);
+    }
+
+    /// <summary>A class table's __call, which runs <paramref name="c"/> on the arguments after the table.</summary>
+    internal void PushCaller(IntPtr L, Callable c)
+    {
+        Dispatcher.PushKey(L, _slot, AddCallable(c));
+        Dispatcher.PushCallClosure(L);
+    }
+
+    /// <summary>Pushes the light userdata key by which the native entries find <paramref name="c"/>.</summary>
+    internal void PushCallableKey(IntPtr L, Callable c)
+    {
+        if (c.KeyId < 0) c.KeyId = AddCallable(c);
+        Dispatcher.PushKey(L, _slot, c.KeyId);
     }
 
     /// <summary>Turns a host failure inside a call from Lua into a Lua error of that call. Never throws.</summary>
