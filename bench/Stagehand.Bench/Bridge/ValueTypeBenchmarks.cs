@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Stagehand.Engine;
+using Stagehand.Engine.UI;
 using Stagehand.Scripting;
 
 namespace Stagehand.Bench.Bridge;
@@ -8,8 +9,9 @@ namespace Stagehand.Bench.Bridge;
 /// Value types across the bridge, per operation: constructing <c>host.Vector2</c>, <c>Vector3</c>,
 /// <c>Color</c> and <c>Rect</c> from Lua, writing a value property of a host object, both at once
 /// (the sprite game's <c>rt.anchoredPosition = host.Vector2(x, y)</c>), and a field write and read on
-/// a value. Each benchmark is a Lua loop of <see cref="N"/> operations; <see cref="LuaLoop"/> is the
-/// loop alone.
+/// a value, and the sprite game's write on a real <c>RectTransform</c> under a canvas. Each benchmark
+/// is a Lua loop of <see cref="N"/> operations; <see cref="LuaLoop"/> is the loop alone and
+/// <see cref="LuaTable"/> a Lua table of two numbers, the cost of a small allocation in Lua itself.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class ValueTypeBenchmarks
@@ -19,6 +21,8 @@ public class ValueTypeBenchmarks
         local V2, V3, C, R = host.Vector2, host.Vector3, host.Color, host.Rect
         local t = {}
         t.loop = function(o, n) local x for i = 1, n do x = i end return x end
+        t.table = function(o, n) local v for i = 1, n do v = { i, 2 } end return v end
+        t.anchored = function(o, n) for i = 1, n do o.anchoredPosition = V2(i, 2) end end
         t.v2 = function(o, n) local v for i = 1, n do v = V2(i, 2) end return v end
         t.v3 = function(o, n) local v for i = 1, n do v = V3(i, 2, 3) end return v end
         t.color = function(o, n) local v for i = 1, n do v = C(i, 0.5, 0.25, 1) end return v end
@@ -32,8 +36,10 @@ public class ValueTypeBenchmarks
 
     LuaRuntime _rt;
     LuaTable _loops;
-    LuaFunction _loop, _v2, _v3, _color, _rect, _set, _newSet, _fieldSet, _fieldGet;
+    LuaFunction _table, _anchored, _loop, _v2, _v3, _color, _rect, _set, _newSet, _fieldSet, _fieldGet;
     readonly ValueTarget _target = new();
+    GameLoop _world;
+    RectTransform _sprite;
 
     [GlobalSetup]
     public void Setup()
@@ -42,16 +48,33 @@ public class ValueTypeBenchmarks
         _rt.RegisterValueType<Color>();
         _rt.RegisterValueType<Rect>();
         _rt.Register<ValueTarget>();
+        _rt.Register<RectTransform>();
+        Log.ConsoleEnabled = false;
+        GameLoop.ResetWorld();
+        _world = new GameLoop(new HeadlessPlatform(new WindowSettings { Headless = true, Width = 1280, Height = 720 }));
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var go = new SceneObject("Sprite");
+        _sprite = go.AddComponent<RectTransform>();
+        _sprite.SetParent(canvas.rectTransform, false);
+        go.AddComponent<Image>();
+        _world.Step(1 / 60f);
         _loops = (LuaTable)_rt.DoString(Loops, "bench")[0];
         LuaFunction F(string name) => (LuaFunction)_loops[name];
         (_loop, _v2, _v3, _color, _rect) = (F("loop"), F("v2"), F("v3"), F("color"), F("rect"));
+        (_table, _anchored) = (F("table"), F("anchored"));
         (_set, _newSet, _fieldSet, _fieldGet) = (F("set"), F("newset"), F("fieldset"), F("fieldget"));
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _rt.Dispose();
+    public void Cleanup()
+    {
+        _rt.Dispose();
+        _world.Dispose();
+    }
 
     [Benchmark(OperationsPerInvoke = N)] public object LuaLoop() => _loop.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object LuaTable() => _table.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object NewAndSetAnchoredPosition() => _anchored.Call(_sprite, N);
     [Benchmark(OperationsPerInvoke = N)] public object NewVector2() => _v2.Call(_target, N);
     [Benchmark(OperationsPerInvoke = N)] public object NewVector3() => _v3.Call(_target, N);
     [Benchmark(OperationsPerInvoke = N)] public object NewColor() => _color.Call(_target, N);

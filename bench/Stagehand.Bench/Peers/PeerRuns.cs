@@ -11,7 +11,9 @@ namespace Stagehand.Bench.Peers;
 /// scene against bench/MinimalWindow, and the demo lobby's resident memory. LOVE (Debian's
 /// <c>love</c>) is installed with apt-get when missing.
 /// Usage: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Stagehand.Bench -- peers
-/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--no-build]</c>.
+/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--no-build]</c>; <c>--baseline</c> names the
+/// output folder of another build of src/App (e.g. a copy of main's) measured in the same runs, so a
+/// change is judged against what it changes with the machine's load of the moment.
 /// </summary>
 public static class PeerRuns
 {
@@ -25,14 +27,16 @@ public static class PeerRuns
         double seconds = 8;
         int[] sprites = [1000, 5000, 20000];
         bool build = true;
+        string baselineDir = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--sprites" && i + 1 < args.Length)
                 sprites = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            else if (args[i] == "--baseline" && i + 1 < args.Length) baselineDir = Path.GetFullPath(args[++i]);
             else if (args[i] == "--no-build") build = false;
-            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--no-build]"); return 2; }
+            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--no-build]"); return 2; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -51,40 +55,53 @@ public static class PeerRuns
         string minimal = Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
         using var work = new DemoRuns.TempFolder();
         var games = Prepare(repo, appDir, work.Path);
+        var hosts = new List<(string who, string exe)> { ("host", stagehand) };
+        if (baselineDir != null) hosts.Add(("baseline", Path.Combine(baselineDir, "stagehand")));
 
         int[] ns = [0, .. sprites];
         var fps = new Dictionary<(string who, int n), List<double>>();
         void Add(string who, int n, double v) { if (!fps.TryGetValue((who, n), out var l)) fps[(who, n)] = l = new(); l.Add(v); }
         var startHost = new List<double>();
         var startMinimal = new List<double>();
+        var startBaseline = new List<double>();
         var lobbyRss = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             foreach (int n in ns)
             {
                 var env = new Dictionary<string, string> { [SpriteGames.SpritesVariable] = n.ToString(CultureInfo.InvariantCulture) };
-                using (var data = new DemoRuns.TempFolder())
-                    Add("host", n, Fps(ChildProcess.Start(stagehand, env, "--content", games.HostContent, "--config", games.HostConfig,
-                        "--data", data.Path, "--no-dev-servers", "--seconds", (seconds + 1).ToString(CultureInfo.InvariantCulture)), seconds));
+                foreach (var (who, exe) in hosts)
+                    using (var data = new DemoRuns.TempFolder())
+                        Add(who, n, Fps(ChildProcess.Start(exe, env, "--content", games.HostContent, "--config", games.HostConfig,
+                            "--data", data.Path, "--no-dev-servers", "--seconds", (seconds + 1).ToString(CultureInfo.InvariantCulture)), seconds));
                 if (love != null) Add("love", n, Fps(ChildProcess.Start(love, env, games.LoveDir), seconds));
                 Add("raylib", n, Fps(ChildProcess.Start(minimal, "--sprites", n.ToString(CultureInfo.InvariantCulture),
                     "--seconds", (seconds + 1).ToString(CultureInfo.InvariantCulture), "--texture", games.Texture), seconds));
-                Console.WriteLine($"run {r + 1}, N = {n}: host {fps[("host", n)][^1]:0.0} fps, LOVE {(love != null ? fps[("love", n)][^1].ToString("0.0", CultureInfo.InvariantCulture) : "-")} fps, Raylib-cs {fps[("raylib", n)][^1]:0.0} fps");
+                Console.WriteLine($"run {r + 1}, N = {n}: host {fps[("host", n)][^1]:0.0} fps{(baselineDir != null ? $", baseline {fps[("baseline", n)][^1]:0.0} fps" : "")}, LOVE {(love != null ? fps[("love", n)][^1].ToString("0.0", CultureInfo.InvariantCulture) : "-")} fps, Raylib-cs {fps[("raylib", n)][^1]:0.0} fps");
             }
-            using (var p = ChildProcess.Start(minimal))
+            try
             {
-                startMinimal.Add(p.WaitFor("first frame presented", Limit).ms);
-                p.WaitForExit(Limit);
+                using (var p = ChildProcess.Start(minimal))
+                {
+                    startMinimal.Add(p.WaitFor("first frame presented", Limit).ms);
+                    p.WaitForExit(Limit);
+                }
+                using (var data = new DemoRuns.TempFolder())
+                using (var p = ChildProcess.Start(stagehand, "--data", data.Path))
+                    startHost.Add(p.WaitFor("first frame of scene 'start' presented", Limit).ms);
+                if (baselineDir != null)
+                    using (var data = new DemoRuns.TempFolder())
+                    using (var p = ChildProcess.Start(hosts[1].exe, "--data", data.Path))
+                        startBaseline.Add(p.WaitFor("first frame of scene 'start' presented", Limit).ms);
             }
-            using (var data = new DemoRuns.TempFolder())
-            using (var p = ChildProcess.Start(stagehand, "--data", data.Path))
-                startHost.Add(p.WaitFor("first frame of scene 'start' presented", Limit).ms);
+            catch (TimeoutException e) { Console.WriteLine($"peers: start-up not measured in run {r + 1}: {e.Message.Split('\n')[0]}"); }
             double rss = LobbyRss(stagehand);
             if (!double.IsNaN(rss)) lobbyRss.Add(rss);
-            Console.WriteLine($"run {r + 1}: start scene {startHost[^1]:0} ms (bare window {startMinimal[^1]:0} ms), lobby {rss:0} MB");
+            Console.WriteLine($"run {r + 1}: start scene {startHost.LastOrDefault():0} ms (bare window {startMinimal.LastOrDefault():0} ms), lobby {rss:0} MB");
         }
 
-        double M(string who, int n) => fps.TryGetValue((who, n), out var l) ? DemoRuns.Median(l) : double.NaN;
+        double M(string who, int n) => fps.TryGetValue((who, n), out var l) && l.Any(v => !double.IsNaN(v))
+            ? DemoRuns.Median(l.Where(v => !double.IsNaN(v)).ToList()) : double.NaN;
         Console.WriteLine();
         Console.WriteLine($"medians of {runs} interleaved runs, {seconds:0} s of frames each (first {WarmUpSeconds} s dropped)");
         Console.WriteLine("  sprite game, frames per second    host      LOVE  Raylib-cs  host/LOVE (goal >= 1.0)");
@@ -92,8 +109,19 @@ public static class PeerRuns
             Console.WriteLine($"  N = {n,6}                      {M("host", n),8:0.0}  {M("love", n),8:0.0}  {M("raylib", n),9:0.0}  {M("host", n) / M("love", n),8:0.00}x");
         double eh = 1000 / M("host", 0), el = 1000 / M("love", 0), er = 1000 / M("raylib", 0);
         Console.WriteLine($"  empty frame, ms                  {eh,8:0.000}  {el,8:0.000}  {er,9:0.000}  {eh / el,8:0.00}x (goal <= 1.2x)");
-        double sh = DemoRuns.Median(startHost), sm = DemoRuns.Median(startMinimal);
+        if (baselineDir != null)
+        {
+            Console.WriteLine($"  baseline build ({baselineDir}):");
+            foreach (int n in sprites)
+                Console.WriteLine($"  N = {n,6}                      {M("baseline", n),8:0.0}  {M("love", n),8:0.0}  {M("raylib", n),9:0.0}  {M("baseline", n) / M("love", n),8:0.00}x");
+            double eb = 1000 / M("baseline", 0);
+            Console.WriteLine($"  empty frame, ms                  {eb,8:0.000}  {el,8:0.000}  {er,9:0.000}  {eb / el,8:0.00}x");
+        }
+        double Med(List<double> l) => l.Count > 0 ? DemoRuns.Median(l) : double.NaN;
+        double sh = Med(startHost), sm = Med(startMinimal);
         Console.WriteLine($"  start to first frame, ms: host start scene {sh:0}, bare Raylib-cs window {sm:0}: {sh / sm:0.00}x (goal <= 1.5x)");
+        if (baselineDir != null)
+            Console.WriteLine($"  start to first frame, ms: baseline start scene {Med(startBaseline):0}: {Med(startBaseline) / sm:0.00}x");
         Console.WriteLine(lobbyRss.Count > 0 ? $"  demo lobby resident memory: {DemoRuns.Median(lobbyRss):0} MB (goal <= 150 MB)" : "  demo lobby resident memory: not measured");
         if (love == null) Console.WriteLine("  LOVE: not available (see above)");
         return 0;
@@ -118,19 +146,25 @@ public static class PeerRuns
         }
     }
 
-    /// <summary>Median of the per-second frame rates a run printed after its warm-up; the process is ended after <paramref name="seconds"/>.</summary>
+    /// <summary>Median of the per-second frame rates a run printed after its warm-up; the process is ended
+    /// after <paramref name="seconds"/>. NaN (and the reason on the console) when it printed none.</summary>
     static double Fps(ChildProcess p, double seconds)
     {
         using (p)
         {
-            p.WaitFor(SpriteGames.FpsLine, Limit);
+            try { p.WaitFor(SpriteGames.FpsLine, Limit); }
+            catch (TimeoutException e)
+            {
+                Console.WriteLine($"peers: a run printed no frame rate: {e.Message.Split('\n').Skip(1).FirstOrDefault(l => l.Length > 0)}");
+                return double.NaN;
+            }
             var until = DateTime.UtcNow.AddSeconds(seconds - 1);
             while (DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(100);
             var values = p.LinesWith(SpriteGames.FpsLine)
                 .Select(l => double.Parse(l[(l.IndexOf(SpriteGames.FpsLine, StringComparison.Ordinal) + SpriteGames.FpsLine.Length)..].Trim(), CultureInfo.InvariantCulture))
                 .Skip(WarmUpSeconds).ToList();
-            if (values.Count == 0) throw new InvalidOperationException("no frame-rate lines after the warm-up; output:\n" + p.Output);
-            return DemoRuns.Median(values);
+            if (values.Count == 0) Console.WriteLine("peers: no frame-rate lines after the warm-up; output:\n" + p.Output);
+            return values.Count == 0 ? double.NaN : DemoRuns.Median(values);
         }
     }
 
