@@ -366,7 +366,7 @@ public sealed unsafe partial class LuaRuntime
                 SetClosure(L, cmt, "__newindex", new Callable(b.Name + ".__newindex", CallableKind.Function, (l, rt) => rt.NewIndexStatic(l, b)), 1);
                 if (ctor != null)
                 {
-                    PushCaller(L, Callable.Lazy(b.Name, CallableKind.Function, OverloadSet.Build(b.Name, ctors, hasSelf: false)));
+                    PushCaller(L, Callable.Lazy(b.Name, CallableKind.Function, OverloadSet.Build(b.Name + ".new", ctors, hasSelf: false)));
                     LuaStrings.Push(L, "__call");
                     lua_rotate(L, -2, 1);
                     lua_rawset(L, cmt);
