@@ -99,7 +99,8 @@ public static partial class DemoRuns
     internal static (double lobbyMs, double cpuPerFrame, double rssMb) Lobby(string stagehand, bool headless)
     {
         using var data = new TempFolder();
-        string[] args = headless ? ["--headless", "--data", data.Path] : ["--data", data.Path];
+        // Free ports for the demo's servers, so another copy running on this machine does not answer instead.
+        string[] args = headless ? ["--headless", "--data", data.Path, "--dev-ports", "0,0"] : ["--data", data.Path, "--dev-ports", "0,0"];
         using var p = ChildProcess.Start(stagehand, args);
         double shown = p.WaitFor("[demo] lobby shown", Limit).ms;
         var first = p.WaitFor("[demo] lobby at frame", Limit);
