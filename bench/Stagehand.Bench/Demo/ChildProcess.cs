@@ -71,6 +71,8 @@ sealed class ChildProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    public int Id => process.Id;
+
     public string Output { get { lock (gate) return string.Join('\n', lines.Select(l => l.line)); } }
 
     /// <summary>User plus system CPU time so far, in milliseconds (clock ticks of 10 ms).</summary>

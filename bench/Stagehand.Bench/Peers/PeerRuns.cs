@@ -11,7 +11,8 @@ namespace Stagehand.Bench.Peers;
 /// scene against bench/MinimalWindow, and the demo lobby's resident memory. LOVE (Debian's
 /// <c>love</c>) is installed with apt-get when missing.
 /// Usage: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Stagehand.Bench -- peers
-/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--no-build]</c>; <c>--baseline</c> names the
+/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--no-build]</c>; <c>--profile</c>
+/// only samples where the host's time goes at each N (see <see cref="PeerProfile"/>); <c>--baseline</c> names the
 /// output folder of another build of src/App (e.g. a copy of main's) measured in the same runs, so a
 /// change is judged against what it changes with the machine's load of the moment.
 /// </summary>
@@ -26,7 +27,7 @@ public static class PeerRuns
         int runs = 3;
         double seconds = 8;
         int[] sprites = [1000, 5000, 20000];
-        bool build = true;
+        bool build = true, profile = false;
         string baselineDir = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -36,7 +37,8 @@ public static class PeerRuns
                 sprites = args[++i].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             else if (args[i] == "--baseline" && i + 1 < args.Length) baselineDir = Path.GetFullPath(args[++i]);
             else if (args[i] == "--no-build") build = false;
-            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--no-build]"); return 2; }
+            else if (args[i] == "--profile") profile = true;
+            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--no-build]"); return 2; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -55,6 +57,11 @@ public static class PeerRuns
         string minimal = Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
         using var work = new DemoRuns.TempFolder();
         var games = Prepare(repo, appDir, work.Path);
+        if (profile)
+        {
+            foreach (int n in sprites) PeerProfile.Run(stagehand, games.HostContent, games.HostConfig, n, seconds);
+            return 0;
+        }
         var hosts = new List<(string who, string exe)> { ("host", stagehand) };
         if (baselineDir != null) hosts.Add(("baseline", Path.Combine(baselineDir, "stagehand")));
 
