@@ -8,7 +8,7 @@ namespace Stagehand.Bench.Peers;
 /// Where the sprite game's time goes: Linux perf samples the running host for a few seconds (with the
 /// runtime's map of compiled code), and the samples are summed by part: Lua itself, the bridge
 /// (Stagehand.Scripting and its compiled thunks), the engine, the .NET runtime and collector, Raylib,
-/// the GL driver, the kernel.
+/// the GL driver, the kernel; and by thread (the main thread against the GL driver's rasterizer threads).
 /// </summary>
 static class PeerProfile
 {
@@ -17,6 +17,8 @@ static class PeerProfile
         ("Lua (liblua54)", (dso, sym) => dso.Contains("liblua54")),
         ("bridge (Stagehand.Scripting, thunks)", (dso, sym) => sym.Contains("Stagehand.Scripting") || sym.Contains("dynamicClass")),
         ("engine (Stagehand.Engine)", (dso, sym) => sym.Contains("Stagehand.Engine")),
+        // Anonymous code the runtime's map does not name: the GL driver's compiled shaders (llvmpipe).
+        ("GL driver, compiled shaders", (dso, sym) => dso.StartsWith("[JIT]") && sym.StartsWith("0x")),
         ("host (other managed code)", (dso, sym) => dso.StartsWith("[JIT]") || dso.EndsWith(".dll")),
         (".NET runtime and collector", (dso, sym) => dso.Contains("coreclr") || dso.Contains("clrjit") || dso.Contains("libSystem")),
         ("Raylib", (dso, sym) => dso.Contains("raylib")),
@@ -39,12 +41,16 @@ static class PeerProfile
             ["DOTNET_PerfMapEnabled"] = "1",
             ["DOTNET_EnableWriteXorExecute"] = "0",
         };
-        using var p = ChildProcess.Start(stagehand, env, "--content", content, "--config", config, "--data", data.Path,
-            "--no-dev-servers", "--seconds", (seconds + 8).ToString(CultureInfo.InvariantCulture));
-        p.WaitFor(SpriteGames.FpsLine, TimeSpan.FromSeconds(60));
-        Thread.Sleep(2000);
         string samples = Path.Combine(data.Path, "perf.data");
-        Capture("perf", "record", "-F", "999", "-o", samples, "-p", p.Id.ToString(CultureInfo.InvariantCulture), "--", "sleep", seconds.ToString(CultureInfo.InvariantCulture));
+        // The runtime's map of compiled code is complete once the process has ended: report after that.
+        using (var p = ChildProcess.Start(stagehand, env, "--content", content, "--config", config, "--data", data.Path,
+            "--no-dev-servers", "--seconds", (seconds + 8).ToString(CultureInfo.InvariantCulture)))
+        {
+            p.WaitFor(SpriteGames.FpsLine, TimeSpan.FromSeconds(60));
+            Thread.Sleep(2000);
+            Capture("perf", "record", "-F", "999", "-o", samples, "-p", p.Id.ToString(CultureInfo.InvariantCulture), "--", "sleep", seconds.ToString(CultureInfo.InvariantCulture));
+            p.WaitForExit(TimeSpan.FromSeconds(30));
+        }
         string report = Capture("perf", "report", "-i", samples, "--no-children", "--sort", "dso,symbol", "--stdio");
         var sums = new Dictionary<string, double>();
         var top = new List<(double pct, string line)>();
@@ -66,6 +72,10 @@ static class PeerProfile
         Console.WriteLine($"  profile of the host's sprite game at N = {n} ({seconds:0} s of samples), share of the process's CPU:");
         foreach (var (part, _) in Parts)
             if (sums.TryGetValue(part, out double v)) Console.WriteLine($"    {v,6:0.0} %  {part}");
+        Console.WriteLine("    by thread:");
+        string threads = Capture("perf", "report", "-i", samples, "--no-children", "--sort", "comm", "--stdio");
+        foreach (string line in threads.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l[0] != '#' && l.Contains('%')).Take(8))
+            Console.WriteLine($"    {line}");
         Console.WriteLine("    top symbols:");
         foreach (var (pct, what) in top.OrderByDescending(x => x.pct).Take(15))
             Console.WriteLine($"    {pct,6:0.0} %  {(what.Length > 140 ? what[..140] : what)}");

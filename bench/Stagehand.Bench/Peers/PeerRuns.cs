@@ -12,7 +12,9 @@ namespace Stagehand.Bench.Peers;
 /// <c>love</c>) is installed with apt-get when missing.
 /// Usage: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Stagehand.Bench -- peers
 /// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--no-build]</c>; <c>--profile</c>
-/// only samples where the host's time goes at each N (see <see cref="PeerProfile"/>); <c>--baseline</c> names the
+/// only samples where the host's time goes at each N (see <see cref="PeerProfile"/>); <c>--gl-threads N</c> gives every
+/// program the same number of rasterizer threads of Mesa's software GL (LP_NUM_THREADS; under Xvfb the
+/// frame rates are mostly rasterizer throughput, which a busy machine makes erratic); <c>--baseline</c> names the
 /// output folder of another build of src/App (e.g. a copy of main's) measured in the same runs, so a
 /// change is judged against what it changes with the machine's load of the moment.
 /// </summary>
@@ -28,6 +30,7 @@ public static class PeerRuns
         double seconds = 8;
         int[] sprites = [1000, 5000, 20000];
         bool build = true, profile = false;
+        string glThreads = null;
         string baselineDir = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -38,13 +41,15 @@ public static class PeerRuns
             else if (args[i] == "--baseline" && i + 1 < args.Length) baselineDir = Path.GetFullPath(args[++i]);
             else if (args[i] == "--no-build") build = false;
             else if (args[i] == "--profile") profile = true;
-            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--no-build]"); return 2; }
+            else if (args[i] == "--gl-threads" && i + 1 < args.Length) glThreads = args[++i];
+            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--gl-threads N] [--no-build]"); return 2; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("peers: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return 2;
         }
+        if (glThreads != null) Environment.SetEnvironmentVariable("LP_NUM_THREADS", glThreads);
         string love = EnsureLove();
         string repo = DemoRuns.Repo();
         if (build)
