@@ -1,4 +1,5 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 
 namespace Stagehand.App;
 
