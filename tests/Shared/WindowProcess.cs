@@ -29,6 +29,33 @@ public static class WindowProcess
     public static void Run(IDictionary<string, string> env, Type type, string method, params object[] args)
     {
         string name = $"{type.Name}.{method}({string.Join(", ", args)})";
+        for (int attempt = 1; ; attempt++)
+        {
+            var (code, output) = RunChild(env, type, method, args);
+            switch (code)
+            {
+                case Passed: return;
+                case Skipped: Skip.If(true, output.Trim()); return;
+                case Failed: throw new XunitException($"window test {name} failed:\n{output}");
+            }
+            // A busy X server can refuse a connection that it granted the display probe a moment before;
+            // the window library then ends its process. Only that gets another try.
+            if (attempt < ConnectAttempts && output.Contains(WindowSystemRefused, StringComparison.Ordinal))
+            {
+                Thread.Sleep(500 * attempt);
+                continue;
+            }
+            string how = code == TimedOut ? $"did not end within {Limit}" : code > 128 ? $"signal {code - 128}" : $"exit code {code}";
+            string tries = attempt > 1 ? $", attempt {attempt} of {ConnectAttempts}" : "";
+            throw new XunitException($"window test {name} crashed its process ({how}{tries}) before it finished:\n{output}");
+        }
+    }
+
+    const int ConnectAttempts = 3, TimedOut = -1;
+    const string WindowSystemRefused = "Failed to initialize GLFW";
+
+    static (int Code, string Output) RunChild(IDictionary<string, string> env, Type type, string method, object[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(type.Assembly.Location);
         psi.ArgumentList.Add(Flag);
@@ -48,18 +75,10 @@ public static class WindowProcess
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            throw new XunitException($"window test {name} did not end within {Limit}:\n{Tail(output)}");
+            return (TimedOut, Tail(output));
         }
         p.WaitForExit(); // the last output lines
-        switch (p.ExitCode)
-        {
-            case Passed: return;
-            case Skipped: Skip.If(true, Tail(output).Trim()); return;
-            case Failed: throw new XunitException($"window test {name} failed:\n{Tail(output)}");
-            default:
-                string how = p.ExitCode > 128 ? $"signal {p.ExitCode - 128}" : $"exit code {p.ExitCode}";
-                throw new XunitException($"window test {name} crashed its process ({how}) before it finished:\n{Tail(output)}");
-        }
+        return (p.ExitCode, Tail(output));
     }
 
     static string Tail(StringBuilder output)

@@ -16,6 +16,21 @@ public sealed class WindowProcessTests
     static void OpensAWindowWhereNoneCanOpen() => Platforms.Create(new WindowSettings { Width = 320, Height = 200 }).Dispose();
     static void TakesArguments(int n, string word) => Assert.Equal((3, "three"), (n, word));
 
+    // What the window library prints when the X server refuses it, before it ends the process.
+    static void RefusedByTheWindowSystem()
+    {
+        Console.Error.WriteLine("WARNING: GLFW: Failed to initialize GLFW");
+        StrLen(16);
+    }
+
+    static void RefusedByTheWindowSystemOnce()
+    {
+        string file = Environment.GetEnvironmentVariable("WINDOW_PROCESS_TEST_FILE")!;
+        if (File.Exists(file)) return;
+        File.WriteAllText(file, "refused");
+        RefusedByTheWindowSystem();
+    }
+
     [Fact]
     public void A_passing_window_test_runs_in_a_child_process()
     {
@@ -29,11 +44,24 @@ public sealed class WindowProcessTests
         finally { File.Delete(file); }
     }
 
+    [Fact]
+    public void A_window_system_that_refuses_the_child_once_gets_another_try()
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"window-process-{Guid.NewGuid():N}");
+        try
+        {
+            WindowProcess.Run(new Dictionary<string, string> { ["WINDOW_PROCESS_TEST_FILE"] = file }, typeof(WindowProcessTests), nameof(RefusedByTheWindowSystemOnce));
+            Assert.Equal("refused", File.ReadAllText(file));
+        }
+        finally { File.Delete(file); }
+    }
+
     [Theory]
     [InlineData(nameof(FailsAnAssertion), "failed:", "Assert.Equal() Failure")]
     [InlineData(nameof(CrashesNatively), "crashed its process (signal 11)", "")]
     [InlineData(nameof(ExitsFromNativeCode), "crashed its process (exit code 0) before it finished", "")]
     [InlineData(nameof(OpensAWindowWhereNoneCanOpen), "failed:", "cannot open a window")]
+    [InlineData(nameof(RefusedByTheWindowSystem), "crashed its process (signal 11, attempt 3 of 3)", "Failed to initialize GLFW")]
     public void A_failing_or_crashing_window_test_fails_alone_with_what_happened(string body, string verdict, string detail)
     {
         var env = new Dictionary<string, string> { ["DISPLAY"] = ":" + Random.Shared.Next(9000, 9999), ["DOTNET_DbgEnableMiniDump"] = "0" };
