@@ -29,6 +29,24 @@ public class LogTests : IDisposable
     }
 
     [Fact]
+    public void A_long_run_of_repeats_has_its_count_written_once_a_minute()
+    {
+        var now = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+        var c = new RepeatCollapser(() => now);
+        var output = new List<string>();
+        void Offer(string text, int seconds)
+        {
+            now = now.AddSeconds(seconds);
+            output.AddRange(c.Offer(LogLevel.Info, text).Select(l => l.Text));
+        }
+        Offer("retry", 0);
+        for (int i = 0; i < 30; i++) Offer("retry", 1);   // half a minute: counted only
+        for (int i = 0; i < 40; i++) Offer("retry", 1);   // past the minute: the count so far, once
+        Offer("done", 1);
+        Assert.Equal(new[] { "retry", "… repeated 60 times", "… repeated 10 times", "done" }, output);
+    }
+
+    [Fact]
     public void The_log_file_collapses_repeats_and_writes_the_count_when_it_closes()
     {
         string path = Path.Combine(dir, "game.log");
