@@ -14,6 +14,8 @@ public sealed class LogFile : IDisposable
 
     static readonly UTF8Encoding Utf8 = new(false);
     FileStream stream;
+    long size;
+    bool cannotRotate;
 
     /// <summary>Opens <paramref name="path"/> for appending (its folder is created); a file already at the limit rotates first.</summary>
     public LogFile(string path, long maxBytes = DefaultMaxBytes)
@@ -22,7 +24,7 @@ public sealed class LogFile : IDisposable
         MaxBytes = maxBytes;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
         Open();
-        if (stream.Length >= MaxBytes) Rotate();
+        if (size >= MaxBytes) Rotate();
     }
 
     public string Path { get; }
@@ -38,20 +40,27 @@ public sealed class LogFile : IDisposable
         byte[] bytes = Utf8.GetBytes(line + "\n");
         try
         {
-            if (stream.Length > 0 && stream.Length + bytes.Length > MaxBytes) Rotate();
+            if (size > 0 && size + bytes.Length > MaxBytes && !cannotRotate) Rotate();
             stream.Write(bytes);
             stream.Flush();
+            size += bytes.Length;
         }
-        catch (IOException) { }
+        // A file that could not be reopened after a rotation stays closed: later lines are lost too.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
-    void Open() => stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+    void Open()
+    {
+        stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        size = stream.Length;
+    }
 
     void Rotate()
     {
         stream.Dispose();
+        // A folder that refuses the rename keeps one growing file rather than reopening it for every line.
         try { File.Move(Path, PreviousPath, overwrite: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { cannotRotate = true; }
         Open();
     }
 
