@@ -51,7 +51,25 @@ static class PeerProfile
             Capture("perf", "record", "-F", "999", "-o", samples, "-p", p.Id.ToString(CultureInfo.InvariantCulture), "--", "sleep", seconds.ToString(CultureInfo.InvariantCulture));
             p.WaitForExit(TimeSpan.FromSeconds(30));
         }
-        string report = Capture("perf", "report", "-i", samples, "--no-children", "--sort", "dso,symbol", "--stdio");
+        var (sums, _) = Sum(Capture("perf", "report", "-i", samples, "--no-children", "--sort", "dso,symbol", "--stdio"));
+        var (mainSums, mainTop) = Sum(Capture("perf", "report", "-i", samples, "--no-children", "--comms", "stagehand", "--sort", "dso,symbol", "--stdio"));
+        double mainTotal = mainSums.Values.Sum();
+        Console.WriteLine($"  profile of the host's sprite game at N = {n} ({seconds:0} s of samples): share of the process's CPU, and of its main thread's");
+        foreach (var (part, _) in Parts)
+            if (sums.ContainsKey(part) || mainSums.ContainsKey(part))
+                Console.WriteLine($"    {sums.GetValueOrDefault(part),6:0.0} %  {(mainTotal > 0 ? 100 * mainSums.GetValueOrDefault(part) / mainTotal : 0),6:0.0} %  {part}");
+        Console.WriteLine("    by thread:");
+        string threads = Capture("perf", "report", "-i", samples, "--no-children", "--sort", "comm", "--stdio");
+        foreach (string line in threads.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l[0] != '#' && l.Contains('%')).Take(8))
+            Console.WriteLine($"    {line}");
+        Console.WriteLine("    top symbols of the main thread (share of its samples):");
+        foreach (var (pct, what) in mainTop.Select(x => (pct: mainTotal > 0 ? 100 * x.pct / mainTotal : 0, x.line)).OrderByDescending(x => x.pct).Take(15))
+            Console.WriteLine($"    {pct,6:0.0} %  {(what.Length > 140 ? what[..140] : what)}");
+    }
+
+    /// <summary>Sample shares of a perf report summed by part, and every (share, dso symbol) line.</summary>
+    static (Dictionary<string, double> sums, List<(double pct, string line)> top) Sum(string report)
+    {
         var sums = new Dictionary<string, double>();
         var top = new List<(double pct, string line)>();
         foreach (string line in report.Split('\n'))
@@ -69,16 +87,7 @@ static class PeerProfile
             sums[part] = sums.GetValueOrDefault(part) + pct;
             top.Add((pct, $"{dso} {symbol}"));
         }
-        Console.WriteLine($"  profile of the host's sprite game at N = {n} ({seconds:0} s of samples), share of the process's CPU:");
-        foreach (var (part, _) in Parts)
-            if (sums.TryGetValue(part, out double v)) Console.WriteLine($"    {v,6:0.0} %  {part}");
-        Console.WriteLine("    by thread:");
-        string threads = Capture("perf", "report", "-i", samples, "--no-children", "--sort", "comm", "--stdio");
-        foreach (string line in threads.Split('\n').Select(l => l.Trim()).Where(l => l.Length > 0 && l[0] != '#' && l.Contains('%')).Take(8))
-            Console.WriteLine($"    {line}");
-        Console.WriteLine("    top symbols:");
-        foreach (var (pct, what) in top.OrderByDescending(x => x.pct).Take(15))
-            Console.WriteLine($"    {pct,6:0.0} %  {(what.Length > 140 ? what[..140] : what)}");
+        return (sums, top);
     }
 
     static string Capture(string exe, params string[] args)
