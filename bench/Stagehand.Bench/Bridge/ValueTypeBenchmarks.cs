@@ -65,6 +65,37 @@ public class ValueTypeBenchmarks
         (_set, _newSet, _fieldSet, _fieldGet) = (F("set"), F("newset"), F("fieldset"), F("fieldget"));
     }
 
+    /// <summary>
+    /// One loop of <paramref name="count"/> operations by name ("v2", "v3", "color", "rect", "set",
+    /// "newset", "anchored", "fieldset", "fieldget", "table", "loop"), for counting instructions with a
+    /// tool that runs the process (<c>bridge-ops NAME COUNT</c>; see the README).
+    /// </summary>
+    public static int RunOnce(string[] args)
+    {
+        if (args.Length != 2 || !int.TryParse(args[1], out int count) || count < 0)
+        {
+            Console.Error.WriteLine("usage: bridge-ops NAME COUNT");
+            return 2;
+        }
+        var b = new ValueTypeBenchmarks();
+        b.Setup();
+        try
+        {
+            if (b._loops[args[0]] is not LuaFunction f)
+            {
+                Console.Error.WriteLine($"bridge-ops: no loop '{args[0]}'");
+                return 2;
+            }
+            object target = args[0] == "anchored" ? b._sprite : b._target;
+            f.Call(target, 1);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            f.Call(target, count);
+            Console.WriteLine($"{args[0]}: {count} operations, {clock.Elapsed.TotalMilliseconds * 1e6 / Math.Max(1, count):0.0} ns each");
+            return 0;
+        }
+        finally { b.Cleanup(); }
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
