@@ -366,10 +366,11 @@ public sealed unsafe partial class LuaRuntime
                 SetClosure(L, cmt, "__newindex", new Callable(b.Name + ".__newindex", CallableKind.Function, (l, rt) => rt.NewIndexStatic(l, b)), 1);
                 if (ctor != null)
                 {
-                    PushCaller(L, Callable.Lazy(b.Name, CallableKind.Function, OverloadSet.Build(b.Name + ".new", ctors, hasSelf: false)));
-                    LuaStrings.Push(L, "__call");
-                    lua_rotate(L, -2, 1);
-                    lua_rawset(L, cmt);
+                    // host.Name(...): Lua passes the class table first, so these thunks read from index 2 and
+                    // number their arguments as methods do.
+                    var afterTable = b.Model.Constructors.Select(c => new Candidate(c, afterTable: true)).ToList();
+                    if (ctors.Count > afterTable.Count) afterTable.Insert(0, ctors[0]);
+                    SetClosure(L, cmt, "__call", Callable.Lazy(b.Name, CallableKind.Method, OverloadSet.Build(b.Name + ".new", afterTable, hasSelf: true)));
                 }
                 lua_pushvalue(L, sp);
                 b.StaticPropsRef = luaL_ref(L, RegistryIndex);

@@ -212,13 +212,6 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Dispatcher.PushNewIndexClosure(L);
     }
 
-    /// <summary>A class table's __call, which runs <paramref name="c"/> on the arguments after the table.</summary>
-    internal void PushCaller(IntPtr L, Callable c)
-    {
-        Dispatcher.PushKey(L, _slot, AddCallable(c));
-        Dispatcher.PushCallClosure(L);
-    }
-
     /// <summary>Pushes the light userdata key by which the native entries find <paramref name="c"/>.</summary>
     internal void PushCallableKey(IntPtr L, Callable c)
     {

@@ -61,13 +61,6 @@ internal static unsafe class Dispatcher
         lua_pushcclosure(L, &NewIndexEntry, 3);
     }
 
-    /// <summary>Pushes the __call closure of a class table (upvalue: the key of the constructor's callable),
-    /// which drops the class table from the arguments before the constructor reads them.</summary>
-    public static void PushCallClosure(IntPtr L)
-    {
-        lua_pushcclosure(L, &CallEntry, 1);
-    }
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int IndexEntry(IntPtr L)
     {
@@ -97,14 +90,6 @@ internal static unsafe class Dispatcher
             return Invoke(L, setter);
         }
         lua_settop(L, 3);
-        return Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int CallEntry(IntPtr L)
-    {
-        lua_rotate(L, 1, -1);
-        lua_settop(L, -2);
         return Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
     }
 

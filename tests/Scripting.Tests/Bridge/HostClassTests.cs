@@ -88,6 +88,9 @@ public sealed class HostClassTests : IDisposable
         { "host.Unit('a').Describe = 1", "cannot assign to method 'Unit.Describe'" },
         { "host.Unit('a'):Fail()", "unit failed" },
         { "host.Unit.new({})", "no overload of 'Unit.new' takes (table); candidates: new(), new(String, Int32)" },
+        { "host.Unit({})", "no overload of 'Unit.new' takes (table); candidates: new(), new(String, Int32)" },
+        { "host.Hero({})", "bad argument #1 to 'Hero' (string expected, got table)" },
+        { "host.Hero.new({})", "bad argument #1 to 'Hero.new' (string expected, got table)" },
     };
 
     [Theory, MemberData(nameof(Refusals))]
