@@ -35,7 +35,8 @@ static class Runner
         EngineApp.contentPath = content.TrimEnd('/');
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
-        Log.OpenFile(Path.Combine(data, "stagehand.log"));
+        string logPath = Path.Combine(data, "stagehand.log");
+        Log.OpenFile(logPath);
         using var devServers = o.NoDevServers ? null : DevServersHost.Start(Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder));
 
         try { Scenes.LoadBuildList(content); }
@@ -61,6 +62,13 @@ static class Runner
 
         using var loop = new GameLoop(platform);
         FirstFrames.Watch(loop);
+        // Headless, a game that cannot start ends the run; a window shows why until it is closed.
+        Action<string> onStartFailure = message =>
+        {
+            if (o.Headless) loop.RequestQuit();
+            else StartErrorScreen.Show(message, logPath);
+        };
+        StartFailure.Reported += onStartFailure;
         try
         {
             if (Scenes.sceneCountInBuildSettings == 0) throw new InvalidDataException("the scene list is empty");
@@ -72,6 +80,12 @@ static class Runner
                 Console.Error.WriteLine($"stagehand: could not write the screenshot {o.Screenshot}");
                 return 7;
             }
+            if (StartFailure.Message != null)
+            {
+                Console.Error.WriteLine($"stagehand: {StartFailure.Message}");
+                Console.Error.WriteLine($"stagehand: details are in the log {logPath}");
+                return 8;
+            }
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or ArgumentException)
         {
@@ -80,6 +94,7 @@ static class Runner
         }
         finally
         {
+            StartFailure.Reported -= onStartFailure;
             Log.CloseFile();
         }
         return 0;
