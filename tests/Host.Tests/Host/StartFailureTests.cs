@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Scenes;
 
 namespace Host.Tests.HostCore;
 
