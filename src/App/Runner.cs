@@ -68,10 +68,10 @@ static class Runner
         using var loop = new GameLoop(platform);
         FirstFrames.Watch(loop);
         // Headless, a game that cannot start ends the run; a window shows why until it is closed.
-        Action<string> onStartFailure = message =>
+        Action<string> onStartFailure = _ =>
         {
             if (o.Headless) loop.RequestQuit();
-            else StartErrorScreen.Show(message, logPath);
+            else StartErrorScreen.Show(StartFailure.What, StartFailure.Reason, logPath);
         };
         StartFailure.Reported += onStartFailure;
         try

@@ -15,14 +15,15 @@ public sealed class StartErrorScreen : Behaviour
 
     static StartErrorScreen shown;
 
-    /// <summary>The three lines: title, reason, log path.</summary>
-    public Text title, reason, logLine;
+    /// <summary>The lines: title, the step that failed, the error, the log path.</summary>
+    public Text title, what, reason, logLine;
 
-    /// <summary>Shows the screen (or updates the one shown) with <paramref name="message"/> and <paramref name="logPath"/>.</summary>
-    public static StartErrorScreen Show(string message, string logPath)
+    /// <summary>Shows the screen (or updates the one shown): <paramref name="step"/> that failed, its <paramref name="error"/>, the log.</summary>
+    public static StartErrorScreen Show(string step, string error, string logPath)
     {
         if (!IsAlive(shown)) shown = Build();
-        shown.reason.text = message ?? "";
+        shown.what.text = string.IsNullOrEmpty(step) ? "" : char.ToUpperInvariant(step[0]) + step[1..] + ":";
+        shown.reason.text = error ?? "";
         shown.logLine.text = string.IsNullOrEmpty(logPath) ? "No log file is open." : "Log: " + logPath;
         return shown;
     }
@@ -46,7 +47,8 @@ public sealed class StartErrorScreen : Behaviour
         var screen = go.AddComponent<StartErrorScreen>();
         screen.title = Label(go, "Title", new Vector2(0, -110), new Vector2(1100, 60), 40, new Color(1f, 0.82f, 0.8f));
         screen.title.text = Title;
-        screen.reason = Label(go, "Reason", new Vector2(0, -190), new Vector2(1100, 380), 24, new Color(0.95f, 0.96f, 0.97f));
+        screen.what = Label(go, "What", new Vector2(0, -190), new Vector2(1100, 40), 26, new Color(1f, 0.82f, 0.8f));
+        screen.reason = Label(go, "Reason", new Vector2(0, -240), new Vector2(1100, 330), 24, new Color(0.95f, 0.96f, 0.97f));
         screen.logLine = Label(go, "LogPath", new Vector2(0, -600), new Vector2(1100, 60), 20, new Color(0.7f, 0.75f, 0.8f));
         var hint = Label(go, "Hint", new Vector2(0, -660), new Vector2(1100, 40), 18, new Color(0.7f, 0.75f, 0.8f));
         hint.text = "Fix the game's content and start it again; close the window to quit.";

@@ -10,8 +10,12 @@ public static class StartFailure
 {
     static Exception reported;
 
-    /// <summary>One line for the player and the developer, or null while nothing failed.</summary>
+    /// <summary>One line for the player and the developer (<see cref="What"/>: <see cref="Reason"/>), or null while nothing failed.</summary>
     public static string Message { get; private set; }
+    /// <summary>The step that failed ("the main module did not load").</summary>
+    public static string What { get; private set; }
+    /// <summary>The error itself: the Lua message (file and line) or the host's.</summary>
+    public static string Reason { get; private set; }
 
     /// <summary>Raised once per failed start, with <see cref="Message"/>.</summary>
     public static event Action<string> Reported;
@@ -25,7 +29,9 @@ public static class StartFailure
         ArgumentNullException.ThrowIfNull(ex);
         if (ReferenceEquals(ex, reported) || Message != null) return;
         reported = ex;
-        Message = what + ": " + Reason(ex);
+        What = what;
+        Reason = ReasonOf(ex);
+        Message = what + ": " + Reason;
         Log.Error("the game cannot start: " + Message + "\n" + ex);
         Reported?.Invoke(Message);
     }
@@ -37,11 +43,11 @@ public static class StartFailure
     public static void Clear()
     {
         reported = null;
-        Message = null;
+        Message = What = Reason = null;
     }
 
     // The Lua message alone: the traceback and the host stack belong in the log, not on the screen.
-    static string Reason(Exception ex) => ex switch
+    static string ReasonOf(Exception ex) => ex switch
     {
         LuaScriptException lua => lua.LuaMessage,
         _ => ex.Message,

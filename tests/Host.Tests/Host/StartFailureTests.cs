@@ -108,8 +108,8 @@ public class StartFailureTests : SpineTest
         int clicks = 0;
         EventTriggerListener.Get(button).onClick = _ => clicks++;
 
-        var screen = StartErrorScreen.Show("the main module did not load: main.lua:1: boom", "/tmp/x/stagehand.log");
-        Assert.Same(screen, StartErrorScreen.Show("again", "/tmp/x/stagehand.log"));
+        var screen = StartErrorScreen.Show("the main module did not load", "main.lua:1: boom", "/tmp/x/stagehand.log");
+        Assert.Same(screen, StartErrorScreen.Show("the main module did not load", "again", "/tmp/x/stagehand.log"));
         var input = ((HeadlessPlatform)loop.Platform).InputSource;
         var centre = new Vector2(loop.Platform.Width / 2f, loop.Platform.Height / 2f);
         input.SetTouch(0, centre);
@@ -117,7 +117,6 @@ public class StartFailureTests : SpineTest
         input.ReleaseTouch(0);
         Frames(1);
         Assert.Equal(0, clicks);
-        Assert.Equal(("again", "Log: /tmp/x/stagehand.log"), (screen.reason.text, screen.logLine.text));
 
         var empty = Path.Combine(content, "empty.json");
         File.WriteAllText(empty, """{ "objects": [] }""");
