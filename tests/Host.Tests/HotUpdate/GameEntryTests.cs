@@ -40,6 +40,13 @@ public class GameEntryTests : UpdateUITestBase
         Tap(button);
         Tap(button);
         Assert.Equal(2.0, LuaNumber("clicks"));
+
+        // A tap shorter than a frame: finger down and up before the same frame.
+        var input = ((HeadlessPlatform)loop.Platform).InputSource;
+        input.SetTouch(3, new System.Numerics.Vector2(loop.Platform.Width / 2f, loop.Platform.Height / 2f));
+        input.ReleaseTouch(3);
+        Frames(2);
+        Assert.Equal(3.0, LuaNumber("clicks"));
     }
 
     [Fact]
