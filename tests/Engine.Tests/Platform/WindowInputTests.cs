@@ -1,4 +1,5 @@
 using Stagehand.Engine.Input.Scripted;
+using Stagehand.TestSupport;
 
 namespace Stagehand.Engine.Tests;
 
@@ -7,17 +8,19 @@ using Input = Stagehand.Engine.Input.Input;
 
 /// <summary>
 /// Short presses in a real window: key and button events sent through the X server (Xvfb in CI)
-/// reach the raylib source between two polls, as a quick tap of a player's key or mouse would.
+/// reach the raylib source between two polls, as a quick tap of a player's key or mouse would. Each
+/// window in a child process.
 /// </summary>
-[Collection(InputCollection.Name)]
 public sealed class WindowInputTests
 {
     const uint KeyA = 0x61, KeyBackspace = 0xff08;
 
+    static void SkipWithoutDisplay() =>
+        Skip.IfNot(RaylibPlatform.CanOpenWindow(out string reason), $"no display: {reason} (run the tests under xvfb-run)");
+
     static FakeX OpenDisplay()
     {
-        Skip.IfNot(RaylibPlatform.CanOpenWindow(out string reason), $"no display: {reason} (run the tests under xvfb-run)");
-        var x = FakeX.Open(out reason);
+        var x = FakeX.Open(out string reason);
         Skip.If(x == null, $"cannot send input to the display: {reason}");
         return x;
     }
@@ -39,6 +42,12 @@ public sealed class WindowInputTests
 
     [SkippableFact]
     public void A_key_pressed_and_released_between_two_polls_is_down_in_one_frame_and_up_in_the_next()
+    {
+        SkipWithoutDisplay();
+        WindowProcess.Run(typeof(WindowInputTests), nameof(KeyPressedAndReleasedBetweenTwoPolls));
+    }
+
+    static void KeyPressedAndReleasedBetweenTwoPolls()
     {
         using var x = OpenDisplay();
         using var p = WindowUnderThePointer(x);
@@ -69,6 +78,12 @@ public sealed class WindowInputTests
 
     [SkippableFact]
     public void A_click_shorter_than_a_frame_is_seen_by_the_running_loop()
+    {
+        SkipWithoutDisplay();
+        WindowProcess.Run(typeof(WindowInputTests), nameof(ClickShorterThanAFrame));
+    }
+
+    static void ClickShorterThanAFrame()
     {
         using var x = OpenDisplay();
         using var p = WindowUnderThePointer(x);
