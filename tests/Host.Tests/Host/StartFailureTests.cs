@@ -22,7 +22,6 @@ public class StartFailureTests : SpineTest
     public override void Dispose()
     {
         StartFailure.Reported -= onReported;
-        StartFailure.Clear();
         base.Dispose();
     }
 

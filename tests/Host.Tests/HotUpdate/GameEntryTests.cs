@@ -59,6 +59,5 @@ public class GameEntryTests : UpdateUITestBase
         Assert.Contains("the main module broke", StartFailure.Message);
         Assert.False(CsMain.Instance.isStart);
         Assert.False(LoggedContaining("UpdateUI"), "reported once, not also as a failed callback");
-        StartFailure.Clear();
     }
 }
