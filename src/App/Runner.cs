@@ -36,6 +36,7 @@ static class Runner
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
         Log.OpenFile(Path.Combine(data, "stagehand.log"));
+        HostStartup.UseDesktopServices(config, data);
         using var devServers = o.NoDevServers ? null : DevServersHost.Start(Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder));
 
         try { Scenes.LoadBuildList(content); }

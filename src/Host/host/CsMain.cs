@@ -124,13 +124,13 @@ public partial class CsMain : PersistentSingleton<CsMain>
     {
         // A restart asked for by a script ends here, where no script code is on the stack.
         if (AppRestart.pending) { AppRestart.Finish(); return; }
+        PlatformServices.Pump?.Invoke();
         if (!isStart) return;
         XSocketManager.Instance.updateProcess();
         updateCall?.Call(Time.deltaTime);
         var ping = PingServerManager.Instance;
         if (ping.isPinging) ping.progress();
         luaEnv?.Tick();
-        PlatformServices.Pump?.Invoke();
     }
 
     protected override void OnLateUpdate()
