@@ -9,9 +9,10 @@ public static partial class Utils
     public static readonly DateTime startTime = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
     /// <summary>Whole seconds from <see cref="startTime"/> to the local wall-clock time now (not UTC).</summary>
-    public static long GetTimeSeconds() => SecondsOf(DateTime.Now);
+    public static long GetTimeSeconds() => GetTimeSeconds(DateTime.Now);
 
-    internal static long SecondsOf(DateTime local) => (long)(DateTime.SpecifyKind(local, DateTimeKind.Unspecified) - startTime).TotalSeconds;
+    /// <summary>Whole seconds from <see cref="startTime"/> to the wall-clock time <paramref name="local"/>, its time zone ignored.</summary>
+    public static long GetTimeSeconds(DateTime local) => (long)(DateTime.SpecifyKind(local, DateTimeKind.Unspecified) - startTime).TotalSeconds;
 
     /// <summary>The date <see cref="startTime"/> + <paramref name="second"/> in the current culture's short date and short time.</summary>
     public static string GetDateStringBySecond(long second) =>
