@@ -1,4 +1,5 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 
 namespace Stagehand.App;
 
@@ -36,8 +37,15 @@ static class Runner
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
         Log.OpenFile(Path.Combine(data, "stagehand.log"));
+        string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
+        using var devServers = o.NoDevServers ? null
+            : o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot);
+        HotConfigPorts.Override = devServers == null ? o.DevPorts
+            : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
+        // Without a collector of its own, the demo sends its events to the dev content server's.
+        if (string.IsNullOrEmpty(config.CollectorUrl) && devServers?.ContentRunning == true)
+            config.CollectorUrl = $"http://127.0.0.1:{devServers.ContentPortInUse}{Stagehand.DevServers.EventCollector.Path}";
         HostStartup.UseDesktopServices(config, data);
-        using var devServers = o.NoDevServers ? null : DevServersHost.Start(Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder));
 
         try { Scenes.LoadBuildList(content); }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
