@@ -1,5 +1,6 @@
 using HotUpdate;
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 
 /// <summary>
 /// The restart of the whole game on the same persistent <see cref="CsMain"/>: stop the game, close the

@@ -1,4 +1,5 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 
 /// <summary>General script utilities; this part works on scene objects and scenes.</summary>
 public static partial class UtilsWaper

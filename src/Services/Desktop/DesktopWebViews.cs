@@ -1,4 +1,5 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Web;
 
 namespace Stagehand.Services.Desktop;
 

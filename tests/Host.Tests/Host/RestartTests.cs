@@ -1,6 +1,7 @@
 using Stagehand.DevServers;
 using Stagehand.DevServers.GameServer;
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 using Stagehand.Scripting;
 
 namespace Host.Tests.HostCore;
