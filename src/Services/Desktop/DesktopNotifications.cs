@@ -29,11 +29,19 @@ public sealed class DesktopNotifications : INotificationService
     /// <summary>Every notification shown so far as "id: title" (also when logged only).</summary>
     public List<string> Shown { get; } = new();
 
-    public DesktopNotifications(Func<DateTime> clock = null, bool? useDBus = null)
+    readonly string busAddress;
+
+    /// <param name="clock">The time now (UTC); the system clock when null.</param>
+    /// <param name="busAddress">The session bus; the one of the desktop session (DBUS_SESSION_BUS_ADDRESS) when null. No bus: logged only.</param>
+    public DesktopNotifications(Func<DateTime> clock = null, string busAddress = null)
     {
         now = clock ?? (() => DateTime.UtcNow);
-        UsesDBus = useDBus ?? (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")) && File.Exists("/usr/bin/gdbus"));
+        this.busAddress = busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        UsesDBus = !string.IsNullOrEmpty(this.busAddress) && OnPath("gdbus");
     }
+
+    static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 
     /// <summary>How many notifications wait to be shown.</summary>
     public int Pending { get { lock (gate) return scheduled.Count; } }
@@ -86,8 +94,8 @@ public sealed class DesktopNotifications : INotificationService
         {
             "call", "--session", "--dest", "org.freedesktop.Notifications", "--object-path", "/org/freedesktop/Notifications",
             "--method", "org.freedesktop.Notifications.Notify",
-            Text(AppName), replaces.ToString(CultureInfo.InvariantCulture), Text(""),
-            Text(n.Title ?? ""), Text(n.Message ?? ""), "@as []", "@a{sv} {}", "-1",
+            Text(AppName), "uint32 " + replaces.ToString(CultureInfo.InvariantCulture), Text(""),
+            Text(n.Title ?? ""), Text(n.Message ?? ""), "@as []", "@a{sv} {}", "int32 -1",
         };
         _ = Task.Run(() =>
         {
@@ -102,14 +110,15 @@ public sealed class DesktopNotifications : INotificationService
     void Close(uint serverId) => _ = Task.Run(() => Run(new List<string>
     {
         "call", "--session", "--dest", "org.freedesktop.Notifications", "--object-path", "/org/freedesktop/Notifications",
-        "--method", "org.freedesktop.Notifications.CloseNotification", serverId.ToString(CultureInfo.InvariantCulture),
+        "--method", "org.freedesktop.Notifications.CloseNotification", "uint32 " + serverId.ToString(CultureInfo.InvariantCulture),
     }));
 
-    static string Run(List<string> args)
+    string Run(List<string> args)
     {
         try
         {
             var psi = new ProcessStartInfo("gdbus") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DBUS_SESSION_BUS_ADDRESS"] = busAddress;
             foreach (var a in args) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             string output = p.StandardOutput.ReadToEnd();

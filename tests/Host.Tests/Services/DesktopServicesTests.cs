@@ -70,7 +70,7 @@ public class DesktopServicesTests : HostTest
     public void Notifications_show_when_due_repeat_and_stop_when_cancelled()
     {
         var now = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
-        var n = new DesktopNotifications(() => now, useDBus: false);
+        var n = new DesktopNotifications(() => now, busAddress: "");
         LocalNotification Make(int id, long delay, long repeat) => new(id, delay, repeat, "T" + id, "M", "", (0, 0, 0, 50), true, true, true, "default");
         n.Send(Make(1, 1000, 0));
         n.Send(Make(2, 500, 2000));
