@@ -1,3 +1,4 @@
+using Core.Resource;
 using HotUpdate;
 using Stagehand.Engine;
 using Stagehand.Engine.Scenes;
@@ -32,6 +33,9 @@ public static class AppRestart
             XSocketManager.Instance.closeAll();
             XSocketManager.Instance.clearInfo();
             HttpRequestManager.Instance.clearInfo();
+            // Callbacks the old scripts left with process-wide managers would reach a destroyed runtime.
+            if (GamesServiceManager.HasInstance) GamesServiceManager.Instance.clearInfo();
+            if (FileHandleSample.HasInstance) FileHandleSample.Instance.StopAllRoutines();
         }
         DestroyNamed(destroyGOStr);
         pending = true;

@@ -43,6 +43,13 @@ public class GamesServiceManager : PersistentSingleton<GamesServiceManager>
         Answer(false, errorMsg);
     }
 
+    /// <summary>The reset hook of a restart: a pending login's callback belongs to the old scripts and is dropped.</summary>
+    public override void clearInfo()
+    {
+        XDebug.Log("PersistentSingleton clearInfo: _sm_dont_GamesServiceManager");
+        loginCallBack = null;
+    }
+
     void Answer(bool ok, string text)
     {
         var cb = loginCallBack;

@@ -19,6 +19,7 @@ public class RestartTests : SpineTest
         function onErr(status, text) answers[#answers + 1] = 'error ' .. status end
         host.XHttpWaper.request_post('HTTP_URL', 'slow', 'onOk', 'onErr', 'from run ' .. run)
         function update_lua(dt) frames = (frames or 0) + 1 end
+        if run == 0 then host.GamesServiceManager.Instance:authenticateAndVerify(function(ok, text) verified = text end) end
         -- Kept across scene loads: only the restart's list of names removes the first two.
         host.ExBehaviour.CreateSceneObject('Named1') host.ExBehaviour.CreateSceneObject('Named2')
         host.ExBehaviour.CreateSceneObject('Kept' .. run)
@@ -53,6 +54,8 @@ public class RestartTests : SpineTest
             Assert.True(Until(() => LuaEnvSingleton.HasInstance && LuaEnvSingleton.Instance != rt && LuaEnvSingleton.Instance.GetBool("entered")), "the game did not come back");
             Assert.True(rt.IsDisposed);
             Assert.True(session.WaitEnded(TimeSpan.FromSeconds(5)), "the old connection stayed open");
+            // A late answer to the first run's login finds no callback of a destroyed runtime.
+            SceneObjectMessages.SendMessage("_sm_dont_GamesServiceManager", "IOSGamesServiceVerifySuccess", "late");
         }
         var last = LuaEnvSingleton.Instance;
         Assert.Equal(3L, last.DoString("return run")[0]);
