@@ -53,6 +53,15 @@ public class SocialFacadeTests : FacadeTest
     }
 
     [Fact]
+    public void A_share_of_something_that_is_no_link_answers_with_an_error_and_shares_nothing()
+    {
+        Start("function cb(s) shared = s end");
+        Lua("host.XFBWaper.shareFB('not a link', 'T', 'D', '', cb)");
+        Assert.Equal("not a link: not a link", Global("shared"));
+        Assert.DoesNotContain(Calls, c => c.StartsWith("Social.ShareLink"));
+    }
+
+    [Fact]
     public void Before_initialisation_sharing_never_calls_back_and_events_are_dropped()
     {
         services.SocialInitCompletes = false;
