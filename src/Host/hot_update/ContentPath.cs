@@ -11,7 +11,7 @@ public static class ContentPath
     {
         if (string.IsNullOrEmpty(name)) return "the name is empty";
         if (name.Contains('\\')) return "it contains a backslash";
-        if (name[0] == '/' || name.Contains(':')) return "it is an absolute path";
+        if (name[0] == '/' || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0]))) return "it is an absolute path";
         foreach (char c in name)
             if (char.IsControl(c)) return "it contains a control character";
         foreach (string part in name.Split('/'))

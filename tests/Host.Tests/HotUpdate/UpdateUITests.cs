@@ -169,7 +169,8 @@ public class UpdateUITests : UpdateUITestBase
         string panel = "desktop/ui/panel.ab" + UpdateMgrFiles.Md5(new string('p', 3000));
         File.WriteAllText(Path.Combine(ContentBase, panel), "broken");
         StartScene();
-        RunUntil(() => TipsShown && screen.loadingInfo.text == "Please check your internet connection." && Count(panel) == 1 + UpdateMgr.RETRY_MAX);
+        RunUntil(() => TipsShown && screen.loadingInfo.text == "Update failed: the downloaded content was rejected. Tap to retry." && Count(panel) == 1 + UpdateMgr.RETRY_MAX);
+        Assert.Equal(screen.loadingInfo.text, screen.tips_content.text);
         Frames(20);
         Assert.False(CsMain.Instance.isStart);
         Assert.Empty(opened);
