@@ -81,7 +81,7 @@ public static partial class PublishCommand
         var sources = new List<string>();
         var skipped = new List<string>();
         var all = Directory.EnumerateFiles(inDir, "*", SearchOption.AllDirectories)
-            .Select(f => (full: f, rel: Path.GetRelativePath(inDir, f).Replace('\\', '/')))
+            .Select(f => (full: f, rel: ContentName(Path.GetRelativePath(inDir, f))))
             .OrderBy(f => f.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in all)
         {
@@ -104,6 +104,11 @@ public static partial class PublishCommand
         }
         return (files, sources, skipped);
     }
+
+    // Folders are joined by "/" in content names; elsewhere than on Windows a backslash is part of a file's
+    // name, kept so that the name check refuses it instead of reading it as folders.
+    static string ContentName(string relative) =>
+        Path.DirectorySeparatorChar == '\\' ? relative.Replace('\\', '/') : relative;
 
     // The server's version file goes last, so a client that reads it finds its list, files and signatures in place.
     // Without a key, signatures of an earlier publish are removed: they would not match the new files.
