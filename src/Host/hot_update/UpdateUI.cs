@@ -218,7 +218,7 @@ public partial class UpdateUI : Behaviour
         catch (Exception e)
         {
             int removed = CsMain.Instance.moduleLoader is { } loader ? UpdateMgr.Instance.DropUntrusted(loader.RejectedDownloads) : 0;
-            Log.Error("the game could not be entered: " + e.Message + (removed > 0 ? $" ({removed} downloaded modules removed; the next update fetches them again)" : ""));
+            Log.Error("update failed (Content): the game could not be entered: " + e.Message + (removed > 0 ? $" ({removed} downloaded modules removed; the next update fetches them again)" : ""));
             OnProgress(PROGRESS_TAG.UpdateFailed, new long[] { curent_num, totoal_num, (long)UpdateFailure.Content });
             return;
         }
