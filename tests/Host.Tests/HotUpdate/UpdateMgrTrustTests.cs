@@ -1,4 +1,9 @@
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
 using System.Security.Cryptography;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using HotUpdate;
 using Stagehand.Engine;
@@ -100,5 +105,56 @@ public class UpdateMgrTrustTests : UpdateMgrTestBase
         Assert.Equal(0, RequestsFor("d.ab" + Md5("2")) + RequestsFor("d.ab" + Md5("evil")));
         Assert.False(File.Exists(WriteFile("v3/m_v_d")));
         if (fault.StartsWith("version file", StringComparison.Ordinal)) Assert.Equal(0, RequestsFor(list));
+    }
+
+    [Fact]
+    public void An_https_content_host_is_asked_over_tls_and_a_certificate_the_platform_does_not_trust_is_refused()
+    {
+        using var certKey = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", certKey, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var cert = X509CertificateLoader.LoadPkcs12(made.Export(X509ContentType.Pfx), null);
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int handshakes = 0, requests = 0;
+        var serving = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = await listener.AcceptTcpClientAsync();
+                    using var tls = new SslStream(client.GetStream());
+                    try
+                    {
+                        // A TLS client speaks first, with a handshake record (type 22).
+                        var first = new byte[1];
+                        if (await client.Client.ReceiveAsync(first, SocketFlags.Peek) == 1 && first[0] == 22) Interlocked.Increment(ref handshakes);
+                        await tls.AuthenticateAsServerAsync(cert);
+                        if (await tls.ReadAsync(new byte[1024]) > 0) Interlocked.Increment(ref requests);
+                    }
+                    catch (Exception e) when (e is IOException or AuthenticationException or SocketException) { }
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        });
+        try
+        {
+            AppConst.UpdateResUrl = CsMain.ContentBase("https://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port) + "/game/desktop_res/";
+            Package(1);
+            SameInstall();
+
+            StartUpdate();
+            RunUntil(() => Count(PROGRESS_TAG.NotNetwork) >= 2);
+
+            Assert.True(Volatile.Read(ref handshakes) >= 2);
+            Assert.Equal(0, Volatile.Read(ref requests));   // no request travels over a connection the platform does not trust
+            Assert.Equal(0, completions);
+        }
+        finally
+        {
+            listener.Stop();
+            serving.Wait(TimeSpan.FromSeconds(5));
+        }
     }
 }
