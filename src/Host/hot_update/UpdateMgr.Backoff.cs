@@ -13,8 +13,10 @@ public partial class UpdateMgr
     /// <summary>True while a failing version file or list waits for its next request.</summary>
     public bool IsWaitingToRetry => retryNow != null;
 
-    /// <summary>The pause that the next failure of the version file or list waits, in seconds.</summary>
-    public float NextBackoff => backoff <= 0 ? BACKOFF_FIRST : Math.Min(backoff * 2, BACKOFF_MAX);
+    /// <summary>The pause that a failing version file or list is waiting out now, in seconds; 0 when nothing waits.</summary>
+    public float RetryPause => retryNow != null ? backoff : 0;
+
+    float NextBackoff => backoff <= 0 ? BACKOFF_FIRST : Math.Min(backoff * 2, BACKOFF_MAX);
 
     /// <summary>Ends the pause of a failing version file or list and asks again at once (the player's tap). Does nothing when nothing waits.</summary>
     public void RetryNow()

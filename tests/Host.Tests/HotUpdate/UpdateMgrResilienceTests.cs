@@ -24,34 +24,37 @@ public class UpdateMgrResilienceTests : UpdateMgrTestBase
         else File.Delete(list);
 
         var times = new List<float>();
+        var pausesTaken = new List<float>();
         StartUpdate();
         RunUntil(() =>
         {
-            while (times.Count < Count(PROGRESS_TAG.NotNetwork)) times.Add(Time.time);
+            while (times.Count < Count(PROGRESS_TAG.NotNetwork))
+            {
+                times.Add(Time.time);
+                pausesTaken.Add(UpdateMgr.Instance.RetryPause);
+            }
             return times.Count >= 6;
         });
 
-        float[] pauses = { 0.2f, 0.4f, 0.8f, 0.8f, 0.8f };
-        for (int i = 0; i < pauses.Length; i++)
-        {
-            float gap = times[i + 1] - times[i];
-            Assert.True(gap >= pauses[i] - 0.01f && gap < pauses[i] + 0.2f, $"gap {i}: {gap} s, pause {pauses[i]} s");
-        }
+        // Each failure waits out its pause before the next request (a request's own time adds to the gap).
+        float[] pauses = { 0.2f, 0.4f, 0.8f, 0.8f, 0.8f, 0.8f };
+        Assert.Equal(pauses, pausesTaken.Take(6));
+        for (int i = 0; i < 5; i++)
+            Assert.True(times[i + 1] - times[i] >= pauses[i] - 0.01f, $"gap {i}: {times[i + 1] - times[i]} s, pause {pauses[i]} s");
 
-        // A tap does not wait for the pause.
+        // A tap does not wait for the pause: the request is queued at once.
         Assert.True(UpdateMgr.Instance.IsWaitingToRetry);
-        float tapped = Time.time;
         UpdateMgr.Instance.RetryNow();
+        Assert.False(UpdateMgr.Instance.IsWaitingToRetry);
+        Assert.Single(HttpRequestManager.Instance.m_req_queue);
         RunUntil(() => Count(PROGRESS_TAG.NotNetwork) == 7);
-        Assert.True(Time.time - tapped < 0.2f, $"{Time.time - tapped} s after the tap");
 
         using var again = fault == "server down" ? new StaticContentServer(serverRoot.Path, port) : null;
         if (again != null) again.Start();
         else File.WriteAllText(list, listText);
-        tapped = Time.time;
         UpdateMgr.Instance.RetryNow();
+        Assert.Single(HttpRequestManager.Instance.m_req_queue);
         RunUntil(() => completions == 1);
-        Assert.True(Time.time - tapped < 0.6f, $"the whole update took {Time.time - tapped} s after the tap; the pause was 0.8 s");
         Assert.Equal("2", File.ReadAllText(WriteFile("a.lu")));
     }
 
