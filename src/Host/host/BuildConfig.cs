@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -14,6 +15,18 @@ public sealed class BuildConfig
     [JsonPropertyName("analyticsAppId")] public string AnalyticsAppId { get; set; } = "";
     [JsonPropertyName("attributionDevKey")] public string AttributionDevKey { get; set; } = "";
     [JsonPropertyName("helpDomain")] public string HelpDomain { get; set; } = "";
+    /// <summary>Support-desk API key per game identifier; a game without a key does not install the support desk.</summary>
+    [JsonPropertyName("supportDeskKeys")] public Dictionary<string, string> SupportDeskKeys { get; set; } = new();
+    /// <summary>The app's package identifier, mixed into the games-service login digest.</summary>
+    [JsonPropertyName("packageId")] public string PackageId { get; set; } = "";
+    /// <summary>The four-character constant of the games-service login digest; whoever checks the digest uses the same.</summary>
+    [JsonPropertyName("loginDigestConstant")] public string LoginDigestConstant { get; set; } = "";
+    /// <summary>Where analytics and attribution events are sent in batches; empty keeps them in the write folder only.</summary>
+    [JsonPropertyName("collectorUrl")] public string CollectorUrl { get; set; } = "";
+    /// <summary>Support pages opened in the browser: FAQs, one FAQ ("{id}" is replaced) and the conversation.</summary>
+    [JsonPropertyName("supportFaqsUrl")] public string SupportFaqsUrl { get; set; } = "";
+    [JsonPropertyName("supportFaqUrl")] public string SupportFaqUrl { get; set; } = "";
+    [JsonPropertyName("supportConversationUrl")] public string SupportConversationUrl { get; set; } = "";
     [JsonPropertyName("appVersion")] public string AppVersion { get; set; } = "1.0.0";
     [JsonPropertyName("buildNumber")] public int BuildNumber { get; set; } = 1;
     /// <summary>Platform folder name on the content server and in the write directory.</summary>
@@ -22,6 +35,13 @@ public sealed class BuildConfig
     [JsonPropertyName("game")] public string Game { get; set; } = "demo";
     /// <summary>Overrides the device identifier when not empty.</summary>
     [JsonPropertyName("deviceId")] public string DeviceId { get; set; } = "";
+    /// <summary>
+    /// When on, the update refuses a version file or version list from the content server that lacks a
+    /// valid signature by the key of <see cref="PublicKey"/> (the ".sig" files the content tool publishes).
+    /// </summary>
+    [JsonPropertyName("requireSignedContent")] public bool RequireSignedContent { get; set; }
+    /// <summary>An update transfer that receives nothing for this many seconds is given up (and retried).</summary>
+    [JsonPropertyName("contentIdleTimeoutSeconds")] public float ContentIdleTimeoutSeconds { get; set; } = 10f;
     [JsonPropertyName("fixedStepRate")] public float FixedStepRate { get; set; } = 250f;
     [JsonPropertyName("windowTitle")] public string WindowTitle { get; set; } = "Stagehand";
     [JsonPropertyName("windowWidth")] public int WindowWidth { get; set; } = 1280;
@@ -41,7 +61,14 @@ public sealed class BuildConfig
         catch (JsonException ex) { throw new InvalidDataException($"build configuration {path} is not valid: {ex.Message}"); }
         if (c == null) throw new InvalidDataException($"build configuration {path} is empty");
         if (c.FixedStepRate <= 0 || c.FixedStepRate > 1000) throw new InvalidDataException($"build configuration {path}: fixedStepRate must be between 0 and 1000");
+        if (!(c.ContentIdleTimeoutSeconds > 0) || c.ContentIdleTimeoutSeconds > 3600) throw new InvalidDataException($"build configuration {path}: contentIdleTimeoutSeconds must be between 0 and 3600");
         if (c.WindowWidth <= 0 || c.WindowHeight <= 0) throw new InvalidDataException($"build configuration {path}: window size must be positive");
+        // A key that cannot check signatures would only fail later, at the first module: refuse it now.
+        try { using var key = ScriptSignature.ImportPublicBlob(c.PublicKey); }
+        catch (CryptographicException ex)
+        {
+            throw new InvalidDataException($"build configuration {path}: publicKey: {ex.Message} (put the text of public-key.txt from the content tool's keygen there)");
+        }
         return c;
     }
 }

@@ -26,6 +26,10 @@ public class HttpRequestManager : PersistentSingleton<HttpRequestManager>
     public void Get(string uri, SuccessCallback suCallback, ErrorCallback erCallback, DowningCallback doingCallback, object userData)
         => Enqueue("GET", uri, null, suCallback, erCallback, doingCallback, userData, rs => { });
 
+    /// <summary>Queues a GET that is given up when it receives nothing for <paramref name="idleTimeout"/>.</summary>
+    public void Get(string uri, SuccessCallback suCallback, ErrorCallback erCallback, DowningCallback doingCallback, object userData, TimeSpan idleTimeout)
+        => Enqueue("GET", uri, null, suCallback, erCallback, doingCallback, userData, rs => rs.idleTimeout = idleTimeout);
+
     /// <summary>Queues a POST of <paramref name="postData"/> (text, sent as a form) to <paramref name="uri"/>.</summary>
     public void Post(string uri, string postData, SuccessCallback suCallback, ErrorCallback erCallback, DowningCallback doingCallback, object userData)
         => Enqueue("POST", uri, "application/x-www-form-urlencoded", suCallback, erCallback, doingCallback, userData, rs => rs.postData = postData ?? "");
@@ -110,6 +114,21 @@ public class HttpRequestManager : PersistentSingleton<HttpRequestManager>
     }
 
     protected override void OnFixedStep() => Pump();
+
+    /// <summary>The reset hook of a restart: queued requests are dropped and running ones abandoned, without callbacks.</summary>
+    public override void clearInfo()
+    {
+        XDebug.Log("PersistentSingleton clearInfo: _sm_dont_HttpRequestManager");
+        foreach (var rs in m_req_sent)
+        {
+            rs.wwwResponse?.Dispose();
+            rs.wwwResponse = null;
+        }
+        foreach (var routine in transfers.Values) (routine as IDisposable)?.Dispose();
+        transfers.Clear();
+        m_req_sent.Clear();
+        m_req_queue.Clear();
+    }
 
     /// <summary>One step of the queue; the engine calls it on every fixed step.</summary>
     public void Pump()
