@@ -193,10 +193,9 @@ public sealed unsafe partial class LuaRuntime
         lua_pushvalue(L, 2);
         if (lua_rawget(L, UpvalueIndex(4)) == TNumber)
         {
-            var e = b.Props[(int)lua_tointegerx(L, -1, null)];
-            Pop(L, 1);
-            if (e.Get == null) { lua_pushnil(L); return 1; }
-            return Accessor(L, e.Get);
+            // A member without a getter (readable ones ran from the getter table already).
+            lua_pushnil(L);
+            return 1;
         }
         Pop(L, 1);
         if (b.IsList && lua_type(L, 2) == TNumber && Args.HostObjectAt(L, this, 1) is IList list)
@@ -215,10 +214,9 @@ public sealed unsafe partial class LuaRuntime
         lua_pushvalue(L, 2);
         if (lua_rawget(L, UpvalueIndex(3)) == TNumber)
         {
+            // A member without a setter (writable ones ran from the setter table already).
             var e = b.Props[(int)lua_tointegerx(L, -1, null)];
-            Pop(L, 1);
-            if (e.Set == null) throw new LuaBridgeError($"'{e.Get?.Name}' is read-only");
-            return Accessor(L, e.Set);
+            throw new LuaBridgeError($"'{e.Get?.Name}' is read-only");
         }
         Pop(L, 1);
         if (b.IsList && lua_type(L, 2) == TNumber && Args.HostObjectAt(L, this, 1) is IList list)
