@@ -1,4 +1,6 @@
-namespace Stagehand.Engine;
+using Stagehand.Engine.Rendering;
+
+namespace Stagehand.Engine.Platform;
 
 /// <summary>Settings for opening the platform (window or headless).</summary>
 public sealed class WindowSettings
@@ -11,9 +13,9 @@ public sealed class WindowSettings
 }
 
 /// <summary>
-/// The engine's boundary to the desktop: a window (or none), its events and the renderer that
-/// presents frames. The frame loop calls <see cref="PollEvents"/> first in every frame and
-/// <see cref="IRenderer.Render"/> once per frame.
+/// The engine's boundary to the desktop: a window (or none), its events and the renderer (over the
+/// platform's graphics device) that presents frames. The frame loop calls <see cref="PollEvents"/>
+/// first in every frame and <see cref="Renderer.Execute"/> once per frame.
 /// </summary>
 public interface IPlatform : IDisposable
 {
@@ -29,7 +31,7 @@ public interface IPlatform : IDisposable
     string Title { get; set; }
     /// <summary>Pumps the OS events and refreshes the raw input state.</summary>
     void PollEvents();
-    IRenderer Renderer { get; }
+    Renderer Renderer { get; }
     /// <summary>The raw input of this platform; the loop hands it to <see cref="Input.Source"/>.</summary>
     IInputSource InputSource { get; }
 }

@@ -1,6 +1,7 @@
+using Stagehand.Engine.Platform.Raylib;
 using RL = Raylib_cs;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Rendering;
 
 /// <summary>
 /// PNG and JPEG files to and from <see cref="Texture2D"/>, on the CPU: no window or GL needed.

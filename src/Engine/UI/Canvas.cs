@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.Engine.UI;
 
@@ -21,9 +22,13 @@ public sealed class Canvas : Behaviour
     static readonly List<Canvas> roots = new();
     static bool registered;
     static int lastFrameUpdated = -1;
-    static CanvasBatcher batcher;
+    static int uiVersion, builtVersion = -1;
+    static readonly List<Canvas> lastRoots = new();
 
     internal readonly List<Graphic> drawOrder = new();
+    readonly CanvasBatcher batcher = new();
+    /// <summary>Bumped whenever <see cref="drawOrder"/> is rebuilt.</summary>
+    internal int drawOrderVersion;
     readonly List<int> orderPath = new();
     float scale = 1f;
 
@@ -72,6 +77,7 @@ public sealed class Canvas : Behaviour
         if (!registered) { RenderPasses.Add(RenderPasses.Canvases, DrawAll); registered = true; }
         active.Add(this);
         lastFrameUpdated = -1;
+        HierarchyChanged();
         if (isRootCanvas) RefreshRoot();
     }
 
@@ -80,12 +86,18 @@ public sealed class Canvas : Behaviour
         active.Remove(this);
         ClearDrawOrder();
         lastFrameUpdated = -1;
+        HierarchyChanged();
     }
+
+    /// <summary>Graphics and canvases call it when they start or stop drawing: draw orders are collected again.</summary>
+    internal static void HierarchyChanged() => uiVersion++;
 
     void ClearDrawOrder()
     {
+        if (drawOrder.Count == 0) return;
         foreach (var g in drawOrder) g.drawIndex = -1;
         drawOrder.Clear();
+        drawOrderVersion++;
     }
 
     /// <summary>Sizes the root rectangle to the window and the scale factor.</summary>
@@ -108,9 +120,21 @@ public sealed class Canvas : Behaviour
     /// Runs once per frame on its own (before pointer events and before drawing); call it after changing
     /// the hierarchy when a raycast in the same frame must see the change.
     /// </summary>
-    public static void ForceUpdateCanvases()
+    public static void ForceUpdateCanvases() => Update(force: true);
+
+    /// <summary>Updates canvases unless that already happened in this frame.</summary>
+    internal static void UpdateIfStale()
+    {
+        if (lastFrameUpdated != Time.frameCount) Update(force: false);
+    }
+
+    // Draw orders are collected again only when a parent, a sibling order, or what draws changed.
+    static void Update(bool force)
     {
         lastFrameUpdated = Time.frameCount;
+        int version = Transform.hierarchyVersion * 31 + uiVersion;
+        bool changed = force || version != builtVersion;
+        builtVersion = version;
         roots.Clear();
         for (int i = 0; i < active.Count; i++)
         {
@@ -122,19 +146,27 @@ public sealed class Canvas : Behaviour
         LayoutControllers.Run();
         foreach (var c in roots) c.ComputeOrderPath();
         roots.Sort(CompareRoots);
+        if (!changed && SameRoots()) return;
+        lastRoots.Clear();
+        lastRoots.AddRange(roots);
         int index = 0;
         foreach (var c in roots)
         {
-            c.ClearDrawOrder();
-            c.Collect(c.transform);
+            if (changed)
+            {
+                c.ClearDrawOrder();
+                c.Collect(c.transform);
+                c.drawOrderVersion++;
+            }
             foreach (var g in c.drawOrder) g.drawIndex = index++;
         }
     }
 
-    /// <summary>Updates canvases unless that already happened in this frame.</summary>
-    internal static void UpdateIfStale()
+    static bool SameRoots()
     {
-        if (lastFrameUpdated != Time.frameCount) ForceUpdateCanvases();
+        if (lastRoots.Count != roots.Count) return false;
+        for (int i = 0; i < roots.Count; i++) if (lastRoots[i] != roots[i]) return false;
+        return true;
     }
 
     /// <summary>Root canvases in drawing order (back to front), as of the last update.</summary>
@@ -169,24 +201,18 @@ public sealed class Canvas : Behaviour
         return a.orderPath.Count.CompareTo(b.orderPath.Count);
     }
 
-    static void DrawAll(RenderQueue q)
+    static void DrawAll(RenderFrame frame)
     {
         if (active.Count == 0) return;
         UpdateIfStale();
-        batcher ??= new CanvasBatcher();
+        if (roots.Count == 0) return;
+        var q = frame.ScreenSpace;
         int screenH = EngineApp.screenHeight;
         foreach (var c in roots)
         {
             var list = c.drawOrder;
             for (int i = 0; i < list.Count; i++) list[i].EnsureMesh(c.scale);
-        }
-        GlyphAtlas.ApplyPending();
-        foreach (var c in roots)
-        {
-            batcher.Begin(q, screenH);
-            var list = c.drawOrder;
-            for (int i = 0; i < list.Count; i++) batcher.Add(list[i]);
-            batcher.Flush();
+            c.batcher.Draw(c, q, screenH);
         }
     }
 }

@@ -1,3 +1,5 @@
+using Stagehand.Engine.Rendering;
+
 namespace EndToEnd.Tests.App;
 
 public class CommandLineTests : IDisposable

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
 
 namespace EndToEnd.Tests.Demo;
 

@@ -1,3 +1,7 @@
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Headless;
+
 namespace Stagehand.Engine.Tests;
 
 public sealed class HeadlessPlatformTests

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Raylib;
 
 namespace Stagehand.Engine.Tests;
 

@@ -1,3 +1,5 @@
+using Stagehand.Engine.Rendering;
+
 namespace Stagehand.Engine.Tests;
 
 public sealed class ImageCodecTests

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Engine.Tests.UI;
 

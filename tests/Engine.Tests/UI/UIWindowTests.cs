@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
 
 namespace Engine.Tests.UI;
 

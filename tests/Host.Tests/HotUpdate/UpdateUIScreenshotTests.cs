@@ -2,6 +2,8 @@ using System.Numerics;
 using HotUpdate;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
 
 namespace Host.Tests.HotUpdate;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.Engine.UI;
 
@@ -30,6 +31,13 @@ public abstract class Graphic : Behaviour
     int builtRectVersion = -1;
     float builtScale = -1;
     internal int drawIndex = -1;
+    // Canvas batching: whether the mesh was rebuilt since the batcher last baked it, the pose it baked,
+    // the batches the graphic's runs went into, and the runs' textures then (a change regroups batches).
+    internal bool meshChanged = true;
+    internal int bakedPose = -1;
+    internal int batchFirst, batchLast;
+    internal Texture[] bakedTextures = [];
+    internal int bakedRuns = -1;
 
     /// <summary>Tint of the whole graphic.</summary>
     public virtual Color color { get => m_Color; set { if (m_Color == value) return; m_Color = value; SetVerticesDirty(); } }
@@ -55,14 +63,15 @@ public abstract class Graphic : Behaviour
     public int depth => drawIndex;
 
     /// <summary>The texture the default mesh draws with.</summary>
-    public virtual Texture2D mainTexture => Texture2D.whiteTexture;
+    public virtual Texture mainTexture => Texture2D.whiteTexture;
 
     /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
     public void SetVerticesDirty() => verticesDirty = true;
     public virtual void SetAllDirty() => SetVerticesDirty();
 
     protected internal override void OnCreate() { _ = rectTransform; }
-    protected internal override void OnEnable() => SetAllDirty();
+    protected internal override void OnEnable() { SetAllDirty(); Canvas.HierarchyChanged(); }
+    protected internal override void OnDisable() => Canvas.HierarchyChanged();
 
     /// <summary>Fills <paramref name="vh"/> with the mesh in local space; the default is the rectangle in <see cref="color"/>.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)
@@ -83,6 +92,7 @@ public abstract class Graphic : Behaviour
         int rv = rt?.rectVersion ?? 0;
         if (!verticesDirty && rv == builtRectVersion && (!DependsOnScale || scale == builtScale)) return;
         verticesDirty = false;
+        meshChanged = true;
         builtRectVersion = rv;
         builtScale = scale;
         canvasScale = scale;

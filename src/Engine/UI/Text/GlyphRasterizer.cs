@@ -1,3 +1,4 @@
+using Stagehand.Engine.Platform.Raylib;
 using RL = Raylib_cs;
 
 namespace Stagehand.Engine.UI;

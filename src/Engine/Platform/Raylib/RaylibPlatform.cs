@@ -1,6 +1,9 @@
 using RL = Raylib_cs;
 
-namespace Stagehand.Engine;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Rendering.Raylib;
+
+namespace Stagehand.Engine.Platform.Raylib;
 
 /// <summary>
 /// A desktop window through raylib (GLFW and OpenGL). One window per process, and every call,
@@ -11,7 +14,7 @@ public sealed class RaylibPlatform : IPlatform
 {
     static bool windowOpen;
     readonly int thread = Environment.CurrentManagedThreadId;
-    readonly RaylibRenderer renderer;
+    readonly Renderer renderer;
     readonly RaylibInputSource input;
     string title;
     bool closeRequested, disposed;
@@ -38,7 +41,7 @@ public sealed class RaylibPlatform : IPlatform
         windowOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         input = new RaylibInputSource();
-        renderer = new RaylibRenderer();
+        renderer = new Renderer(new RaylibDevice());
     }
 
     /// <summary>
@@ -69,7 +72,7 @@ public sealed class RaylibPlatform : IPlatform
         closeRequested |= RL.Raylib.WindowShouldClose();
     }
 
-    public IRenderer Renderer => renderer;
+    public Renderer Renderer => renderer;
     public IInputSource InputSource => input;
 
     void CheckThread()
