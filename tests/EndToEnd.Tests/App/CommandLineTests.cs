@@ -54,7 +54,7 @@ public class CommandLineTests : IDisposable
         // Without its servers the demo stays on its update screen, which asks for the connection.
         var r = AppRun.Run(Limit, "--frames", "60", "--screenshot", shot, "--data", data, "--no-dev-servers");
         Assert.True(r.ExitCode == 0, r.Stderr);
-        var tex = Stagehand.Engine.ImageCodec.DecodeImage(File.ReadAllBytes(shot));
+        var tex = Stagehand.Engine.Rendering.ImageCodec.DecodeImage(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (tex.Width, tex.Height));
         var bg = tex.GetPixel(20, 20).ToBytes();
         Assert.Equal((0x13, 0x26, 0x3D), (bg.r, bg.g, bg.b));

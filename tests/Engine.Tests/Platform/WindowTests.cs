@@ -2,6 +2,7 @@ using System.Numerics;
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Platform;
 using Stagehand.Engine.Platform.Raylib;
+using Stagehand.Engine.UI;
 
 namespace Stagehand.Engine.Tests;
 
@@ -40,11 +41,11 @@ public sealed class WindowTests
             tex.SetPixel(0, 1, Color.FromBytes(255, 0, 255)); tex.SetPixel(1, 1, Color.FromBytes(255, 0, 255));
             tex.Apply();
 
-            var q = new RenderQueue();
+            var frame = new RenderFrame();
             void Frame()
             {
-                q.Reset();
-                q.Clear(Background);
+                frame.Begin(p.Width, p.Height, Background);
+                var q = frame.ScreenSpace;
                 q.DrawQuad(new Rect(40, 40, 120, 80), QuadRed);
                 q.DrawTexture(tex, new Rect(0, 0, 2, 2), new Rect(200, 40, 100, 100), Color.white);
                 q.DrawMesh(null, Grid(40, 200, 200, 100, 120), GridIndices(120));
@@ -53,7 +54,7 @@ public sealed class WindowTests
                 q.PopClip();
                 q.DrawText("Stagehand", 40, 360, 40, Color.white);
                 p.PollEvents();
-                p.Renderer.Render(q, p.Width, p.Height);
+                p.Renderer.Execute(frame);
             }
 
             Frame();
