@@ -19,7 +19,7 @@ public sealed class RenderFrame
     public void Begin(int width, int height, Color clearColor)
     {
         Width = width; Height = height;
-        for (int i = 0; i < PassCount; i++) pool[i].Queue.Reset();
+        for (int i = 0; i < PassCount; i++) { pool[i].Queue.Reset(); pool[i].Target = null; }
         PassCount = 0;
         var screen = AddPass("screen");
         screen.Clear = ClearFlags.All;

@@ -22,6 +22,8 @@ public sealed class RenderQueue
     /// <summary>Drops every command; the immediate meshes are kept for the next frame.</summary>
     public void Reset()
     {
+        // Cleared, not just forgotten: old commands must not keep textures and meshes alive.
+        Array.Clear(commands, 0, Count);
         Count = 0;
         for (int i = 0; i <= immediateIndex && i < immediate.Count; i++) immediate[i].Clear();
         immediateIndex = 0;
