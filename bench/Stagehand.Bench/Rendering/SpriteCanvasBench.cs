@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering.Null;
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Platform;
 using Stagehand.Engine.Platform.Headless;
@@ -11,7 +12,9 @@ namespace Stagehand.Bench.Rendering;
 /// <summary>
 /// The canvas and draw submission of one headless frame with N images on a canvas, all sharing one
 /// texture. "moving": every image gets a new anchored position each frame (the sprite game's load
-/// without Lua). "still": nothing changes between frames (a lobby at rest).
+/// without Lua). "still": nothing changes between frames (a lobby at rest). Device "recording" is
+/// the headless default (it copies every command of the frame); "null" measures the engine's side of
+/// submission alone.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class SpriteCanvasBench
@@ -26,12 +29,16 @@ public class SpriteCanvasBench
     [Params("moving", "still")]
     public string Case;
 
+    [Params("recording", "null")]
+    public string Device;
+
     [GlobalSetup]
     public void Setup()
     {
         Log.ConsoleEnabled = false;
         GameLoop.ResetWorld();
-        loop = new GameLoop(new HeadlessPlatform(new WindowSettings { Headless = true, Width = 1280, Height = 720 }));
+        var settings = new WindowSettings { Headless = true, Width = 1280, Height = 720 };
+        loop = new GameLoop(new HeadlessPlatform(settings, Device == "null" ? new NullDevice() : null));
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
         var sprite = Sprite.Create(new Texture2D(32, 32) { name = "sprite" });
         sprites = new RectTransform[N];
