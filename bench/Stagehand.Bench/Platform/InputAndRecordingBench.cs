@@ -4,6 +4,8 @@ using Stagehand.Engine;
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Rendering.Recording;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Input.Scripted;
 
 namespace Stagehand.Bench.Platform;
 

@@ -5,7 +5,7 @@ using System.Reflection;
 using System.Text.Json.Nodes;
 using Stagehand.Engine.Rendering;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Scenes;
 
 /// <summary>
 /// Reads and writes trees of scene objects as JSON: the format of scene and prefab files and of

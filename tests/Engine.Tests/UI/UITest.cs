@@ -4,6 +4,7 @@ using Stagehand.Engine.UI;
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Platform;
 using Stagehand.Engine.Platform.Headless;
+using Stagehand.Engine.Input.Scripted;
 
 namespace Engine.Tests.UI;
 

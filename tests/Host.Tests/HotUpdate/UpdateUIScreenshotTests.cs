@@ -4,6 +4,7 @@ using Stagehand.Engine;
 using Stagehand.Engine.UI;
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Platform;
+using Stagehand.Engine.Scenes;
 
 namespace Host.Tests.HotUpdate;
 

@@ -8,6 +8,7 @@ using Stagehand.DevServers;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
 using Stagehand.Engine.Platform.Headless;
+using Stagehand.Engine.Scenes;
 
 namespace Host.Tests.HotUpdate;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
 using Stagehand.Engine.Platform.Headless;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Input.Scripted;
 
 namespace Host.Tests.UI;
 

@@ -1,5 +1,7 @@
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Rendering.Recording;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Input.Scripted;
 
 namespace Stagehand.Engine.Platform.Headless;
 

@@ -1,4 +1,6 @@
 using RL = Raylib_cs;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Input.Raylib;
 
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Rendering.Raylib;
