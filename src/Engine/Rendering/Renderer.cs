@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stagehand.Engine.Codecs;
 
 namespace Stagehand.Engine.Rendering;
 

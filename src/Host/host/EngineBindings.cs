@@ -4,6 +4,7 @@ using Stagehand.Engine.Rendering;
 using Stagehand.Engine.UI;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.Codecs;
 
 /// <summary>Engine types scripts build scenes with: objects, transforms, scenes, time, input, value types.</summary>
 public static class EngineBindings

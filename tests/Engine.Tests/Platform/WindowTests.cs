@@ -3,6 +3,7 @@ using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Platform;
 using Stagehand.Engine.Platform.Raylib;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Codecs;
 
 namespace Stagehand.Engine.Tests;
 

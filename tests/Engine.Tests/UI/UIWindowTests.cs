@@ -3,6 +3,7 @@ using Stagehand.Engine;
 using Stagehand.Engine.UI;
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Platform;
+using Stagehand.Engine.Codecs;
 
 namespace Engine.Tests.UI;
 

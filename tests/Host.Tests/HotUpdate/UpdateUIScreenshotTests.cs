@@ -5,6 +5,7 @@ using Stagehand.Engine.UI;
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Platform;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.Codecs;
 
 namespace Host.Tests.HotUpdate;
 

@@ -1,4 +1,5 @@
 using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Codecs;
 
 namespace Stagehand.Engine.Tests;
 
