@@ -12,7 +12,8 @@ namespace Stagehand.Bench.Rendering;
 /// <summary>
 /// The canvas and draw submission of one headless frame with N images on a canvas, all sharing one
 /// texture. "moving": every image gets a new anchored position each frame (the sprite game's load
-/// without Lua). "still": nothing changes between frames (a lobby at rest). Device "recording" is
+/// without Lua). "still": nothing changes between frames (a lobby at rest). "writes": the position
+/// writes of "moving" alone, without the frame (what the frame adds is "moving" minus this). Device "recording" is
 /// the headless default (it copies every command of the frame); "null" measures the engine's side of
 /// submission alone.
 /// </summary>
@@ -26,7 +27,7 @@ public class SpriteCanvasBench
     [Params(1_000, 5_000, 20_000)]
     public int N;
 
-    [Params("moving", "still")]
+    [Params("moving", "still", "writes")]
     public string Case;
 
     [Params("recording", "null")]
@@ -58,11 +59,11 @@ public class SpriteCanvasBench
     public void Frame()
     {
         int f = ++frame;
-        if (Case == "moving")
+        if (Case != "still")
         {
             for (int i = 0; i < sprites.Length; i++)
                 sprites[i].anchoredPosition = new Vector2((i * 7 + f) % 1200 - 600, (i * 13 + f) % 680 - 340);
         }
-        loop.Step(1f / 60f);
+        if (Case != "writes") loop.Step(1f / 60f);
     }
 }

@@ -70,6 +70,9 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Marks an edit made in place through <see cref="VertexSpan"/> or <see cref="IndexSpan"/>.</summary>
+    internal void Touch() => Version++;
+
     internal Span<Vertex> VertexSpan => vertices.AsSpan(0, VertexCount);
     internal Span<ushort> IndexSpan => indices.AsSpan(0, IndexCount);
 }

@@ -4,27 +4,33 @@ using Stagehand.Engine.Rendering;
 namespace Stagehand.Engine.UI;
 
 /// <summary>
-/// A root canvas's GPU batches: consecutive runs of its graphics' meshes that share a texture, baked
-/// into retained <see cref="Mesh"/>es in window pixels (positions through each graphic's world matrix,
-/// flipped to the top-left origin). Each frame only the batches holding a graphic whose mesh was
-/// rebuilt or that moved are baked again; the rest are drawn as they are, and unchanged meshes are
-/// not re-sent to the GPU. Batches are regrouped when the draw order, a graphic's textures or the
-/// window height change, or a batch outgrows one mesh's 16-bit indices.
+/// A root canvas's GPU batches: consecutive runs of its graphics' meshes that share a texture, kept in
+/// retained <see cref="Mesh"/>es in window pixels (positions through each graphic's world matrix,
+/// flipped to the top-left origin). A batch keeps its runs' local vertices side by side, so a graphic
+/// that only moved costs one matrix and its vertices; a rebuilt mesh gathers its batch again. Batches
+/// where nothing changed are drawn as they are and not re-sent to the GPU. They are regrouped when the
+/// draw order, a graphic's textures or the window height change, or a batch outgrows one mesh's
+/// 16-bit indices.
 /// </summary>
 internal sealed class CanvasBatcher
 {
     struct Run
     {
         public Graphic graphic;
+        public Transform transform;
+        public RectTransform rect;
         public int segment;
+        public int localStart, localCount;
+        public int bakedPose;
     }
 
     sealed class Batch
     {
         public readonly Mesh mesh = new(256, 384) { name = "canvas batch" };
+        public Vertex[] local = new Vertex[64];
         public Texture texture;
         public int runStart, runCount, vertexCount;
-        public bool dirty;
+        public bool gather, pose;
     }
 
     readonly List<Batch> batches = new();
@@ -36,24 +42,25 @@ internal sealed class CanvasBatcher
     public void Draw(Canvas canvas, RenderQueue queue, int screenHeight)
     {
         var list = canvas.drawOrder;
-        bool regroup = canvas.drawOrderVersion != builtOrder || screenHeight != builtHeight;
-        if (!regroup) regroup = MarkChanged(list);
+        bool regroup = canvas.drawOrderVersion != builtOrder || screenHeight != builtHeight || RebuiltMeshes(list);
         if (regroup)
         {
             Regroup(list);
             builtOrder = canvas.drawOrderVersion;
             builtHeight = screenHeight;
         }
+        MarkMoved();
         for (int b = 0; b < batchCount; b++)
         {
             var batch = batches[b];
-            if (batch.dirty && !Bake(batch, screenHeight))
+            if (batch.gather && !Gather(batch))
             {
                 // A rebuilt mesh outgrew its batch: group again from scratch, once.
                 Regroup(list);
-                for (int k = 0; k < batchCount; k++) if (batches[k].dirty) Bake(batches[k], screenHeight);
+                for (int k = 0; k < batchCount; k++) { Gather(batches[k]); Pose(batches[k], screenHeight); }
                 break;
             }
+            if (batch.pose) Pose(batch, screenHeight);
         }
         for (int b = 0; b < batchCount; b++)
         {
@@ -62,19 +69,30 @@ internal sealed class CanvasBatcher
         }
     }
 
-    // Marks the batches of graphics that changed; true when one changed its textures (regroup).
-    bool MarkChanged(List<Graphic> list)
+    // Marks the batches of graphics whose mesh was rebuilt; true when one changed its textures (regroup).
+    bool RebuiltMeshes(List<Graphic> list)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
-            int pose = (g.sceneObject.transform as RectTransform)?.poseVersion ?? -2;
-            if (!g.meshChanged && pose == g.bakedPose) continue;
-            if (g.meshChanged && !SameRuns(g)) return true;
+            if (!g.meshChanged) continue;
+            if (!SameRuns(g)) return true;
             g.meshChanged = false;
-            for (int b = g.batchFirst; b <= g.batchLast && b < batchCount; b++) batches[b].dirty = true;
+            for (int b = g.batchFirst; b <= g.batchLast && b < batchCount; b++) batches[b].gather = true;
         }
         return false;
+    }
+
+    void MarkMoved()
+    {
+        for (int b = 0; b < batchCount; b++)
+        {
+            var batch = batches[b];
+            if (batch.gather || batch.pose) { batch.pose = true; continue; }
+            int end = batch.runStart + batch.runCount;
+            for (int r = batch.runStart; r < end; r++)
+                if (runs[r].rect == null || runs[r].rect.poseVersion != runs[r].bakedPose) { batch.pose = true; break; }
+        }
     }
 
     static bool Visible(Graphic g) => g.color.a > 0f;
@@ -121,7 +139,8 @@ internal sealed class CanvasBatcher
                         current = NextBatch(seg.texture);
                     if (n == 0) g.batchFirst = batchCount - 1;
                     if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
-                    runs[runCount++] = new Run { graphic = g, segment = s };
+                    var t = g.sceneObject.transform;
+                    runs[runCount++] = new Run { graphic = g, transform = t, rect = t as RectTransform, segment = s };
                     current.runCount++;
                     current.vertexCount += seg.vertexCount;
                     g.batchLast = batchCount - 1;
@@ -141,12 +160,12 @@ internal sealed class CanvasBatcher
         b.runStart = runCount;
         b.runCount = 0;
         b.vertexCount = 0;
-        b.dirty = true;
+        b.gather = b.pose = true;
         return b;
     }
 
-    // Bakes a batch's runs into its mesh; false when they no longer fit one mesh.
-    bool Bake(Batch batch, float screenHeight)
+    // Copies the batch's runs' local vertices side by side and writes its indices; false when they no longer fit one mesh.
+    bool Gather(Batch batch)
     {
         int vertices = 0, indices = 0;
         int end = batch.runStart + batch.runCount;
@@ -157,29 +176,23 @@ internal sealed class CanvasBatcher
             indices += seg.indexCount;
         }
         if (vertices > Mesh.MaxVertices) return false;
+        if (batch.local.Length < vertices) batch.local = new Vertex[Math.Max(vertices, batch.local.Length * 2)];
         batch.mesh.Resize(vertices, indices);
-        var outV = batch.mesh.VertexSpan;
         var outI = batch.mesh.IndexSpan;
         int vn = 0, inn = 0;
         for (int r = batch.runStart; r < end; r++)
         {
-            var g = runs[r].graphic;
-            var mesh = g.mesh;
-            ref readonly var seg = ref mesh.Segment(runs[r].segment);
-            var t = g.sceneObject.transform;
-            g.bakedPose = (t as RectTransform)?.poseVersion ?? -2;
-            var m = t.localToWorldMatrix;
-            float a = m.M11, b = m.M12, c = m.M21, d = m.M22, tx = m.M41, ty = m.M42;
+            ref var run = ref runs[r];
+            var mesh = run.graphic.mesh;
+            ref readonly var seg = ref mesh.Segment(run.segment);
             var pos = mesh.Positions;
             var col = mesh.Colors;
             var uvs = mesh.Uvs;
+            run.localStart = vn;
+            run.localCount = seg.vertexCount;
             int baseIndex = vn - seg.vertexStart;
             int vend = seg.vertexStart + seg.vertexCount;
-            for (int i = seg.vertexStart; i < vend; i++)
-            {
-                var p = pos[i];
-                outV[vn++] = new Vertex(new Vector2(a * p.X + c * p.Y + tx, screenHeight - (b * p.X + d * p.Y + ty)), col[i], uvs[i]);
-            }
+            for (int i = seg.vertexStart; i < vend; i++) batch.local[vn++] = new Vertex(pos[i], col[i], uvs[i]);
             var idx = mesh.Indices;
             int iend = seg.indexStart + seg.indexCount;
             for (int i = seg.indexStart; i < iend; i++)
@@ -191,7 +204,32 @@ internal sealed class CanvasBatcher
             }
         }
         batch.vertexCount = vertices;
-        batch.dirty = false;
+        batch.gather = false;
+        batch.pose = true;
         return true;
+    }
+
+    // Places the batch's local vertices in window pixels through each run's world matrix.
+    void Pose(Batch batch, float screenHeight)
+    {
+        var outV = batch.mesh.VertexSpan;
+        var local = batch.local;
+        int end = batch.runStart + batch.runCount;
+        for (int r = batch.runStart; r < end; r++)
+        {
+            ref var run = ref runs[r];
+            run.bakedPose = run.rect?.poseVersion ?? 0;
+            var m = run.transform.localToWorldMatrix;
+            float a = m.M11, b = m.M12, c = m.M21, d = m.M22, tx = m.M41, ty = m.M42;
+            int vend = run.localStart + run.localCount;
+            for (int i = run.localStart; i < vend; i++)
+            {
+                ref readonly var v = ref local[i];
+                var p = v.position;
+                outV[i] = new Vertex(new Vector2(a * p.X + c * p.Y + tx, screenHeight - (b * p.X + d * p.Y + ty)), v.color, v.uv);
+            }
+        }
+        batch.mesh.Touch();
+        batch.pose = false;
     }
 }
