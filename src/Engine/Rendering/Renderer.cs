@@ -9,7 +9,7 @@ namespace Stagehand.Engine.Rendering;
 /// range. Engine resources (textures, render textures, meshes, shaders) are put on the device on first
 /// use, re-uploaded only when their version changed, and released when they become garbage or the
 /// renderer is disposed. The screen is drawn directly; <see cref="SaveLastFrame"/> redraws the last
-/// frame into an off-screen target only when asked. Main thread only (the thread that made it).
+/// frame into an off-screen target only when asked. Main thread only.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
@@ -17,7 +17,6 @@ public sealed class Renderer : IDisposable
     readonly List<GpuResident> residents = new();
     readonly List<Rect> clips = new();
     readonly IFrameRecorder recorder;
-    readonly int thread = Environment.CurrentManagedThreadId;
     RenderFrame last;
     bool disposed;
 
@@ -38,8 +37,6 @@ public sealed class Renderer : IDisposable
     {
         ArgumentNullException.ThrowIfNull(frame);
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (Environment.CurrentManagedThreadId != thread)
-            throw new InvalidOperationException("rendering from another thread than the one that made the renderer");
         if (frame.Width <= 0 || frame.Height <= 0) return;
         Device.BeginFrame(frame.Width, frame.Height);
         ExecutePasses(frame, default);

@@ -24,6 +24,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     readonly Dictionary<int, RL.RenderTexture2D> targets = new();
     readonly Dictionary<int, GpuMesh> meshes = new();
     readonly Dictionary<int, RL.Shader> shaders = new();
+    readonly int thread = Environment.CurrentManagedThreadId;
     int next;
     bool inTexture, scissor, disposed;
     int passHeight;
@@ -143,7 +144,13 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (shaders.Remove(shader.Id, out var s)) RL.Raylib.UnloadShader(s);
     }
 
-    public void BeginFrame(int width, int height) => RL.Raylib.BeginDrawing();
+    public void BeginFrame(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("rendering from another thread than the one that opened the window");
+        RL.Raylib.BeginDrawing();
+    }
 
     public void BeginPass(in PassState pass)
     {
