@@ -39,7 +39,23 @@ public readonly struct RecordedCommand
 /// <summary>What a <see cref="RecordingDevice"/> kept of one pass.</summary>
 public sealed class RecordedPass
 {
-    internal readonly List<RecordedCommand> commands = new();
+    // The pass's commands are a range of the device's list of the whole frame.
+    sealed class Range : IReadOnlyList<RecordedCommand>
+    {
+        public List<RecordedCommand> all;
+        public int start, count;
+        public RecordedCommand this[int index] => (uint)index < (uint)count ? all[start + index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public int Count => count;
+        public IEnumerator<RecordedCommand> GetEnumerator() { for (int i = 0; i < count; i++) yield return all[start + i]; }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    readonly Range commands = new();
+
+    internal void SetCommands(List<RecordedCommand> all, int start, int count)
+    {
+        commands.all = all; commands.start = start; commands.count = count;
+    }
 
     public string Name { get; internal set; }
     /// <summary>The render texture drawn into, or null for the screen.</summary>
@@ -52,5 +68,5 @@ public sealed class RecordedPass
     public BlendMode Blend { get; internal set; }
     public IReadOnlyList<RecordedCommand> Commands => commands;
 
-    public override string ToString() => $"Pass \"{Name}\" into {Target?.name ?? "the screen"}, clear {Clear} {ClearColor}, {commands.Count} commands";
+    public override string ToString() => $"Pass \"{Name}\" into {Target?.name ?? "the screen"}, clear {Clear} {ClearColor}, {commands.count} commands";
 }

@@ -68,13 +68,9 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
             var r = passes[passCount++];
             r.Name = p.name; r.Target = p.Target; r.Clear = p.Clear; r.ClearColor = p.ClearColor;
             r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend;
-            r.commands.Clear();
-            foreach (ref readonly var c in p.Queue.Commands)
-            {
-                var rc = new RecordedCommand(in c);
-                r.commands.Add(rc);
-                flat.Add(rc);
-            }
+            int start = flat.Count;
+            foreach (ref readonly var c in p.Queue.Commands) flat.Add(new RecordedCommand(in c));
+            r.SetCommands(flat, start, flat.Count - start);
         }
     }
 
