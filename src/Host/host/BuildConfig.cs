@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -54,6 +55,12 @@ public sealed class BuildConfig
         if (c == null) throw new InvalidDataException($"build configuration {path} is empty");
         if (c.FixedStepRate <= 0 || c.FixedStepRate > 1000) throw new InvalidDataException($"build configuration {path}: fixedStepRate must be between 0 and 1000");
         if (c.WindowWidth <= 0 || c.WindowHeight <= 0) throw new InvalidDataException($"build configuration {path}: window size must be positive");
+        // A key that cannot check signatures would only fail later, at the first module: refuse it now.
+        try { using var key = ScriptSignature.ImportPublicBlob(c.PublicKey); }
+        catch (CryptographicException ex)
+        {
+            throw new InvalidDataException($"build configuration {path}: publicKey: {ex.Message} (put the text of public-key.txt from the content tool's keygen there)");
+        }
         return c;
     }
 }

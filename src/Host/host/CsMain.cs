@@ -1,6 +1,7 @@
 using Core;
 using Core.Resource;
 using Stagehand.Engine;
+using Stagehand.Engine.UI;
 using Stagehand.Scripting;
 using Stagehand.Scripting.Modules;
 using Stagehand.Services;
@@ -22,8 +23,22 @@ public partial class CsMain : PersistentSingleton<CsMain>
     public bool isStart;
     public LuaFunction updateCall, lateUpdateCall, appFocusCall, appPauseCall;
 
-    /// <summary>The start-up sequence; with an update screen it activates it and returns, else enters the game.</summary>
+    /// <summary>
+    /// The start-up sequence; with an update screen it activates it and returns, else enters the game.
+    /// A failure is reported to <see cref="StartFailure"/> and then thrown.
+    /// </summary>
     public void startGame(SceneObject hotUpdateGO)
+    {
+        StartFailure.Clear();
+        try { StartUp(hotUpdateGO); }
+        catch (Exception ex)
+        {
+            StartFailure.Report("the game cannot start", ex);
+            throw;
+        }
+    }
+
+    void StartUp(SceneObject hotUpdateGO)
     {
         FileUtil.SetReadOnlyDirectory(EngineApp.contentPath + "/");
         FileUtil.SetWriteDirectory(EngineApp.persistentDataPath + "/");
@@ -38,7 +53,12 @@ public partial class CsMain : PersistentSingleton<CsMain>
         var signed = new SignedModuleLoader(PUBLIC_KEY);
         luaEnv.AddLoader(signed.Load);
 
-        preProgressCfg();
+        try { preProgressCfg(); }
+        catch (Exception ex)
+        {
+            StartFailure.Report("the hot configuration \"HotConfig\" did not load", ex);
+            throw;
+        }
         initInmobiAndUM();
 
         if (EngineObject.IsAlive(hotUpdateGO))
@@ -93,10 +113,21 @@ public partial class CsMain : PersistentSingleton<CsMain>
         if (AppConst.helpID != "--") SupportDeskManager.Instance.initSupportDesk();
     }
 
-    /// <summary>Loads the main module and binds the four frame functions. Public: the update screen calls it.</summary>
+    /// <summary>
+    /// Loads the main module and binds the four frame functions. Public: the update screen calls it.
+    /// A failure is reported to <see cref="StartFailure"/> and then thrown; the game stays not started.
+    /// </summary>
     public void enterGame()
     {
-        luaEnv.DoString("require '" + MAIN_MODULE + "'", "chunk");
+        // Listeners the main module adds while it loads need an event system that outlives the update
+        // screen, whose own one goes when the screen is put away: the game gets one that persists.
+        if (sceneObject.GetComponent<EventSystem>() == null) sceneObject.AddComponent<EventSystem>();
+        try { luaEnv.DoString("require '" + MAIN_MODULE + "'", "chunk"); }
+        catch (Exception ex)
+        {
+            StartFailure.Report("the main module did not load", ex);
+            throw;
+        }
         isStart = true;
         updateCall = luaEnv.GetFunction("update_lua");
         lateUpdateCall = luaEnv.GetFunction("lateupdate_lua");

@@ -187,7 +187,8 @@ public partial class UpdateUI : Behaviour
     public void OnComplete(PROGRESS_TAG tag)
     {
         Set(loadingInfo, T("gxwc"));
-        CsMain.Instance.enterGame();
+        try { CsMain.Instance.enterGame(); }
+        catch (Exception ex) when (StartFailure.IsReported(ex)) { return; } // the error screen takes over
         sceneObject.SetActive(false);
         Set(detail, T("zzcsh"));
     }
