@@ -1,7 +1,6 @@
 using Stagehand.Engine;
 using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Rendering;
-using Stagehand.Engine.UI;
 
 namespace Host.Tests.Host;
 
