@@ -27,6 +27,13 @@ public sealed class Canvas : Behaviour
 
     internal readonly List<Graphic> drawOrder = new();
     readonly CanvasBatcher batcher = new();
+    // Graphics whose mesh may need rebuilding (queued by their setters and rectangles), and the ones
+    // rebuilt for this canvas's next draw; a canvas checks all its graphics only after its draw order
+    // or scale changed.
+    static readonly List<Graphic> meshChecks = new();
+    internal readonly List<Graphic> rebuilt = new();
+    int checkedOrder = -1;
+    float checkedScale = -1;
     /// <summary>Bumped whenever <see cref="drawOrder"/> is rebuilt.</summary>
     internal int drawOrderVersion;
     readonly List<int> orderPath = new();
@@ -92,10 +99,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Graphics and canvases call it when they start or stop drawing: draw orders are collected again.</summary>
     internal static void HierarchyChanged() => uiVersion++;
 
+    internal static void QueueMeshCheck(Graphic g) => meshChecks.Add(g);
+
     void ClearDrawOrder()
     {
         if (drawOrder.Count == 0) return;
-        foreach (var g in drawOrder) g.drawIndex = -1;
+        foreach (var g in drawOrder) { g.drawIndex = -1; g.drawRoot = null; }
         drawOrder.Clear();
         drawOrderVersion++;
     }
@@ -178,7 +187,7 @@ public sealed class Canvas : Behaviour
         if (!so.activeInHierarchy) return;
         var comps = so.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.isActiveAndEnabled) drawOrder.Add(g);
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) { drawOrder.Add(g); g.drawRoot = this; }
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
     }
@@ -205,14 +214,36 @@ public sealed class Canvas : Behaviour
     {
         if (active.Count == 0) return;
         UpdateIfStale();
-        if (roots.Count == 0) return;
+        if (roots.Count == 0) { ClearMeshChecks(); return; }
         var q = frame.ScreenSpace;
         int screenH = EngineApp.screenHeight;
         foreach (var c in roots)
         {
+            if (c.checkedOrder == c.drawOrderVersion && c.checkedScale == c.scale) continue;
+            c.checkedOrder = c.drawOrderVersion;
+            c.checkedScale = c.scale;
             var list = c.drawOrder;
-            for (int i = 0; i < list.Count; i++) list[i].EnsureMesh(c.scale);
-            c.batcher.Draw(c, q, screenH);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].EnsureMesh(c.scale)) c.rebuilt.Add(list[i]);
         }
+        for (int i = 0; i < meshChecks.Count; i++)
+        {
+            var g = meshChecks[i];
+            g.queued = false;
+            // A graphic no canvas draws is checked when a draw order takes it in.
+            if (g.drawRoot != null && !g.destroyed && g.EnsureMesh(g.drawRoot.scale)) g.drawRoot.rebuilt.Add(g);
+        }
+        meshChecks.Clear();
+        foreach (var c in roots)
+        {
+            c.batcher.Draw(c, q, screenH);
+            c.rebuilt.Clear();
+        }
+    }
+
+    static void ClearMeshChecks()
+    {
+        foreach (var g in meshChecks) g.queued = false;
+        meshChecks.Clear();
     }
 }

@@ -42,7 +42,7 @@ internal sealed class CanvasBatcher
     public void Draw(Canvas canvas, RenderQueue queue, int screenHeight)
     {
         var list = canvas.drawOrder;
-        bool regroup = canvas.drawOrderVersion != builtOrder || screenHeight != builtHeight || RebuiltMeshes(list);
+        bool regroup = canvas.drawOrderVersion != builtOrder || screenHeight != builtHeight || RebuiltMeshes(canvas.rebuilt);
         if (regroup)
         {
             Regroup(list);
@@ -70,11 +70,11 @@ internal sealed class CanvasBatcher
     }
 
     // Marks the batches of graphics whose mesh was rebuilt; true when one changed its textures (regroup).
-    bool RebuiltMeshes(List<Graphic> list)
+    bool RebuiltMeshes(List<Graphic> rebuilt)
     {
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < rebuilt.Count; i++)
         {
-            var g = list[i];
+            var g = rebuilt[i];
             if (!g.meshChanged) continue;
             if (!SameRuns(g)) return true;
             g.meshChanged = false;

@@ -149,7 +149,7 @@ public sealed class RectTransform : Transform, IAfterDeserialize
         WriteLocalPosition();
         if (r == cachedRect) return;
         cachedRect = r;
-        version++;
+        RectChanged();
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child) child.Recalculate();
     }
@@ -201,7 +201,17 @@ public sealed class RectTransform : Transform, IAfterDeserialize
         // Fields were read without the setters: place the object, and count it as changed for its graphics.
         knownParent = parent;
         Recalculate();
+        RectChanged();
+    }
+
+    // Graphics on the object rebuild for the new rectangle before the next draw.
+    void RectChanged()
+    {
         version++;
+        var comps = sceneObject?.components;
+        if (comps == null) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g) g.QueueMeshCheck();
     }
 
     /// <summary>Sets size, anchors and place in one go, for code that drives a rectangle (canvases, fitters).</summary>

@@ -74,4 +74,32 @@ public class CanvasBatchTests : UITest
             Assert.Equal(order, Order());
         }
     }
+
+    [Fact]
+    public void Changes_after_the_first_frame_rebuild_what_is_drawn()
+    {
+        var panel = NewUI<Image>("panel", canvas, Vector2.Zero, new Vector2(200, 100));
+        panel.sprite = Sprite.Create(A);
+        var child = NewUI<Image>("child", panel, Vector2.Zero, Vector2.Zero);
+        child.sprite = Sprite.Create(B);
+        child.rectTransform.anchorMin = Vector2.Zero;
+        child.rectTransform.anchorMax = Vector2.One;   // stretched over the panel
+        Frame();
+
+        float Width(string tex) { var m = Meshes().Single(x => x.tex.name == tex).tris; return m.Max(v => v.position.X) - m.Min(v => v.position.X); }
+        var steps = new (Action change, Func<bool> drawn)[]
+        {
+            (() => panel.rectTransform.sizeDelta = new Vector2(300, 100), () => Width("a") == 300 && Width("b") == 300),
+            (() => child.rectTransform.offsetMax = new Vector2(-100, 0), () => Width("b") == 200),
+            (() => child.color = Color.red, () => Meshes().Single(x => x.tex.name == "b").tris.All(v => v.color == Color.red)),
+            (() => { child.type = Image.Type.Filled; child.fillMethod = Image.FillMethod.Horizontal; child.fillAmount = 0.5f; }, () => Width("b") == 100),
+            (() => canvas.scaleFactor = 2, () => Width("a") == 600 && Width("b") == 200),
+        };
+        foreach (var (change, drawn) in steps)
+        {
+            change();
+            Frame();
+            Assert.True(drawn(), Order());
+        }
+    }
 }

@@ -34,8 +34,11 @@ public abstract class Graphic : Behaviour
     // Canvas batching: whether the mesh was rebuilt since the batcher last baked it, the pose it baked,
     // the batches the graphic's runs went into, and the runs' textures then (a change regroups batches).
     internal bool meshChanged = true;
-    internal int bakedPose = -1;
     internal int batchFirst, batchLast;
+    // Mesh checks: the root canvas that draws the graphic (set when draw orders are collected), and
+    // whether it waits in the canvases' list of graphics to check before the next draw.
+    internal Canvas drawRoot;
+    internal bool queued;
     internal Texture[] bakedTextures = [];
     internal int bakedRuns = -1;
 
@@ -66,7 +69,19 @@ public abstract class Graphic : Behaviour
     public virtual Texture mainTexture => Texture2D.whiteTexture;
 
     /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
-    public void SetVerticesDirty() => verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        QueueMeshCheck();
+    }
+
+    /// <summary>Has the canvases check this graphic's mesh before the next draw (its rectangle or vertices changed).</summary>
+    internal void QueueMeshCheck()
+    {
+        if (queued) return;
+        queued = true;
+        Canvas.QueueMeshCheck(this);
+    }
     public virtual void SetAllDirty() => SetVerticesDirty();
 
     protected internal override void OnCreate() { _ = rectTransform; }
@@ -85,12 +100,12 @@ public abstract class Graphic : Behaviour
     /// <summary>True when the mesh depends on the canvas scale (text rasterised at screen size).</summary>
     protected virtual bool DependsOnScale => false;
 
-    /// <summary>Rebuilds the mesh when needed; <paramref name="scale"/> is the canvas scale factor.</summary>
-    internal void EnsureMesh(float scale)
+    /// <summary>Rebuilds the mesh when needed (true when it did); <paramref name="scale"/> is the canvas scale factor.</summary>
+    internal bool EnsureMesh(float scale)
     {
         var rt = sceneObject.transform as RectTransform;
         int rv = rt?.rectVersion ?? 0;
-        if (!verticesDirty && rv == builtRectVersion && (!DependsOnScale || scale == builtScale)) return;
+        if (!verticesDirty && rv == builtRectVersion && (!DependsOnScale || scale == builtScale)) return false;
         verticesDirty = false;
         meshChanged = true;
         builtRectVersion = rv;
@@ -102,6 +117,7 @@ public abstract class Graphic : Behaviour
             mesh.Clear();
             Log.Error($"{GetType().Name} on '{sceneObject?.name}' could not build its mesh: {ex}");
         }
+        return true;
     }
 
     /// <summary>The canvas scale the mesh is being built for (pixels per canvas unit).</summary>
