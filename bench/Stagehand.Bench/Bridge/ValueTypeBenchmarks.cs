@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Scripting;
 
 namespace Stagehand.Bench.Bridge;
