@@ -50,6 +50,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public LuaRuntime()
     {
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        // Generational collection: games make many short-lived values each frame (vectors, strings),
+        // which a minor collection frees without marking the whole heap again.
+        _lua.GarbageCollector(KeraLua.LuaGC.Generational, 0, 0);
         _L = _lua.Handle;
         CurrentL = _L;
         _slot = Dispatcher.Attach(this);
@@ -71,7 +74,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>True once <see cref="Dispose"/> was called; handles from this runtime then refuse to work.</summary>
     public bool IsDisposed => _disposed;
 
-    /// <summary>One incremental step of the Lua collector (the per-frame maintenance step).</summary>
+    /// <summary>One step of the Lua collector (the per-frame maintenance step; with the generational collector
+    /// the runtime uses, a minor collection of what was made since the last one).</summary>
     public void Tick()
     {
         Enter();
