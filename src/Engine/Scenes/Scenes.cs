@@ -32,5 +32,4 @@ public static class Scenes
     public static SceneLoadOperation LoadSceneAsync(int buildIndex) => S.LoadSceneAsync(buildIndex);
     /// <inheritdoc cref="SceneList.LoadSceneAsync(string)"/>
     public static SceneLoadOperation LoadSceneAsync(string name) => S.LoadSceneAsync(name);
-
 }
