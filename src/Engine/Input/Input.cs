@@ -12,6 +12,7 @@ public static class Input
     static InputState S => EngineContext.Current.Input;
 
     /// <inheritdoc cref="InputState.Source"/>
+    [ScriptHidden]
     public static IInputSource Source { get => S.Source; set => S.Source = value; }
     /// <inheritdoc cref="InputState.map"/>
     public static InputMap map => S.map;
@@ -19,6 +20,7 @@ public static class Input
     public static bool mouseSimulatesTouch { get => S.mouseSimulatesTouch; set => S.mouseSimulatesTouch = value; }
 
     /// <inheritdoc cref="InputState.Update(float)"/>
+    [ScriptHidden]
     public static void Update(float deltaTime) => S.Update(deltaTime);
 
     /// <inheritdoc cref="InputState.touchCount"/>

@@ -9,6 +9,7 @@ public static class Scenes
     static SceneList S => EngineContext.Current.Scenes;
 
     /// <inheritdoc cref="SceneList.ExtraSceneSource"/>
+    [ScriptHidden]
     public static Func<string, string> ExtraSceneSource { get => S.ExtraSceneSource; set => S.ExtraSceneSource = value; }
 
     /// <inheritdoc cref="SceneList.sceneLoaded"/>
@@ -20,8 +21,10 @@ public static class Scenes
     public static int sceneCountInBuildSettings => S.sceneCountInBuildSettings;
 
     /// <inheritdoc cref="SceneList.LoadBuildList(string)"/>
+    [ScriptHidden]
     public static void LoadBuildList(string contentRoot) => S.LoadBuildList(contentRoot);
     /// <inheritdoc cref="SceneList.SetBuildList(string, IEnumerable{string})"/>
+    [ScriptHidden]
     public static void SetBuildList(string contentRoot, IEnumerable<string> files) => S.SetBuildList(contentRoot, files);
 
     /// <inheritdoc cref="SceneList.LoadScene(int)"/>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
 using Stagehand.Engine.Input.Scripted;
+using Stagehand.Engine.UI;
 
 namespace Engine.Tests.UI;
 

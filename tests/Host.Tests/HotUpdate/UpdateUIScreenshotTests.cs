@@ -1,8 +1,8 @@
 using System.Numerics;
 using HotUpdate;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.UI;
 
 namespace Host.Tests.HotUpdate;
 

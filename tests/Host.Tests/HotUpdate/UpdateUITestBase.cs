@@ -6,8 +6,8 @@ using Host.Tests.HostCore;
 using HotUpdate;
 using Stagehand.DevServers;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.UI;
 
 namespace Host.Tests.HotUpdate;
 

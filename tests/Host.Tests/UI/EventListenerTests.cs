@@ -1,8 +1,8 @@
 using System.Numerics;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Input.Scripted;
+using Stagehand.Engine.UI;
 
 namespace Host.Tests.UI;
 
