@@ -30,14 +30,12 @@ public sealed class BuildConfig
     /// <summary>The configuration in force (defaults until <see cref="Load"/> or <see cref="Current"/> is set).</summary>
     public static BuildConfig Current { get; set; } = new();
 
-    static readonly JsonSerializerOptions options = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     /// <summary>Reads a configuration file; a clear exception when it is missing or invalid.</summary>
     public static BuildConfig Load(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"build configuration not found: {path}");
         BuildConfig c;
-        try { c = JsonSerializer.Deserialize<BuildConfig>(File.ReadAllText(path), options); }
+        try { c = JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildConfigJson.Default.BuildConfig); }
         catch (JsonException ex) { throw new InvalidDataException($"build configuration {path} is not valid: {ex.Message}"); }
         if (c == null) throw new InvalidDataException($"build configuration {path} is empty");
         if (c.FixedStepRate <= 0 || c.FixedStepRate > 1000) throw new InvalidDataException($"build configuration {path}: fixedStepRate must be between 0 and 1000");
@@ -45,3 +43,8 @@ public sealed class BuildConfig
         return c;
     }
 }
+
+/// <summary>The reader of <c>stagehand.json</c>, made at compile time: no reflection at start-up.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
+[JsonSerializable(typeof(BuildConfig))]
+internal sealed partial class BuildConfigJson : JsonSerializerContext { }

@@ -1,0 +1,54 @@
+namespace Host.Tests.HostCore;
+
+/// <summary>Reading stagehand.json: the settings it holds, and clear errors for files that are not a configuration.</summary>
+public sealed class BuildConfigTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("buildconfig-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    string Write(string json)
+    {
+        string path = Path.Combine(dir, "stagehand.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void Settings_are_read_with_comments_trailing_commas_and_unknown_keys()
+    {
+        var c = BuildConfig.Load(Write("""
+            {
+              // a development build
+              "game": "lobby", "appVersion": "2.3.4", "buildNumber": 17, "fixedStepRate": 120,
+              "developerDevices": ["a1", "b2",], "windowWidth": 800, "windowHeight": 600,
+              "somethingNew": {"x": 1},
+            }
+            """));
+        Assert.Equal(("lobby", "2.3.4", 17, 120f), (c.Game, c.AppVersion, c.BuildNumber, c.FixedStepRate));
+        Assert.Equal(new[] { "a1", "b2" }, c.DeveloperDevices);
+        Assert.Equal((800, 600), (c.WindowWidth, c.WindowHeight));
+        Assert.Equal(("desktop", "Stagehand"), (c.Platform, c.WindowTitle)); // defaults for keys left out
+    }
+
+    [Theory]
+    [InlineData("{\"buildNumber\": \"seven\"}", "is not valid")]
+    [InlineData("{\"game\": ", "is not valid")]
+    [InlineData("[1, 2]", "is not valid")]
+    [InlineData("null", "is empty")]
+    [InlineData("{\"fixedStepRate\": 0}", "fixedStepRate must be between 0 and 1000")]
+    [InlineData("{\"windowWidth\": -5}", "window size must be positive")]
+    public void Bad_files_are_refused_with_a_clear_message(string json, string message)
+    {
+        var ex = Assert.Throws<InvalidDataException>(() => BuildConfig.Load(Write(json)));
+        Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void A_missing_file_says_where_it_was_looked_for()
+    {
+        string path = Path.Combine(dir, "absent.json");
+        var ex = Assert.Throws<FileNotFoundException>(() => BuildConfig.Load(path));
+        Assert.Contains(path, ex.Message);
+    }
+}
