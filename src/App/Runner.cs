@@ -37,11 +37,6 @@ static class Runner
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
         Log.OpenFile(Path.Combine(data, "stagehand.log"));
-        string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
-        using var devServers = o.NoDevServers ? null
-            : o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot);
-        HotConfigPorts.Override = devServers == null ? o.DevPorts
-            : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
 
         try { Scenes.LoadBuildList(content); }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
@@ -49,6 +44,11 @@ static class Runner
             Console.Error.WriteLine($"stagehand: {ex.Message}");
             return 5;
         }
+
+        // The demo's servers start on another core while the window opens; they are up before the first scene.
+        string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
+        var devStart = o.NoDevServers ? Task.FromResult<DevServersHost>(null)
+            : Task.Run(() => o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot));
 
         IPlatform platform;
         try
@@ -61,8 +61,13 @@ static class Runner
         catch (Exception ex)
         {
             Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
+            devStart.GetAwaiter().GetResult()?.Dispose();
             return 6;
         }
+
+        using var devServers = devStart.GetAwaiter().GetResult();
+        HotConfigPorts.Override = devServers == null ? o.DevPorts
+            : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
 
         using var loop = new GameLoop(platform);
         FirstFrames.Watch(loop);
