@@ -6,8 +6,9 @@ using Stagehand.Scripting;
 
 /// <summary>
 /// Start-up work that can run on another core while the main thread opens the window: it compiles the
-/// bridge's bindings in a throwaway runtime, loads the host fonts and the crypto library of the signature check. Wait for it before the first scene,
-/// so nothing of it overlaps the main thread's own use of Lua.
+/// bridge's bindings in a throwaway runtime, loads the host fonts and the crypto library of the
+/// signature check. Wait for it before the first scene, so nothing of it overlaps the main thread's
+/// own use of Lua.
 /// </summary>
 public static class HostWarmUp
 {
