@@ -1,31 +1,31 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 /// <summary>
 /// The build configuration (<c>stagehand.json</c> beside the executable): keys, identifiers and
-/// build facts that are settings of a build, never literals in code.
+/// build facts that are settings of a build, never literals in code. Keys in the file are the property
+/// names in lower camel case ("publicKey", "fixedStepRate", ...).
 /// </summary>
 public sealed class BuildConfig
 {
     /// <summary>Base64 public-key blob (200 characters) of the script signature check.</summary>
-    [JsonPropertyName("publicKey")] public string PublicKey { get; set; } = "";
+    public string PublicKey { get; set; } = "";
     /// <summary>Device identifiers that force logging on.</summary>
-    [JsonPropertyName("developerDevices")] public List<string> DeveloperDevices { get; set; } = new();
-    [JsonPropertyName("analyticsAppId")] public string AnalyticsAppId { get; set; } = "";
-    [JsonPropertyName("attributionDevKey")] public string AttributionDevKey { get; set; } = "";
-    [JsonPropertyName("helpDomain")] public string HelpDomain { get; set; } = "";
-    [JsonPropertyName("appVersion")] public string AppVersion { get; set; } = "1.0.0";
-    [JsonPropertyName("buildNumber")] public int BuildNumber { get; set; } = 1;
+    public List<string> DeveloperDevices { get; set; } = new();
+    public string AnalyticsAppId { get; set; } = "";
+    public string AttributionDevKey { get; set; } = "";
+    public string HelpDomain { get; set; } = "";
+    public string AppVersion { get; set; } = "1.0.0";
+    public int BuildNumber { get; set; } = 1;
     /// <summary>Platform folder name on the content server and in the write directory.</summary>
-    [JsonPropertyName("platform")] public string Platform { get; set; } = "desktop";
+    public string Platform { get; set; } = "desktop";
     /// <summary>Names the write folder: $XDG_DATA_HOME/stagehand/&lt;game&gt;.</summary>
-    [JsonPropertyName("game")] public string Game { get; set; } = "demo";
+    public string Game { get; set; } = "demo";
     /// <summary>Overrides the device identifier when not empty.</summary>
-    [JsonPropertyName("deviceId")] public string DeviceId { get; set; } = "";
-    [JsonPropertyName("fixedStepRate")] public float FixedStepRate { get; set; } = 250f;
-    [JsonPropertyName("windowTitle")] public string WindowTitle { get; set; } = "Stagehand";
-    [JsonPropertyName("windowWidth")] public int WindowWidth { get; set; } = 1280;
-    [JsonPropertyName("windowHeight")] public int WindowHeight { get; set; } = 720;
+    public string DeviceId { get; set; } = "";
+    public float FixedStepRate { get; set; } = 250f;
+    public string WindowTitle { get; set; } = "Stagehand";
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
 
     /// <summary>The configuration in force (defaults until <see cref="Load"/> or <see cref="Current"/> is set).</summary>
     public static BuildConfig Current { get; set; } = new();
@@ -35,7 +35,7 @@ public sealed class BuildConfig
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"build configuration not found: {path}");
         BuildConfig c;
-        try { c = JsonSerializer.Deserialize(File.ReadAllBytes(path), BuildConfigJson.Default.BuildConfig); }
+        try { c = BuildConfigReader.Read(File.ReadAllBytes(path)); }
         catch (JsonException ex) { throw new InvalidDataException($"build configuration {path} is not valid: {ex.Message}"); }
         if (c == null) throw new InvalidDataException($"build configuration {path} is empty");
         if (c.FixedStepRate <= 0 || c.FixedStepRate > 1000) throw new InvalidDataException($"build configuration {path}: fixedStepRate must be between 0 and 1000");
@@ -43,8 +43,3 @@ public sealed class BuildConfig
         return c;
     }
 }
-
-/// <summary>The reader of <c>stagehand.json</c>, made at compile time: no reflection at start-up.</summary>
-[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
-[JsonSerializable(typeof(BuildConfig))]
-internal sealed partial class BuildConfigJson : JsonSerializerContext { }

@@ -32,7 +32,12 @@ public sealed class BuildConfigTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"buildNumber\": \"seven\"}", "is not valid")]
+    [InlineData("{\"buildNumber\": \"seven\"}", "\"buildNumber\" must be a whole number")]
+    [InlineData("{\"buildNumber\": 1.5}", "\"buildNumber\" must be a whole number")]
+    [InlineData("{\"game\": null}", "\"game\" must be a string")]
+    [InlineData("{\"developerDevices\": \"a1\"}", "\"developerDevices\" must be an array of strings")]
+    [InlineData("{\"developerDevices\": [1]}", "\"developerDevices\" must be an array of strings")]
+    [InlineData("{} {}", "is not valid")]
     [InlineData("{\"game\": ", "is not valid")]
     [InlineData("[1, 2]", "is not valid")]
     [InlineData("null", "is empty")]
