@@ -5,10 +5,10 @@ using Stagehand.Engine.UI;
 using Stagehand.Scripting;
 
 /// <summary>
-/// Start-up work that can run on another core while the main thread opens the window: it compiles the
-/// bridge's bindings in a throwaway runtime, loads the host fonts and the crypto library of the
-/// signature check. Wait for it before the first scene, so nothing of it overlaps the main thread's
-/// own use of Lua.
+/// Start-up work that can run on another core while the main thread opens the window: it builds the
+/// engine context, compiles the bridge's bindings in a throwaway runtime, loads the host fonts and the
+/// crypto library of the signature check. Wait for it before the first scene, so nothing of it overlaps
+/// the main thread's own use of Lua.
 /// </summary>
 public static class HostWarmUp
 {
@@ -16,6 +16,9 @@ public static class HostWarmUp
     {
         try
         {
+            // The engine's state (input map, key names, lists, systems) is built on first use; the main
+            // thread's first use comes right after it read the configuration.
+            _ = EngineContext.Current;
             using (var rt = new LuaRuntime())
             {
                 HostBindings.RegisterAll(rt);
