@@ -68,6 +68,10 @@ static class Runner
         using var devServers = devStart.GetAwaiter().GetResult();
         HotConfigPorts.Override = devServers == null ? o.DevPorts
             : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
+        // Without a collector of its own, the demo sends its events to the dev content server's.
+        if (string.IsNullOrEmpty(config.CollectorUrl) && devServers?.ContentRunning == true)
+            config.CollectorUrl = $"http://127.0.0.1:{devServers.ContentPortInUse}{Stagehand.DevServers.EventCollector.Path}";
+        HostStartup.UseDesktopServices(config, data);
 
         using var loop = new GameLoop(platform);
         FirstFrames.Watch(loop);

@@ -14,6 +14,18 @@ public sealed class BuildConfig
     public string AnalyticsAppId { get; set; } = "";
     public string AttributionDevKey { get; set; } = "";
     public string HelpDomain { get; set; } = "";
+    /// <summary>Support-desk API key per game identifier; a game without a key does not install the support desk.</summary>
+    public Dictionary<string, string> SupportDeskKeys { get; set; } = new();
+    /// <summary>The app's package identifier, mixed into the games-service login digest.</summary>
+    public string PackageId { get; set; } = "";
+    /// <summary>The four-character constant of the games-service login digest; whoever checks the digest uses the same.</summary>
+    public string LoginDigestConstant { get; set; } = "";
+    /// <summary>Where analytics and attribution events are sent in batches; empty keeps them in the write folder only.</summary>
+    public string CollectorUrl { get; set; } = "";
+    /// <summary>Support pages opened in the browser: FAQs, one FAQ ("{id}" is replaced) and the conversation.</summary>
+    public string SupportFaqsUrl { get; set; } = "";
+    public string SupportFaqUrl { get; set; } = "";
+    public string SupportConversationUrl { get; set; } = "";
     public string AppVersion { get; set; } = "1.0.0";
     public int BuildNumber { get; set; } = 1;
     /// <summary>Platform folder name on the content server and in the write directory.</summary>

@@ -26,6 +26,13 @@ internal static class BuildConfigReader
                 case "analyticsAppId": c.AnalyticsAppId = Text(ref r, key); break;
                 case "attributionDevKey": c.AttributionDevKey = Text(ref r, key); break;
                 case "helpDomain": c.HelpDomain = Text(ref r, key); break;
+                case "supportDeskKeys": c.SupportDeskKeys = TextMap(ref r, key); break;
+                case "packageId": c.PackageId = Text(ref r, key); break;
+                case "loginDigestConstant": c.LoginDigestConstant = Text(ref r, key); break;
+                case "collectorUrl": c.CollectorUrl = Text(ref r, key); break;
+                case "supportFaqsUrl": c.SupportFaqsUrl = Text(ref r, key); break;
+                case "supportFaqUrl": c.SupportFaqUrl = Text(ref r, key); break;
+                case "supportConversationUrl": c.SupportConversationUrl = Text(ref r, key); break;
                 case "appVersion": c.AppVersion = Text(ref r, key); break;
                 case "buildNumber": c.BuildNumber = Whole(ref r, key); break;
                 case "platform": c.Platform = Text(ref r, key); break;
@@ -63,6 +70,19 @@ internal static class BuildConfigReader
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
             list.Add(r.TokenType == JsonTokenType.String ? r.GetString() : throw Wrong(key, "an array of strings"));
         return list;
+    }
+
+    static Dictionary<string, string> TextMap(ref Utf8JsonReader r, string key)
+    {
+        if (r.TokenType != JsonTokenType.StartObject) throw Wrong(key, "an object of strings");
+        var map = new Dictionary<string, string>();
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = r.GetString();
+            r.Read();
+            map[name] = r.TokenType == JsonTokenType.String ? r.GetString() : throw Wrong(key, "an object of strings");
+        }
+        return map;
     }
 
     static JsonException Wrong(string key, string what) => new($"\"{key}\" must be {what}");

@@ -31,6 +31,36 @@ public sealed class BuildConfigTests : IDisposable
         Assert.Equal(("desktop", "Stagehand"), (c.Platform, c.WindowTitle)); // defaults for keys left out
     }
 
+    // Every setting of the class is read from its key (the property name in lower camel case), so a
+    // setting added to the class and not to the reader fails here.
+    [Fact]
+    public void Every_setting_is_read_from_its_key()
+    {
+        var props = typeof(BuildConfig).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(p => p.CanWrite).ToArray();
+        var json = new System.Text.Json.Nodes.JsonObject();
+        var expected = new Dictionary<string, object>();
+        int n = 100;
+        foreach (var p in props)
+        {
+            string key = char.ToLowerInvariant(p.Name[0]) + p.Name[1..];
+            n++;
+            (System.Text.Json.Nodes.JsonNode node, object value) = p.PropertyType switch
+            {
+                var t when t == typeof(string) => ((System.Text.Json.Nodes.JsonNode)("v-" + key), (object)("v-" + key)),
+                var t when t == typeof(int) => (n, n),
+                var t when t == typeof(float) => (n + 0.5f, n + 0.5f),
+                var t when t == typeof(List<string>) => (new System.Text.Json.Nodes.JsonArray("a-" + key), new List<string> { "a-" + key }),
+                var t when t == typeof(Dictionary<string, string>) => (new System.Text.Json.Nodes.JsonObject { ["k"] = "m-" + key }, new Dictionary<string, string> { ["k"] = "m-" + key }),
+                var t => throw new InvalidOperationException($"no sample value for a {t.Name} setting ({p.Name})"),
+            };
+            json[key] = node;
+            expected[p.Name] = value;
+        }
+        var c = BuildConfig.Load(Write(json.ToJsonString()));
+        foreach (var p in props) Assert.Equal(expected[p.Name], p.GetValue(c));
+    }
+
     [Theory]
     [InlineData("{\"buildNumber\": \"seven\"}", "\"buildNumber\" must be a whole number")]
     [InlineData("{\"buildNumber\": 1.5}", "\"buildNumber\" must be a whole number")]
@@ -38,6 +68,7 @@ public sealed class BuildConfigTests : IDisposable
     [InlineData("{\"developerDevices\": \"a1\"}", "\"developerDevices\" must be an array of strings")]
     [InlineData("{\"developerDevices\": [1]}", "\"developerDevices\" must be an array of strings")]
     [InlineData("{} {}", "is not valid")]
+    [InlineData("{\"supportDeskKeys\": {\"g1\": 5}}", "\"supportDeskKeys\" must be an object of strings")]
     [InlineData("{\"game\": ", "is not valid")]
     [InlineData("[1, 2]", "is not valid")]
     [InlineData("null", "is empty")]
