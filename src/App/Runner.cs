@@ -45,7 +45,9 @@ static class Runner
             return 5;
         }
 
-        // The demo's servers start on another core while the window opens; they are up before the first scene.
+        // The first scene files are read, and the demo's servers started, on other cores while the window
+        // opens; the servers are up before the first scene.
+        _ = Scenes.PrefetchBuildScenes(2);
         string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
         var devStart = o.NoDevServers ? Task.FromResult<DevServersHost>(null)
             : Task.Run(() => o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot));

@@ -16,6 +16,7 @@ public sealed class SceneList
     readonly List<string> buildList = new();
     string listRoot = "";
     readonly List<SceneLoadOperation> pending = new();
+    readonly Dictionary<string, Task<JsonNode>> prefetched = new();
     bool inFrame;
 
     /// <summary>Extra places to find scenes by name (asset bundles register here); returns the JSON text or null.</summary>
@@ -37,6 +38,7 @@ public sealed class SceneList
         catch (JsonException ex) { throw new InvalidDataException($"scene list {file} is not valid JSON: {ex.Message}"); }
         if (doc?["scenes"] is not JsonArray arr) throw new InvalidDataException($"scene list {file} has no \"scenes\" array");
         buildList.Clear();
+        prefetched.Clear();
         foreach (var n in arr) buildList.Add(n?.ToString() ?? throw new InvalidDataException($"scene list {file} has an empty entry"));
         listRoot = contentRoot;
     }
@@ -45,8 +47,26 @@ public sealed class SceneList
     public void SetBuildList(string contentRoot, IEnumerable<string> files)
     {
         buildList.Clear();
+        prefetched.Clear();
         buildList.AddRange(files);
         listRoot = contentRoot;
+    }
+
+    /// <summary>
+    /// Starts reading the files of the first <paramref name="count"/> scenes of the build in the
+    /// background (start-up does this while the window opens); the first load of each takes what was
+    /// read, failures included, instead of reading the file again. The task ends when every read did.
+    /// </summary>
+    public Task PrefetchBuildScenes(int count)
+    {
+        var reads = new List<Task>();
+        for (int i = 0; i < Math.Min(count, buildList.Count); i++)
+        {
+            var path = Path.Combine(listRoot, buildList[i]);
+            if (!prefetched.TryGetValue(path, out var read)) prefetched[path] = read = Task.Run(() => ParseFile(path));
+            reads.Add(read);
+        }
+        return Task.WhenAll(reads);
     }
 
     public SceneLoadOperation LoadScene(int buildIndex) => Begin(ResolveIndex(buildIndex), async: false);
@@ -82,6 +102,7 @@ public sealed class SceneList
     {
         var op = new SceneLoadOperation { sceneName = s.name, path = s.path, buildIndex = s.index };
         if (s.json != null) op.parse = Task.FromResult(ParseText(s.json, s.name));
+        else if (prefetched.Remove(s.path, out var early)) op.parse = async ? early : Settled(early);
         else if (async) op.parse = Task.Run(() => ParseFile(s.path));
         else
         {
@@ -91,6 +112,13 @@ public sealed class SceneList
         pending.Add(op);
         if (!inFrame && !async) FinishPendingLoads();
         return op;
+    }
+
+    // A load that switches at once waits for a prefetch still reading.
+    static Task<JsonNode> Settled(Task<JsonNode> parse)
+    {
+        try { return Task.FromResult(parse.GetAwaiter().GetResult()); }
+        catch (Exception ex) { return Task.FromException<JsonNode>(ex); }
     }
 
     static JsonNode ParseFile(string path)
@@ -156,6 +184,7 @@ public sealed class SceneList
     internal void Reset()
     {
         pending.Clear();
+        prefetched.Clear();
         inFrame = false;
         buildList.Clear();
         ExtraSceneSource = null;

@@ -27,6 +27,10 @@ public static class Scenes
     [ScriptHidden]
     public static void SetBuildList(string contentRoot, IEnumerable<string> files) => S.SetBuildList(contentRoot, files);
 
+    /// <inheritdoc cref="SceneList.PrefetchBuildScenes(int)"/>
+    [ScriptHidden]
+    public static Task PrefetchBuildScenes(int count) => S.PrefetchBuildScenes(count);
+
     /// <inheritdoc cref="SceneList.LoadScene(int)"/>
     public static SceneLoadOperation LoadScene(int buildIndex) => S.LoadScene(buildIndex);
     /// <inheritdoc cref="SceneList.LoadScene(string)"/>
