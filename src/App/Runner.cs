@@ -1,5 +1,6 @@
 using Stagehand.Engine;
 using Stagehand.Engine.Scenes;
+using Stagehand.Services.Desktop;
 
 namespace Stagehand.App;
 
@@ -45,12 +46,10 @@ static class Runner
             return 5;
         }
 
-        // The first scene files are read, and the demo's servers started, on other cores while the window
-        // opens; the servers are up before the first scene.
+        // While the window opens, other cores read the first scene files, start the demo's servers and
+        // make the desktop services; the servers are up and the services installed before the first scene.
         _ = Scenes.PrefetchBuildScenes(2);
-        string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
-        var devStart = o.NoDevServers ? Task.FromResult<DevServersHost>(null)
-            : Task.Run(() => o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot));
+        var background = Task.Run(() => StartServersAndServices(o, config, data));
 
         IPlatform platform;
         try
@@ -63,17 +62,15 @@ static class Runner
         catch (Exception ex)
         {
             Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
-            devStart.GetAwaiter().GetResult()?.Dispose();
+            background.GetAwaiter().GetResult().devServers?.Dispose();
             return 6;
         }
 
-        using var devServers = devStart.GetAwaiter().GetResult();
+        var (started, services) = background.GetAwaiter().GetResult();
+        using var devServers = started;
         HotConfigPorts.Override = devServers == null ? o.DevPorts
             : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
-        // Without a collector of its own, the demo sends its events to the dev content server's.
-        if (string.IsNullOrEmpty(config.CollectorUrl) && devServers?.ContentRunning == true)
-            config.CollectorUrl = $"http://127.0.0.1:{devServers.ContentPortInUse}{Stagehand.DevServers.EventCollector.Path}";
-        HostStartup.UseDesktopServices(config, data);
+        services.Install();
 
         using var loop = new GameLoop(platform);
         FirstFrames.Watch(loop);
@@ -99,5 +96,16 @@ static class Runner
             Log.CloseFile();
         }
         return 0;
+    }
+
+    static (DevServersHost devServers, DesktopServices services) StartServersAndServices(Options o, BuildConfig config, string data)
+    {
+        string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
+        var devServers = o.NoDevServers ? null
+            : o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot);
+        // Without a collector of its own, the demo sends its events to the dev content server's.
+        if (string.IsNullOrEmpty(config.CollectorUrl) && devServers?.ContentRunning == true)
+            config.CollectorUrl = $"http://127.0.0.1:{devServers.ContentPortInUse}{Stagehand.DevServers.EventCollector.Path}";
+        return (devServers, HostStartup.CreateDesktopServices(config, data));
     }
 }

@@ -32,8 +32,8 @@ public sealed class FrameTime
     public float maximumDeltaTime { get; set; } = 1f / 3f;
     public int targetFrameRate { get; set; } = 60;
 
-    /// <summary>Starts a frame that follows <paramref name="unscaledSeconds"/> after the last; returns the capped unscaled time.</summary>
-    internal float BeginFrame(float unscaledSeconds)
+    /// <summary>Starts a frame that follows <paramref name="unscaledSeconds"/> after the last (capped by <see cref="maximumDeltaTime"/>).</summary>
+    internal void BeginFrame(float unscaledSeconds)
     {
         float raw = Math.Clamp(unscaledSeconds, 0f, maximumDeltaTime);
         frameCount++;
@@ -41,7 +41,6 @@ public sealed class FrameTime
         deltaTime = raw * scale;
         unscaledTime += raw;
         time += deltaTime;
-        return raw;
     }
 
     internal void Reset()
