@@ -99,7 +99,7 @@ public static partial class DemoRuns
     static (double lobbyMs, double cpuPerFrame, double rssMb) Lobby(string stagehand, bool headless)
     {
         using var data = new TempFolder();
-        // Free ports for the dev servers, so a demo running beside the bench does not serve this one.
+        // Servers on free ports: a demo already running on the machine must not answer for this one.
         string[] args = headless ? ["--headless", "--data", data.Path, "--dev-ports", "0,0"] : ["--data", data.Path, "--dev-ports", "0,0"];
         using var p = ChildProcess.Start(stagehand, args);
         double shown = p.WaitFor("[demo] lobby shown", Limit).ms;

@@ -23,6 +23,9 @@ public static class Input
     [ScriptHidden]
     public static void Update(float deltaTime) => S.Update(deltaTime);
 
+    /// <inheritdoc cref="InputState.touchesFromDevice"/>
+    internal static bool touchesFromDevice => S.touchesFromDevice;
+
     /// <inheritdoc cref="InputState.touchCount"/>
     public static int touchCount => S.touchCount;
     /// <inheritdoc cref="InputState.GetTouch(int)"/>

@@ -10,12 +10,18 @@ namespace Stagehand.Engine.Input;
 /// time, right after the platform polled its events; everything read afterwards in the frame answers for
 /// that snapshot. Scripts reach it through <see cref="Input"/>. Positions are window pixels with the origin at
 /// the top-left corner and y growing downwards. Without touch contacts from the device, the left mouse
-/// button acts as one touch (finger 0). Main thread only.
+/// button acts as one touch (finger 0). Presses and releases the source queued are replayed one step
+/// per key and finger per frame, so one shorter than a frame is down in one frame and up in the next.
+/// Main thread only.
 /// </summary>
 public sealed class InputState
 {
     static readonly int keySlots = Enum.GetValues<KeyCode>().Max(k => (int)k) + 1;
     bool[] keys = new bool[keySlots], keysBefore = new bool[keySlots];
+    readonly bool[] replayed = new bool[keySlots];
+    readonly EdgeReplay replay = new();
+    readonly List<InputEdge> edges = new();
+    bool deviceTouches;
     readonly TouchTracker touches = new();
     RawTouch[] raw = new RawTouch[4];
     readonly StringBuilder typed = new();
@@ -34,6 +40,8 @@ public sealed class InputState
             source = value ?? throw new ArgumentNullException(nameof(value));
             Array.Clear(keys); Array.Clear(keysBefore);
             touches.Reset();
+            replay.Clear();
+            deviceTouches = false;
             foreach (var a in map.Axes) a.ResetState();
             mouseKnown = false; mouseDelta = Vector2.Zero; scroll = 0; text = "";
         }
@@ -49,9 +57,16 @@ public sealed class InputState
     public void Update(float deltaTime)
     {
         bool focused = source.IsFocused;
+        edges.Clear();
+        source.TakeEdges(edges);
+        if (focused) replay.Enqueue(edges);
+        else replay.Clear();
+
         (keys, keysBefore) = (keysBefore, keys);
+        replay.StepKeys(keysBefore, keys, replayed);
         for (int k = 1; k < keySlots; k++)
         {
+            if (replayed[k]) continue;
             var key = (KeyCode)k;
             keys[k] = focused && (key >= KeyCode.Mouse0
                 ? source.IsMouseButtonDown(key - KeyCode.Mouse0)
@@ -75,19 +90,29 @@ public sealed class InputState
 
     ReadOnlySpan<RawTouch> RawContacts()
     {
+        var contacts = replay.StepTouches(DeviceContacts());
+        deviceTouches = contacts.Length > 0;
+        if (deviceTouches) return contacts;
+        return mouseSimulatesTouch && keys[(int)KeyCode.Mouse0] ? MouseContact() : default;
+    }
+
+    ReadOnlySpan<RawTouch> DeviceContacts()
+    {
         int n = source.TouchCount;
-        if (n == 0)
-            return mouseSimulatesTouch && keys[(int)KeyCode.Mouse0] ? MouseContact() : default;
         if (raw.Length < n) raw = new RawTouch[Math.Max(n, raw.Length * 2)];
         for (int i = 0; i < n; i++) raw[i] = source.GetTouch(i);
         return raw.AsSpan(0, n);
     }
 
+    // A click shorter than a frame presses where the button went down, not where the pointer is now.
     ReadOnlySpan<RawTouch> MouseContact()
     {
-        raw[0] = new RawTouch(0, mouse);
+        raw[0] = new RawTouch(0, replay.PendingClickAt ?? mouse);
         return raw.AsSpan(0, 1);
     }
+
+    /// <summary>True when this frame's touches come from a touch device (not from the mouse acting as one).</summary>
+    internal bool touchesFromDevice => deviceTouches;
 
     void Advance(InputAxis a, float dt)
     {

@@ -38,6 +38,8 @@ internal static class BuildConfigReader
                 case "platform": c.Platform = Text(ref r, key); break;
                 case "game": c.Game = Text(ref r, key); break;
                 case "deviceId": c.DeviceId = Text(ref r, key); break;
+                case "requireSignedContent": c.RequireSignedContent = Flag(ref r, key); break;
+                case "contentIdleTimeoutSeconds": c.ContentIdleTimeoutSeconds = Number(ref r, key); break;
                 case "fixedStepRate": c.FixedStepRate = Number(ref r, key); break;
                 case "windowTitle": c.WindowTitle = Text(ref r, key); break;
                 case "windowWidth": c.WindowWidth = Whole(ref r, key); break;
@@ -56,6 +58,13 @@ internal static class BuildConfigReader
 
     static string Text(ref Utf8JsonReader r, string key) =>
         r.TokenType == JsonTokenType.String ? r.GetString() : throw Wrong(key, "a string");
+
+    static bool Flag(ref Utf8JsonReader r, string key) => r.TokenType switch
+    {
+        JsonTokenType.True => true,
+        JsonTokenType.False => false,
+        _ => throw Wrong(key, "true or false"),
+    };
 
     static int Whole(ref Utf8JsonReader r, string key) =>
         r.TokenType == JsonTokenType.Number && r.TryGetInt32(out int v) ? v : throw Wrong(key, "a whole number");

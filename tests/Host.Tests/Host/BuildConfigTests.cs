@@ -4,6 +4,7 @@ namespace Host.Tests.HostCore;
 public sealed class BuildConfigTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("buildconfig-").FullName;
+    static readonly string Key = ScriptSignature.ExportPublicBlob(System.Security.Cryptography.RSA.Create(1024));
 
     public void Dispose() => Directory.Delete(dir, true);
 
@@ -17,9 +18,10 @@ public sealed class BuildConfigTests : IDisposable
     [Fact]
     public void Settings_are_read_with_comments_trailing_commas_and_unknown_keys()
     {
-        var c = BuildConfig.Load(Write("""
+        var c = BuildConfig.Load(Write($$"""
             {
               // a development build
+              "publicKey": "{{Key}}",
               "game": "lobby", "appVersion": "2.3.4", "buildNumber": 17, "fixedStepRate": 120,
               "developerDevices": ["a1", "b2",], "windowWidth": 800, "windowHeight": 600,
               "somethingNew": {"x": 1},
@@ -47,6 +49,8 @@ public sealed class BuildConfigTests : IDisposable
             n++;
             (System.Text.Json.Nodes.JsonNode node, object value) = p.PropertyType switch
             {
+                _ when p.Name == nameof(BuildConfig.PublicKey) => ((System.Text.Json.Nodes.JsonNode)Key, (object)Key),
+                var t when t == typeof(bool) => (true, true),
                 var t when t == typeof(string) => ((System.Text.Json.Nodes.JsonNode)("v-" + key), (object)("v-" + key)),
                 var t when t == typeof(int) => (n, n),
                 var t when t == typeof(float) => (n + 0.5f, n + 0.5f),
@@ -68,6 +72,7 @@ public sealed class BuildConfigTests : IDisposable
     [InlineData("{\"developerDevices\": \"a1\"}", "\"developerDevices\" must be an array of strings")]
     [InlineData("{\"developerDevices\": [1]}", "\"developerDevices\" must be an array of strings")]
     [InlineData("{} {}", "is not valid")]
+    [InlineData("{\"requireSignedContent\": \"yes\"}", "\"requireSignedContent\" must be true or false")]
     [InlineData("{\"supportDeskKeys\": {\"g1\": 5}}", "\"supportDeskKeys\" must be an object of strings")]
     [InlineData("{\"game\": ", "is not valid")]
     [InlineData("[1, 2]", "is not valid")]
