@@ -13,12 +13,15 @@ static class Runner
         var warmUp = HostWarmUp.Begin();
         string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
         BuildConfig config;
-        try { config = BuildConfig.Load(configPath); }
+        try { config = BuildConfig.Read(configPath); }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"stagehand: {ex.Message}");
             return 3;
         }
+
+        // The key check loads the crypto library; it runs on another core until just before the window opens.
+        var keyCheck = Task.Run(() => config.CheckPublicKey(configPath));
 
         string content = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(content))
@@ -45,6 +48,13 @@ static class Runner
         {
             Console.Error.WriteLine($"stagehand: {ex.Message}");
             return 5;
+        }
+
+        try { keyCheck.GetAwaiter().GetResult(); }
+        catch (InvalidDataException ex)
+        {
+            Console.Error.WriteLine($"stagehand: {ex.Message}");
+            return 3;
         }
 
         // While the window opens, other cores read the first scene files, start the demo's servers and

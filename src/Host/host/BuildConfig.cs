@@ -53,6 +53,18 @@ public sealed class BuildConfig
     /// <summary>Reads a configuration file; a clear exception when it is missing or invalid.</summary>
     public static BuildConfig Load(string path)
     {
+        var c = Read(path);
+        c.CheckPublicKey(path);
+        return c;
+    }
+
+    /// <summary>
+    /// <see cref="Load"/> without the check of <see cref="PublicKey"/>, which loads the crypto library:
+    /// start-up runs that check on another core (<see cref="CheckPublicKey"/>) and waits for it before
+    /// the window opens.
+    /// </summary>
+    public static BuildConfig Read(string path)
+    {
         if (!File.Exists(path)) throw new FileNotFoundException($"build configuration not found: {path}");
         BuildConfig c;
         try { c = BuildConfigReader.Read(File.ReadAllBytes(path)); }
@@ -61,12 +73,16 @@ public sealed class BuildConfig
         if (c.FixedStepRate <= 0 || c.FixedStepRate > 1000) throw new InvalidDataException($"build configuration {path}: fixedStepRate must be between 0 and 1000");
         if (!(c.ContentIdleTimeoutSeconds > 0) || c.ContentIdleTimeoutSeconds > 3600) throw new InvalidDataException($"build configuration {path}: contentIdleTimeoutSeconds must be between 0 and 3600");
         if (c.WindowWidth <= 0 || c.WindowHeight <= 0) throw new InvalidDataException($"build configuration {path}: window size must be positive");
-        // A key that cannot check signatures would only fail later, at the first module: refuse it now.
-        try { using var key = ScriptSignature.ImportPublicBlob(c.PublicKey); }
+        return c;
+    }
+
+    /// <summary>Refuses (with <see cref="InvalidDataException"/>) a public key that cannot check signatures: it would only fail later, at the first module.</summary>
+    public void CheckPublicKey(string path)
+    {
+        try { using var key = ScriptSignature.ImportPublicBlob(PublicKey); }
         catch (CryptographicException ex)
         {
             throw new InvalidDataException($"build configuration {path}: publicKey: {ex.Message} (put the text of public-key.txt from the content tool's keygen there)");
         }
-        return c;
     }
 }
