@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.Engine;
 
@@ -32,7 +34,8 @@ public sealed class GameLoop : IDisposable
     public IPlatform Platform { get; }
     /// <summary>The engine state this loop advances.</summary>
     public EngineContext Context { get; }
-    public RenderQueue Queue { get; } = new();
+    /// <summary>The frame being drawn (and, between frames, the one last presented).</summary>
+    public RenderFrame Frame { get; } = new();
     /// <summary>Colour the frame is cleared to before any pass draws.</summary>
     public Color ClearColor = Color.black;
     /// <summary>Called after each frame has been presented (screenshots, test probes).</summary>
@@ -58,10 +61,9 @@ public sealed class GameLoop : IDisposable
         ctx.Systems.Run(EngineStage.LateUpdate);
         ctx.Systems.Run(EngineStage.Render);
 
-        Queue.Reset();
-        Queue.Clear(ClearColor);
-        RenderPasses.Run(Queue);
-        Platform.Renderer.Render(Queue, Platform.Width, Platform.Height);
+        Frame.Begin(Platform.Width, Platform.Height, ClearColor);
+        RenderPasses.Run(Frame);
+        Platform.Renderer.Execute(Frame);
         FramePresented?.Invoke();
 
         ctx.Systems.Run(EngineStage.EndOfFrame);

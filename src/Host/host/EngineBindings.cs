@@ -1,6 +1,9 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Codecs;
 using Stagehand.Engine.Input;
+using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.UI;
 using Stagehand.Scripting;
 
 /// <summary>Engine types scripts build scenes with: objects, transforms, scenes, time, input, value types.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Engine.Tests.Core;
 

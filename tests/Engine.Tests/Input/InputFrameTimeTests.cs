@@ -1,6 +1,7 @@
 namespace Stagehand.Engine.Tests;
 
 using Stagehand.Engine.Input;
+using Stagehand.Engine.Platform.Headless;
 using Input = Stagehand.Engine.Input.Input;
 
 [Collection(InputCollection.Name)]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Scenes;
 using Stagehand.Engine.UI;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using HotUpdate;
 using Stagehand.Engine;
+using Stagehand.Engine.Codecs;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Scenes;
 using Stagehand.Engine.UI;
 using Stagehand.TestSupport;

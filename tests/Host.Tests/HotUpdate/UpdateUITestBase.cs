@@ -6,6 +6,7 @@ using Host.Tests.HostCore;
 using HotUpdate;
 using Stagehand.DevServers;
 using Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Scenes;
 using Stagehand.Engine.UI;
 

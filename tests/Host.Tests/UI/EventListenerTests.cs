@@ -2,6 +2,7 @@ using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Input.Scripted;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.UI;
 
 namespace Host.Tests.UI;
