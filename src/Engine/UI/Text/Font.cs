@@ -1,3 +1,5 @@
+using HB = HarfBuzzSharp;
+
 namespace Stagehand.Engine.UI;
 
 /// <summary>A glyph placed in the atlas: metrics in pixels at one size, and where its bitmap is.</summary>
@@ -31,6 +33,8 @@ public sealed class Font
     internal readonly FontFile file;
     readonly Dictionary<long, Glyph> glyphs = new();
     readonly Dictionary<int, bool> coverage = new();
+    readonly Dictionary<long, Glyph> shapedGlyphs = new();
+    HB.Font harf;
 
     /// <summary>The font's name (file name without extension, or the name given).</summary>
     public string name;
@@ -120,6 +124,57 @@ public sealed class Font
         g.page = (short)page;
         g.left = (short)bmp.left; g.top = (short)bmp.top; g.width = (short)bmp.width; g.height = (short)bmp.height;
         g.u0 = x * inv; g.v0 = y * inv; g.u1 = (x + bmp.width) * inv; g.v1 = (y + bmp.height) * inv;
+        return g;
+    }
+
+    // ---- shaped glyphs ----
+
+    /// <summary>The HarfBuzz font over this file, at one unit per font unit.</summary>
+    internal HB.Font Harf
+    {
+        get
+        {
+            if (harf != null) return harf;
+            using var blob = HB.Blob.FromStream(new MemoryStream(file.data, writable: false));
+            using var face = new HB.Face(blob, 0);
+            harf = new HB.Font(face);
+            harf.SetScale(file.unitsPerEm, file.unitsPerEm);
+            harf.SetFunctionsOpenType();
+            return harf;
+        }
+    }
+
+    /// <summary>Pixels per font unit at <paramref name="size"/>.</summary>
+    internal float PixelsPerUnit(int size) => Scale(Math.Clamp(size, 1, MaxPixelSize));
+
+    /// <summary>The font that draws <paramref name="codepoint"/>: this one, a fallback, a host font, or this one when none has it.</summary>
+    internal Font FontFor(int codepoint)
+    {
+        if (HasCharacter(codepoint)) return this;
+        foreach (var f in fallbacks)
+            if (f != null && f != this && f.HasCharacter(codepoint)) return f;
+        foreach (var f in HostFonts)
+            if (f != this && f.HasCharacter(codepoint)) return f;
+        return this;
+    }
+
+    /// <summary>Glyph <paramref name="glyphId"/> of this font (as the shaper names it) at a size, rasterised on first use; its advance is the shaper's to give.</summary>
+    internal Glyph GetShapedGlyph(int glyphId, int size)
+    {
+        size = Math.Clamp(size, 1, MaxPixelSize);
+        long key = ((long)size << 32) | (uint)glyphId;
+        if (shapedGlyphs.TryGetValue(key, out var g)) return g;
+        g = new Glyph { source = this };
+        if (GlyphOutline.Render(Harf, glyphId, Scale(size), out var bmp) && bmp.coverage.ContainsAnyExcept((byte)0)
+            && GlyphAtlas.Add(bmp.width, bmp.height, bmp.coverage, out int page, out int x, out int y))
+        {
+            const float inv = 1f / GlyphAtlas.PageSize;
+            g.hasBitmap = true;
+            g.page = (short)page;
+            g.left = (short)bmp.left; g.top = (short)bmp.top; g.width = (short)bmp.width; g.height = (short)bmp.height;
+            g.u0 = x * inv; g.v0 = y * inv; g.u1 = (x + bmp.width) * inv; g.v1 = (y + bmp.height) * inv;
+        }
+        shapedGlyphs[key] = g;
         return g;
     }
 
