@@ -35,6 +35,8 @@ public sealed class Font
     readonly Dictionary<int, bool> coverage = new();
     readonly Dictionary<long, Glyph> shapedGlyphs = new();
     HB.Font harf;
+    HB.Blob harfBlob;
+    HB.Face harfFace;
 
     /// <summary>The font's name (file name without extension, or the name given).</summary>
     public string name;
@@ -135,9 +137,12 @@ public sealed class Font
         get
         {
             if (harf != null) return harf;
-            using var blob = HB.Blob.FromStream(new MemoryStream(file.data, writable: false));
-            using var face = new HB.Face(blob, 0);
-            harf = new HB.Font(face);
+            // The file's bytes stay pinned for the process: a blob that calls back into managed code to
+            // release them would be called from a finaliser at exit.
+            var pin = System.Runtime.InteropServices.GCHandle.Alloc(file.data, System.Runtime.InteropServices.GCHandleType.Pinned);
+            harfBlob = new HB.Blob(pin.AddrOfPinnedObject(), file.data.Length, HB.MemoryMode.ReadOnly);
+            harfFace = new HB.Face(harfBlob, 0);
+            harf = new HB.Font(harfFace);
             harf.SetScale(file.unitsPerEm, file.unitsPerEm);
             harf.SetFunctionsOpenType();
             return harf;
