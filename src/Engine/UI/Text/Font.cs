@@ -37,6 +37,7 @@ public sealed class Font
     HB.Font harf;
     HB.Blob harfBlob;
     HB.Face harfFace;
+    Dictionary<int, int> presentationForms;
 
     /// <summary>The font's name (file name without extension, or the name given).</summary>
     public string name;
@@ -146,6 +147,26 @@ public sealed class Font
             harf.SetScale(file.unitsPerEm, file.unitsPerEm);
             harf.SetFunctionsOpenType();
             return harf;
+        }
+    }
+
+    /// <summary>
+    /// Glyph id to the character that names it, for the glyphs of Arabic presentation forms (preferred)
+    /// and of the Arabic blocks: how shaped glyphs are written back as characters.
+    /// </summary>
+    internal IReadOnlyDictionary<int, int> PresentationForms
+    {
+        get
+        {
+            if (presentationForms != null) return presentationForms;
+            var map = new Dictionary<int, int>();
+            foreach (var (lo, hi) in new[] { (0xFE70, 0xFEFC), (0xFB50, 0xFDFF), (0x0600, 0x06FF), (0x0750, 0x077F) })
+                for (int cp = lo; cp <= hi; cp++)
+                {
+                    int g = file.GlyphIndex(cp);
+                    if (g != 0) map.TryAdd(g, cp);
+                }
+            return presentationForms = map;
         }
     }
 
