@@ -8,7 +8,7 @@ namespace Stagehand.Engine.UI;
 /// Text with no right-to-left character or directional control skips ICU altogether.
 /// Main thread only.
 /// </summary>
-internal static unsafe class Bidi
+public static unsafe class Bidi
 {
     /// <summary>Paragraph direction taken from the first strong character (left to right when none).</summary>
     public const byte Auto = 0xFE;

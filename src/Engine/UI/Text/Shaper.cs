@@ -18,6 +18,7 @@ internal static class Shaper
 {
     static readonly HB.Buffer buffer = new();
     static ShapedGlyph[] output = new ShapedGlyph[256];
+    static readonly HB.Language korean = new("ko"), japanese = new("ja"), chinese = new("zh"), english = new("en");
 
     /// <summary>
     /// Shapes <paramref name="cps"/>[start..start+length] in <paramref name="font"/>, the rest of
@@ -30,6 +31,10 @@ internal static class Shaper
         buffer.ClearContents();
         buffer.AddCodepoints(cps, start, length);
         buffer.GuessSegmentProperties();
+        // A fixed language per script, so shaping never depends on the machine's locale.
+        buffer.Language = buffer.Script == HB.Script.Hangul ? korean
+            : buffer.Script == HB.Script.Hiragana || buffer.Script == HB.Script.Katakana ? japanese
+            : buffer.Script == HB.Script.Han ? chinese : english;
         buffer.Direction = rtl ? HB.Direction.RightToLeft : HB.Direction.LeftToRight;
         hb.Shape(buffer);
         var infos = buffer.GetGlyphInfoSpan();

@@ -50,7 +50,7 @@ public class Text : Graphic
     readonly ShapedText shaped = new();
 
     /// <summary>How many times this label's text has been shaped (tests read it to see the cache work).</summary>
-    internal int ShapeCount => shaped.shapes;
+    public int ShapeCount => shaped.shapes;
 
     float PixelScale => canvas?.rootCanvas.scaleFactor ?? 1f;
 
