@@ -78,7 +78,7 @@ public static unsafe class Bidi
     {
         byte fallback = paraLevel == Auto ? FirstStrong(cps) : paraLevel;
         if (cps.Length == 0) return fallback;
-        if (failure != null || !NeedsBidi(cps)) { levels[..cps.Length].Fill(fallback); return fallback; }
+        if (failure != null || (fallback == 0 && !NeedsBidi(cps))) { levels[..cps.Length].Fill(fallback); return fallback; }
         int n = 0;
         if (utf16.Length < cps.Length * 2) { utf16 = new char[cps.Length * 2]; utf16Of = new int[cps.Length * 2]; }
         for (int i = 0; i < cps.Length; i++)
