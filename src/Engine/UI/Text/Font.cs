@@ -1,3 +1,4 @@
+using Stagehand.Engine.Codecs;
 using HB = HarfBuzzSharp;
 
 namespace Stagehand.Engine.UI;

@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using HB = HarfBuzzSharp;
 
+using Stagehand.Engine.Codecs;
+
 namespace Stagehand.Engine.UI;
 
 /// <summary>
