@@ -23,6 +23,7 @@ public class LanguageInterface : Behaviour
 
     protected override void OnStart()
     {
+        if (lable == null) lable = GetComponent<Text>();
         luaGlobalFun_getLanguageStr = LanguageText.Fetch(LanguageText.TEXT_FUNCTION);
         luaGlobalFun_getLanguageName = LanguageText.Fetch(LanguageText.NAME_FUNCTION);
         if (lable == null || lanID <= 0) return;

@@ -21,6 +21,7 @@ public class LanguageSpriteMapInterface : Behaviour
 
     protected override void OnStart()
     {
+        if (spriteMap == null) spriteMap = GetComponent<SpriteMap>();
         luaGlobalFun_getLanguageStr = LanguageText.Fetch(LanguageText.TEXT_FUNCTION);
         luaGlobalFun_getLanguageName = LanguageText.Fetch(LanguageText.NAME_FUNCTION);
         if (spriteMap == null || lanID <= 0) return;

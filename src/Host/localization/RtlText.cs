@@ -3,9 +3,9 @@ using Stagehand.Engine.UI;
 /// <summary>
 /// Right-to-left text for scripts that draw it themselves or keep the display form: letters joined
 /// into their presentation forms by the host's shaper, each line in display order, Latin words and
-/// digits kept readable. The result is wrapped in a left-to-right override (U+202D … U+202C), so a label
-/// shows it exactly as given instead of reordering it again; plain logical text put straight into a
-/// label looks the same.
+/// digits kept readable. Each line is wrapped in a left-to-right override (U+202D … U+202C): a drawer
+/// that neither shapes nor reorders shows it as given, and a label recognises it and shapes the logical
+/// text it came from, so it looks exactly like the plain text put straight into a label.
 /// </summary>
 public static class RtlText
 {
@@ -38,7 +38,7 @@ public static class RtlText
     }
 
     /// <summary>True when <paramref name="text"/> is already in display form (starts with the override this module writes).</summary>
-    public static bool IsDisplayForm(string text) => text != null && text.StartsWith(LRO, StringComparison.Ordinal);
+    public static bool IsDisplayForm(string text) => DisplayForm.Contains(text);
 
     const string LRO = "\u202D", PDF = "\u202C";
 

@@ -194,7 +194,7 @@ internal static class TextLayout
             count = cache.count;
             return count > 0;
         }
-        ReadSource(text, s);
+        ReadSource(DisplayForm.ToLogical(text), s);
         Shape(s.font);
         if (cache != null)
         {
