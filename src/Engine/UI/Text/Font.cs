@@ -174,6 +174,9 @@ public sealed class Font
     /// <summary>Pixels per font unit at <paramref name="size"/>.</summary>
     internal float PixelsPerUnit(int size) => Scale(Math.Clamp(size, 1, MaxPixelSize));
 
+    /// <summary>The font that draws the first character of <paramref name="text"/> (this one for empty text).</summary>
+    public Font FontForText(string text) => string.IsNullOrEmpty(text) ? this : FontFor(char.IsSurrogatePair(text, 0) ? char.ConvertToUtf32(text, 0) : text[0]);
+
     /// <summary>The font that draws <paramref name="codepoint"/>: this one, a fallback, a host font, or this one when none has it.</summary>
     internal Font FontFor(int codepoint)
     {
