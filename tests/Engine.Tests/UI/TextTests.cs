@@ -282,4 +282,29 @@ public class TextTests : UITest
         Assert.Empty(errors);
         Assert.True(Quads().Count >= text.Count(c => char.IsSurrogate(c)), "a lone surrogate drew nothing");
     }
+
+    [Theory]
+    [InlineData("กรุณาตรวจสอบ", "การเชื่อมต่ออินเทอร์เน็ตของคุณ")]
+    [InlineData("تعذر الاتصال", "بالخادم")]
+    public void Wrapped_lines_end_between_words(string firstLine, string rest)
+    {
+        string text = firstLine + (rest[0] < 0x0E00 ? " " : "") + rest;
+        // Room for the first word(s) and part of the next: the line must end before that word.
+        var probe = Label(firstLine + rest[..2], w: 2000, h: 300);
+        float width = probe.preferredWidth;
+        probe.text = firstLine;
+        Frame();
+        var alone = Quads();
+        float lowest = alone.Max(x => (x.t + x.b) / 2);
+        GameLoop.ResetWorld();
+        var c = NewCanvas();
+        var t = NewUI<Text>("L", c, Vector2.Zero, new Vector2(width, 300));
+        t.fontSize = 24;
+        t.text = text;
+        Frame();
+        var q = Quads();
+        Assert.True(q.Any(x => (x.t + x.b) / 2 > lowest + 10), "the text did not wrap");
+        Assert.Equal(alone.Count, q.Count(x => (x.t + x.b) / 2 <= lowest + 1));
+    }
+
 }

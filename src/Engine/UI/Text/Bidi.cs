@@ -19,12 +19,17 @@ public static unsafe class Bidi
     static readonly delegate* unmanaged<nint, byte> getParaLevel;
     static readonly nint handle;
     static readonly string failure;
+    /// <summary>The loaded ICU common library (0 when none) and its export suffix ("_72").</summary>
+    internal static readonly nint icu;
+    internal static readonly string icuSuffix = "";
     static char[] utf16 = new char[256];
     static int[] utf16Of = new int[256];
 
     static Bidi()
     {
         var lib = LoadIcu(out string suffix);
+        icu = lib;
+        icuSuffix = suffix;
         if (lib == 0) { failure = "the ICU library (libicuuc) was not found; right-to-left text is drawn in logical order"; return; }
         open = (delegate* unmanaged<int, int, int*, nint>)NativeLibrary.GetExport(lib, "ubidi_openSized" + suffix);
         setPara = (delegate* unmanaged<nint, char*, int, byte, byte*, int*, void>)NativeLibrary.GetExport(lib, "ubidi_setPara" + suffix);

@@ -46,9 +46,10 @@ internal sealed class ShapedText
 /// <summary>
 /// Lays out a label's text in pixels and emits one quad per glyph. The text is split into rich-text
 /// runs, each paragraph gets its embedding levels from the bidirectional algorithm, runs of one level,
-/// font and size are shaped by HarfBuzz (joining, ligatures, marks, kerning), lines break at spaces and
-/// between ideographs (or anywhere inside a word too long for the line, never before a combining
-/// mark) in logical order, and each line is drawn in visual order. Alignment, line spacing, faux bold
+/// font and size are shaped by HarfBuzz (joining, ligatures, marks, kerning), lines break where the
+/// Unicode line breaking rules allow (ICU, with its dictionaries for Thai; without ICU at spaces and
+/// between ideographs), or anywhere inside a word too long for the line but never before a combining
+/// mark, in logical order, and each line is drawn in visual order. Alignment, line spacing, faux bold
 /// and slanted italics as before. Buffers are shared and reused (main thread only), so a steady frame
 /// allocates nothing.
 /// </summary>
@@ -250,7 +251,20 @@ internal static class TextLayout
             int units = sizeDepth > 0 ? sizeStack[sizeDepth - 1] : s.fontSize;
             c.px = Math.Max(1, (int)MathF.Round(units * s.scale));
         }
-        for (int i = 0; i < srcCount; i++) src[i].breakBefore = i > 0 && CanBreakBetween(src[i - 1].cp, src[i].cp);
+        if (LineBreaks.Available && srcCount > 1) IcuBreaks();
+        else for (int i = 0; i < srcCount; i++) src[i].breakBefore = i > 0 && CanBreakBetween(src[i - 1].cp, src[i].cp);
+    }
+
+    static bool[] icuBreak = new bool[256];
+
+    // Break opportunities by the Unicode rules; a space never starts a line, nor does a mark.
+    static void IcuBreaks()
+    {
+        if (shapeCps.Length < srcCount) { shapeCps = new int[src.Length]; levels = new byte[src.Length]; }
+        if (icuBreak.Length < srcCount) icuBreak = new bool[src.Length];
+        for (int i = 0; i < srcCount; i++) shapeCps[i] = src[i].cp;
+        LineBreaks.Find(shapeCps.AsSpan(0, srcCount), icuBreak);
+        for (int i = 0; i < srcCount; i++) src[i].breakBefore = icuBreak[i] && !IsSpace(src[i].cp) && !IsCombining(src[i].cp);
     }
 
     static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000;
