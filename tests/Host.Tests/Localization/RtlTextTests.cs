@@ -92,7 +92,7 @@ public class RtlTextTests : HostTest
         Assert.Equal("\u202D\u0645\uFEFC\uFEB3\u202C", RtlText.Fix("سلام"));
         Assert.Equal("سلام", DisplayForm.ToLogical(RtlText.Fix("سلام")));
         var lines = RtlText.Fix("abc\n\nا").Split('\n');
-        Assert.Equal(("\u202Dabc\u202C", "", "ا"), (lines[0], lines[1], lines[2].Trim('\u202D', '\u202C')));
+        Assert.Equal(("\u202Dabc\u202C", "", "ا"), (lines[0], lines[1], DisplayForm.ToLogical(lines[2])));
         Assert.Equal("", RtlText.Fix(null));
     }
 }

@@ -3,8 +3,8 @@ using System.Text;
 namespace Stagehand.Engine.UI;
 
 /// <summary>
-/// Text already in display form: lines that right-to-left modules wrote as presentation forms in visual
-/// order inside a left-to-right override (U+202D … U+202C). Labels turn such a line back into logical
+/// Text already in display form: lines that right-to-left modules wrote in visual order (presentation
+/// forms, or letters no presentation form names) as a whole-line left-to-right override (U+202D … U+202C). Labels turn such a line back into logical
 /// text before shaping, so it is shaped and ordered exactly as the plain text it came from; drawn as
 /// given it would be joined twice and read backwards.
 /// </summary>
@@ -12,11 +12,19 @@ public static class DisplayForm
 {
     const char LRO = '\u202D', PDF = '\u202C';
 
-    /// <summary>True when a line of <paramref name="text"/> is an override holding Arabic presentation forms.</summary>
+    /// <summary>True when a line of <paramref name="text"/> is a whole-line override holding Arabic letters or presentation forms.</summary>
     public static bool Contains(string text)
     {
         if (string.IsNullOrEmpty(text) || text.IndexOf(LRO) < 0) return false;
-        foreach (char c in text) if (IsPresentationForm(c)) return true;
+        foreach (var line in text.Split('\n'))
+            if (IsDisplayLine(line)) return true;
+        return false;
+    }
+
+    static bool IsDisplayLine(string l)
+    {
+        if (l.Length < 3 || l[0] != LRO || l[^1] != PDF) return false;
+        foreach (char c in l) if (IsPresentationForm(c) || (c >= '\u0600' && c <= '\u06FF' && !char.IsDigit(c))) return true;
         return false;
     }
 
@@ -32,7 +40,7 @@ public static class DisplayForm
         for (int i = 0; i < lines.Length; i++)
         {
             var l = lines[i];
-            if (l.Length >= 2 && l[0] == LRO && l[^1] == PDF) lines[i] = Line(l.AsSpan(1, l.Length - 2));
+            if (IsDisplayLine(l)) lines[i] = Line(l.AsSpan(1, l.Length - 2));
         }
         return string.Join('\n', lines);
     }
