@@ -24,6 +24,8 @@ public struct DrawCommand
     public int VertexStart, VertexCount, IndexStart, IndexCount;
     public Texture Texture;
     public Shader Shader;
+    /// <summary>Draws with the material's shader and values (over <see cref="Shader"/>); its "_MainTex" is <see cref="Texture"/>.</summary>
+    public Material Material;
     public Color Color;
     public Rect Dest;
     public Rect Source;

@@ -17,6 +17,8 @@ public sealed class Renderer : IDisposable
     readonly List<GpuResident> residents = new();
     readonly List<Rect> clips = new();
     readonly IFrameRecorder recorder;
+    Uniform[] uniforms = new Uniform[16];
+    int uniformCount;
     RenderFrame last;
     bool disposed;
 
@@ -79,6 +81,7 @@ public sealed class Renderer : IDisposable
                 Height = pass.Target?.Height ?? frame.Height,
                 View = pass.View, Projection = pass.Projection,
                 Clear = pass.Clear, ClearColor = pass.ClearColor, Depth = pass.Depth, Blend = pass.Blend,
+                Viewport = pass.Viewport,
             };
             if (pass.Target != null && state.Target.IsScreen) continue; // the device refused the target
             Device.BeginPass(state);
@@ -110,11 +113,61 @@ public sealed class Renderer : IDisposable
         if (!m.IsValid) return;
         var tex = TextureOf(c.Texture ?? Texture2D.whiteTexture);
         if (!tex.IsValid) return;
-        Device.Draw(new DrawCall
+        var call = new DrawCall
         {
             Mesh = m, IndexStart = c.IndexStart, IndexCount = c.IndexCount, Texture = tex,
             Shader = c.Shader == null ? default : ShaderOf(c.Shader), Model = c.Model, Tint = c.Color,
-        });
+        };
+        if (c.Material != null) BindMaterial(c.Material, ref call);
+        Device.Draw(in call);
+    }
+
+    // The material's shader (the error shader when it does not compile) and its values over the globals.
+    void BindMaterial(Material mat, ref DrawCall call)
+    {
+        var shader = ShaderOf(mat.shader);
+        if (!shader.IsValid) shader = ShaderOf(BuiltinShaders.Error);
+        call.Shader = shader;
+        uniformCount = 0;
+        AddUniforms(Shader.Globals, mat.Properties);
+        AddUniforms(mat.Properties, null);
+        var main = mat.Properties.Contains("_MainTex") ? mat.GetTextureScale("_MainTex") : System.Numerics.Vector2.One;
+        var offset = mat.GetTextureOffset("_MainTex");
+        ref var st = ref NextUniform();
+        st = new Uniform { Name = "_MainTex_ST", Kind = UniformKind.Vector, Vector = new Vector4(main.X, main.Y, offset.X, offset.Y) };
+        call.Uniforms = uniforms;
+        call.UniformCount = uniformCount;
+    }
+
+    void AddUniforms(ShaderProperties set, ShaderProperties overriddenBy)
+    {
+        foreach (ref readonly var p in set.Items)
+        {
+            if (overriddenBy != null && overriddenBy.Contains(p.name)) continue;
+            if (p.kind == ShaderPropertyKind.Texture)
+            {
+                if (p.name == "_MainTex") continue; // the command's texture, slot 0
+                ref var t = ref NextUniform();
+                t = new Uniform { Name = p.name, Kind = UniformKind.Texture, Texture = TextureOf(p.texture ?? Texture2D.whiteTexture) };
+                ref var ts = ref NextUniform();
+                ts = new Uniform { Name = p.name + "_ST", Kind = UniformKind.Vector, Vector = p.scaleOffset };
+                continue;
+            }
+            ref var u = ref NextUniform();
+            u = p.kind switch
+            {
+                ShaderPropertyKind.Int => new Uniform { Name = p.name, Kind = UniformKind.Int, Int = p.intValue },
+                ShaderPropertyKind.Matrix => new Uniform { Name = p.name, Kind = UniformKind.Matrix, Matrix = p.matrix },
+                ShaderPropertyKind.Float => new Uniform { Name = p.name, Kind = UniformKind.Float, Vector = p.vector },
+                _ => new Uniform { Name = p.name, Kind = UniformKind.Vector, Vector = p.vector },
+            };
+        }
+    }
+
+    ref Uniform NextUniform()
+    {
+        if (uniformCount == uniforms.Length) Array.Resize(ref uniforms, uniforms.Length * 2);
+        return ref uniforms[uniformCount++];
     }
 
     void Scissor(Rect r)
@@ -190,7 +243,8 @@ public sealed class Renderer : IDisposable
         }
         if (r.id != 0 && r.version != mesh.Version)
         {
-            Device.UpdateMesh(new MeshHandle(r.id), mesh.Vertices, mesh.Indices);
+            if (mesh.Is3D) Device.UpdateMesh(new MeshHandle(r.id), mesh.Vertices3D, mesh.Indices);
+            else Device.UpdateMesh(new MeshHandle(r.id), mesh.Vertices, mesh.Indices);
             r.version = mesh.Version;
         }
         return new MeshHandle(r.id);

@@ -46,6 +46,7 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
     public void ReleaseRenderTarget(RenderTargetHandle target) => live.Remove(target.Id);
     public MeshHandle CreateMesh() => new(Make("mesh"));
     public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices) => MeshUploads++;
+    public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex3D> vertices, ReadOnlySpan<ushort> indices) => MeshUploads++;
     public void ReleaseMesh(MeshHandle mesh) => live.Remove(mesh.Id);
     public ShaderHandle CreateShader(string vertexSource, string fragmentSource) => new(Make("shader"));
     public void ReleaseShader(ShaderHandle shader) => live.Remove(shader.Id);
@@ -67,7 +68,7 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
             if (passCount == passes.Count) passes.Add(new RecordedPass());
             var r = passes[passCount++];
             r.Name = p.name; r.Target = p.Target; r.Clear = p.Clear; r.ClearColor = p.ClearColor;
-            r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend;
+            r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend; r.Viewport = p.Viewport;
             int start = flat.Count;
             foreach (ref readonly var c in p.Queue.Commands) flat.Add(new RecordedCommand(in c));
             r.SetCommands(flat, start, flat.Count - start);
