@@ -154,6 +154,7 @@ public sealed class GameLoop : IDisposable
         World.Reset();
         Scenes.Scenes.ResetForTests();
         Time.ResetForTests();
+        Rendering.CameraRendering.Reset();
     }
 
     public void Dispose()

@@ -26,6 +26,8 @@ public struct DrawCommand
     public Shader Shader;
     /// <summary>Draws with the material's shader and values (over <see cref="Shader"/>); its "_MainTex" is <see cref="Texture"/>.</summary>
     public Material Material;
+    /// <summary>The material's shader pass; -1 = all.</summary>
+    public int Pass;
     public Color Color;
     public Rect Dest;
     public Rect Source;

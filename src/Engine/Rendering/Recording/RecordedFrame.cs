@@ -11,10 +11,13 @@ public readonly struct RecordedCommand
         Texture = c.Texture; Mesh = c.Mesh; Model = c.Model; VertexCount = c.VertexCount; IndexCount = c.IndexCount;
         Shader = c.Material?.shader ?? c.Shader;
         Material = c.Material;
+        Pass = c.Pass;
         // Values as they were when drawn: effects change one material between blits.
         MaterialProperties = c.Material == null ? [] : c.Material.Properties.Items.ToArray();
     }
 
+    /// <summary>The shader pass of the material drawn with; -1 = all.</summary>
+    public int Pass { get; }
     /// <summary>The material drawn with, or null.</summary>
     public Material Material { get; }
     /// <summary>The material's own values at the time of the draw.</summary>
