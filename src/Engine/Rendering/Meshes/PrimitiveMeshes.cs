@@ -8,7 +8,8 @@ public enum PrimitiveType { Cube, Sphere, Plane, Quad, Cylinder, Capsule }
 /// <summary>
 /// Built-in 3-D meshes, made once and shared: a unit cube, a sphere of diameter 1, a 10 x 10 plane
 /// on X-Z facing up, a unit quad on X-Y facing -Z, a cylinder and a capsule 2 high and 1 across,
-/// all centred on the origin, outward normals, counter-clockwise front faces.
+/// all centred on the origin, with outward normals and every triangle wound so that
+/// (b - a) x (c - a) points outward.
 /// </summary>
 public static class PrimitiveMeshes
 {
