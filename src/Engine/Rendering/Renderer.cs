@@ -125,7 +125,7 @@ public sealed class Renderer : IDisposable
     // The material's shader (the error shader when it does not compile) and its values over the globals.
     void BindMaterial(Material mat, ref DrawCall call)
     {
-        var shader = ShaderOf(mat.shader);
+        var shader = ShaderOf(mat.shader, "the error shader (magenta)");
         if (!shader.IsValid) shader = ShaderOf(BuiltinShaders.Error);
         call.Shader = shader;
         uniformCount = 0;
@@ -250,14 +250,14 @@ public sealed class Renderer : IDisposable
         return new MeshHandle(r.id);
     }
 
-    ShaderHandle ShaderOf(Shader s)
+    ShaderHandle ShaderOf(Shader s, string fallback = "the default shader")
     {
         var r = s.resident;
         if (r == null || r.owner != this)
         {
             s.resident = r = Admit(s, GpuKind.Shader);
             r.id = Device.CreateShader(s.VertexSource, s.FragmentSource).Id;
-            if (r.id == 0) Log.Error($"shader \"{s.name}\" did not compile; drawing with the default shader");
+            if (r.id == 0) Log.Error($"shader \"{s.name}\" did not compile; drawing with {fallback}");
         }
         return new ShaderHandle(r.id);
     }
