@@ -82,4 +82,82 @@ public sealed class CameraWindowTests
         }
         finally { Directory.Delete(dir, true); GameLoop.ResetWorld(); }
     }
+
+    [SkippableFact]
+    public void An_image_effect_greys_one_camera_s_viewport_and_leaves_the_other()
+    {
+        Skip.IfNot(RaylibPlatform.CanOpenWindow(out string reason), $"no display: {reason} (run the tests under xvfb-run)");
+        WindowProcess.Run(typeof(CameraWindowTests), nameof(GreyOneViewport));
+    }
+
+    const string GreyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float _LuminosityAmount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            finalColor = vec4(mix(c.rgb, vec3(l), _LuminosityAmount), 1.0);
+        }
+        """;
+
+    sealed class Grey : Behaviour, IImageEffect
+    {
+        public readonly Material material = new(new Shader("Test/Grey", null, GreyFragment));
+        public void OnRenderImage(RenderTexture source, RenderTexture destination)
+        {
+            material.SetFloat("_LuminosityAmount", 1f);
+            Graphics.Blit(source, destination, material);
+        }
+    }
+
+    static void GreyOneViewport()
+    {
+        GameLoop.ResetWorld();
+        string dir = Directory.CreateTempSubdirectory("stagehand-camera-").FullName;
+        try
+        {
+            using var loop = new GameLoop(Platforms.Create(new WindowSettings { Title = "effect test", Width = 640, Height = 480 }));
+            Stagehand.Engine.Rendering.Camera Eye(string name, float x, float depth)
+            {
+                var o = new SceneObject(name);
+                o.transform.position = new Vector3(0, 1, -4);
+                o.transform.LookAt(new Vector3(0, 0.5f, 0));
+                var c = o.AddComponent<Stagehand.Engine.Rendering.Camera>();
+                c.rect = new Rect(x, 0, 0.5f, 1);
+                c.depth = depth;
+                c.backgroundColor = Sky;
+                return c;
+            }
+            var left = Eye("left", 0, 0);
+            left.sceneObject.AddComponent<Grey>();
+            var right = Eye("right", 0.5f, 1);
+            var cube = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube);
+            cube.transform.position = new Vector3(0, 0.5f, 0);
+            cube.GetComponent<MeshRenderer>().sharedMaterial = new Material(BuiltinShaders.Unlit) { color = Color.red };
+
+            for (int i = 0; i < 3; i++) loop.Step(1f / 60f);
+            string path = Path.Combine(dir, "effect.png");
+            Assert.True(loop.Platform.Renderer.SaveLastFrame(path));
+            File.Copy(path, Path.Combine(Path.GetTempPath(), "stagehand-effect-test.png"), true);
+            var shot = ImageCodec.DecodeImage(File.ReadAllBytes(path));
+            (int r, int g, int b) At(Stagehand.Engine.Rendering.Camera c, Vector3 world)
+            {
+                var s = c.WorldToScreenPoint(world);
+                var px = shot.GetPixel((int)s.X, (int)s.Y).ToBytes();
+                return (px.r, px.g, px.b);
+            }
+            var centre = cube.transform.position;
+            Assert.Equal((255, 0, 0), At(right, centre));
+            var grey = At(left, centre);
+            Assert.True(Math.Abs(grey.r - 76) <= 2 && grey.r == grey.g && grey.g == grey.b, $"grey cube {grey}"); // 0.299 of red
+            var sky = At(left, new Vector3(0, 3, 5));
+            Assert.True(sky.r == sky.g && sky.g == sky.b, $"grey sky {sky}");
+            Assert.Equal((30, 40, 70), At(right, new Vector3(0, 3, 5)));
+        }
+        finally { Directory.Delete(dir, true); GameLoop.ResetWorld(); }
+    }
 }
