@@ -40,6 +40,7 @@ public struct Vertex3D
 /// (<see cref="Is3D"/>); both go under the same handle. Indices are 16-bit and absolute, so a mesh holds at most
 /// <see cref="MaxVertices"/> vertices. Main thread only.
 /// </summary>
+[SharedAsset]
 public sealed class Mesh
 {
     /// <summary>Most vertices one mesh can address with its 16-bit indices.</summary>

@@ -8,6 +8,7 @@ namespace Stagehand.Engine.Rendering;
 /// uniform the program declares is a property that materials and global properties set by name.
 /// A material whose program does not compile draws magenta and the renderer logs why.
 /// </summary>
+[SharedAsset]
 public sealed partial class Shader
 {
     /// <summary>Render queue of opaque shaders; transparent ones draw from <see cref="TransparentQueue"/> on, after them.</summary>

@@ -23,6 +23,7 @@ public abstract class Texture
 /// A colour target that passes draw into (<see cref="RenderPass.Target"/>) and later draws sample.
 /// Lives only on the GPU: it has no pixels to read here, and is created on first use.
 /// </summary>
+[SharedAsset]
 public sealed partial class RenderTexture : Texture
 {
     public RenderTexture(int width, int height, bool depth = true)

@@ -158,3 +158,28 @@ public sealed class ThrowingEffect : Behaviour, IImageEffect
 {
     public void OnRenderImage(RenderTexture source, RenderTexture destination) => throw new InvalidOperationException("effect broke");
 }
+
+public sealed class CameraCopyTests : EngineTest
+{
+    [Fact]
+    public void Copies_of_a_camera_and_a_renderer_share_their_assets()
+    {
+        var target = new RenderTexture(32, 32);
+        var cam = new SceneObject("cam").AddComponent<Camera>();
+        cam.targetTexture = target;
+        cam.fieldOfView = 40;
+        cam.rect = new Rect(0.1f, 0.2f, 0.3f, 0.4f);
+        var cube = PrimitiveMeshes.CreatePrimitive(PrimitiveType.Cube);
+        cube.layer = 7;
+        var mat = new Material(BuiltinShaders.Unlit);
+        cube.GetComponent<MeshRenderer>().sharedMaterial = mat;
+
+        var camCopy = EngineObject.Instantiate(cam.sceneObject).GetComponent<Camera>();
+        Assert.Equal((40f, new Rect(0.1f, 0.2f, 0.3f, 0.4f)), (camCopy.fieldOfView, camCopy.rect));
+        Assert.Same(target, camCopy.targetTexture);
+        var cubeCopy = EngineObject.Instantiate(cube);
+        Assert.Equal(7, cubeCopy.layer);
+        Assert.Same(mat, cubeCopy.GetComponent<MeshRenderer>().sharedMaterial);
+        Assert.Same(PrimitiveMeshes.Get(PrimitiveType.Cube), cubeCopy.GetComponent<MeshFilter>().sharedMesh);
+    }
+}

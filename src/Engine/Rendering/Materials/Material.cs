@@ -8,6 +8,7 @@ namespace Stagehand.Engine.Rendering;
 /// magenta, and logged. Values a material does not set come from the global properties
 /// (<see cref="Shader.SetGlobalFloat"/> and the rest). Main thread only.
 /// </summary>
+[SharedAsset]
 public sealed class Material
 {
     Shader shaderRef;
