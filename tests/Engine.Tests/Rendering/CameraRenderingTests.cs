@@ -142,6 +142,23 @@ public sealed class CameraRenderingTests : EngineTest
         Assert.Null(Device.LastPasses[2].Target);
     }
 
+    [Theory]
+    [InlineData("ahead", 0, 0, 5, true)]
+    [InlineData("behind", 0, 0, -5, false)]
+    [InlineData("far to the side", 50, 0, 5, false)]
+    [InlineData("straddling the left edge", -3.2f, 0, 5, true)]
+    [InlineData("past the far plane", 0, 0, 1100, false)]
+    public void Meshes_outside_the_view_are_not_drawn(string what, float x, float y, float z, bool drawn)
+    {
+        var p = (HeadlessPlatform)loop.Platform;
+        p.Width = 600; p.Height = 600; // 60 degrees: at 5 ahead the view reaches 2.89 each way
+        NewCamera("cam", 0);
+        var r = NewMesh(what, 0, new Material(BuiltinShaders.Lit));
+        r.transform.position = new Vector3(x, y, z);
+        Frames(1);
+        Assert.Equal(drawn ? 1 : 0, Device.LastPasses[1].Commands.Count);
+    }
+
     [Fact]
     public void A_failing_effect_is_logged_and_the_other_cameras_still_draw()
     {

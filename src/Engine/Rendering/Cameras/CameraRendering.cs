@@ -70,7 +70,7 @@ internal static class CameraRendering
         Hooks(cam, 0);
         var view = cam.worldToCameraMatrix;
         var projection = cam.projectionMatrix;
-        Collect(cam, view);
+        Collect(cam, view, view * projection);
         Hooks(cam, 1);
 
         effects.Clear();
@@ -123,7 +123,7 @@ internal static class CameraRendering
         effects.Clear();
     }
 
-    static void Collect(Camera cam, Matrix4x4 view)
+    static void Collect(Camera cam, Matrix4x4 view, Matrix4x4 viewProjection)
     {
         Matrix4x4.Invert(view, out var camToWorld);
         eye = camToWorld.Translation;
@@ -133,6 +133,7 @@ internal static class CameraRendering
             if (so == null || !r.isActiveAndEnabled || (cam.cullingMask & (1 << so.layer)) == 0) continue;
             var mesh = so.GetComponent<MeshFilter>()?.sharedMesh;
             if (mesh == null || mesh.IndexCount == 0) continue;
+            if (mesh.Is3D && !InView(mesh.bounds, r.transform.localToWorldMatrix * viewProjection)) continue;
             var mat = r.sharedMaterial ?? Fallback;
             (mat.renderQueue >= Shader.TransparentQueue ? transparent : opaque).Add(r);
         }
@@ -150,6 +151,24 @@ internal static class CameraRendering
             if (s != 0) return s;
             return Vector3.DistanceSquared(b.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.transform.position, eye));
         });
+    }
+
+    // Outside when all eight corners of the box lie beyond one and the same clip plane.
+    static bool InView(Bounds b, Matrix4x4 mvp)
+    {
+        var min = b.min; var max = b.max;
+        int all = 63;
+        for (int i = 0; i < 8 && all != 0; i++)
+        {
+            var p = new Vector4((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z, 1);
+            var c = Vector4.Transform(p, mvp);
+            int code = 0;
+            if (c.X < -c.W) code |= 1; if (c.X > c.W) code |= 2;
+            if (c.Y < -c.W) code |= 4; if (c.Y > c.W) code |= 8;
+            if (c.Z < -c.W) code |= 16; if (c.Z > c.W) code |= 32;
+            all &= code;
+        }
+        return all == 0;
     }
 
     static Material fallback;
