@@ -118,14 +118,20 @@ public sealed class Renderer : IDisposable
             Mesh = m, IndexStart = c.IndexStart, IndexCount = c.IndexCount, Texture = tex,
             Shader = c.Shader == null ? default : ShaderOf(c.Shader), Model = c.Model, Tint = c.Color,
         };
-        if (c.Material != null) BindMaterial(c.Material, ref call);
+        if (c.Material != null) BindMaterial(c.Material, c.Pass, ref call);
         Device.Draw(in call);
     }
 
     // The material's shader (the error shader when it does not compile) and its values over the globals.
-    void BindMaterial(Material mat, ref DrawCall call)
+    void BindMaterial(Material mat, int pass, ref DrawCall call)
     {
-        var shader = ShaderOf(mat.shader, "the error shader (magenta)");
+        var program = mat.shader.Pass(Math.Max(0, pass));
+        if (program == null)
+        {
+            Log.Error($"shader \"{mat.shader.name}\" has no pass {pass}; drawing with the error shader (magenta)");
+            program = BuiltinShaders.Error;
+        }
+        var shader = ShaderOf(program, "the error shader (magenta)");
         if (!shader.IsValid) shader = ShaderOf(BuiltinShaders.Error);
         call.Shader = shader;
         uniformCount = 0;

@@ -16,6 +16,8 @@ public sealed partial class Shader
 
     readonly Dictionary<string, string> uniforms = new(StringComparer.Ordinal);
 
+    readonly Shader[] passes;
+
     public Shader(string name, string vertexSource, string fragmentSource, int renderQueue = OpaqueQueue)
     {
         this.name = name ?? "shader";
@@ -24,7 +26,33 @@ public sealed partial class Shader
         this.renderQueue = renderQueue;
         foreach (var (type, n) in ShaderSource.Uniforms(vertexSource)) uniforms[n] = type;
         foreach (var (type, n) in ShaderSource.Uniforms(fragmentSource)) uniforms[n] = type;
+        passes = [this];
     }
+
+    /// <summary>
+    /// A shader of several passes, each its own program (vertex, fragment; null = the default stage).
+    /// Pass 0 is what renderers draw with; blits choose a pass. Properties are those of every pass.
+    /// </summary>
+    public Shader(string name, IReadOnlyList<(string vertex, string fragment)> passSources, int renderQueue = OpaqueQueue)
+        : this(name, Check(passSources)[0].vertex, passSources[0].fragment, renderQueue)
+    {
+        passes = new Shader[passSources.Count];
+        passes[0] = this;
+        for (int i = 1; i < passes.Length; i++)
+        {
+            passes[i] = new Shader($"{this.name} pass {i}", passSources[i].vertex, passSources[i].fragment, renderQueue);
+            foreach (var (n, type) in passes[i].uniforms) uniforms.TryAdd(n, type);
+        }
+    }
+
+    static IReadOnlyList<(string vertex, string fragment)> Check(IReadOnlyList<(string vertex, string fragment)> p) =>
+        p is { Count: > 0 } ? p : throw new ArgumentException("a shader needs at least one pass");
+
+    /// <summary>How many passes the shader has (1 for a single program).</summary>
+    public int passCount => passes.Length;
+
+    /// <summary>The program of pass <paramref name="index"/>; outside 0 to <see cref="passCount"/> - 1, null.</summary>
+    internal Shader Pass(int index) => (uint)index < (uint)passes.Length ? passes[index] : null;
 
     public readonly string name;
     /// <summary>Null means the default vertex stage.</summary>

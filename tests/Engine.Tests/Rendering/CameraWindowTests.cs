@@ -106,11 +106,12 @@ public sealed class CameraWindowTests
 
     sealed class Grey : Behaviour, IImageEffect
     {
-        public readonly Material material = new(new Shader("Test/Grey", null, GreyFragment));
+        // Pass 0 fills red: the grey picture shows that the blit drew with pass 1.
+        public readonly Material material = new(new Shader("Test/Grey", [(null, "#version 330\nout vec4 c;\nvoid main(){ c = vec4(1.0, 0.0, 0.0, 1.0); }"), (null, GreyFragment)]));
         public void OnRenderImage(RenderTexture source, RenderTexture destination)
         {
             material.SetFloat("_LuminosityAmount", 1f);
-            Graphics.Blit(source, destination, material);
+            Graphics.Blit(source, destination, material, 1);
         }
     }
 

@@ -108,3 +108,30 @@ public sealed class MaterialTests : EngineTest
         }
     }
 }
+
+public sealed class ShaderPassTests : EngineTest
+{
+    static string Fill(string uniform) => $"#version 330\nuniform vec4 {uniform};\nout vec4 c;\nvoid main(){{ c = {uniform}; }}";
+
+    [Fact]
+    public void Blits_draw_one_pass_or_every_pass_in_turn()
+    {
+        var shader = new Shader("Custom/Three", [(null, Fill("_A")), (null, Fill("_B")), (null, Fill("_C"))]);
+        Assert.Equal(3, shader.passCount);
+        var m = new Material(shader);
+        Assert.True(m.HasProperty("_A") && m.HasProperty("_C"));
+        var source = new RenderTexture(16, 16) { name = "source" };
+        var destination = new RenderTexture(8, 8) { name = "destination" };
+        Action<RenderFrame> Blits = f => { Graphics.Blit(source, destination, m, 2); Graphics.Blit(source, null, m); Graphics.Blit(source, destination, m, 5); };
+        RenderPasses.Add(RenderPasses.Effects, Blits);
+        try { Frames(1); }
+        finally { RenderPasses.Remove(Blits); }
+        var device = (Stagehand.Engine.Rendering.Recording.RecordingDevice)((Stagehand.Engine.Platform.Headless.HeadlessPlatform)loop.Platform).Device;
+        var blits = device.LastPasses.Where(p => p.Name == "blit").ToList();
+        Assert.Equal([2], blits[0].Commands.Select(c => c.Pass));
+        Assert.Equal((destination, new Rect(0, 0, 8, 8)), (blits[0].Target, blits[0].Commands[0].Dest));
+        Assert.Equal([0, 1, 2], blits[1].Commands.Select(c => c.Pass));
+        Assert.Same(source, blits[1].Commands[0].Texture);
+        Assert.Contains(errors, e => e.Contains("has no pass 5"));
+    }
+}

@@ -12,7 +12,7 @@ public static class Graphics
     /// Adds a pass that fills <paramref name="destination"/> (null = the screen, or the camera's
     /// viewport during its image effects) with <paramref name="source"/> drawn through
     /// <paramref name="material"/> (its "_MainTex" becomes the source) using shader pass
-    /// <paramref name="pass"/> (-1 = all; shaders here have one). Without a material it copies.
+    /// <paramref name="pass"/> (-1 = every pass in turn). Without a material it copies.
     /// </summary>
     public static void Blit(Texture source, RenderTexture destination, Material material = null, int pass = -1)
     {
@@ -30,7 +30,10 @@ public static class Graphics
         }
         p.Projection = RenderPass.PixelProjection((int)w, (int)h);
         var src = source ?? Texture2D.whiteTexture;
-        p.Queue.DrawTexture(src, new Rect(0, 0, src.Width, src.Height), new Rect(0, 0, w, h), Color.white, material, pass);
+        var from = new Rect(0, 0, src.Width, src.Height);
+        var to = new Rect(0, 0, w, h);
+        if (pass >= 0) p.Queue.DrawTexture(src, from, to, Color.white, material, pass);
+        else for (int i = 0; i < material.shader.passCount; i++) p.Queue.DrawTexture(src, from, to, Color.white, material, i);
     }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> unchanged.</summary>
