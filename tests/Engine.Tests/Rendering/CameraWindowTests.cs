@@ -56,7 +56,10 @@ public sealed class CameraWindowTests
             cylinder.transform.localScale = new Vector3(0.6f, 1, 0.6f);
             cylinder.GetComponent<MeshRenderer>().sharedMaterial = Lit(Color.FromBytes(60, 120, 255));
 
+            var logged = new List<string>();
+            Log.AddSink((level, text) => { if (level == LogLevel.Error) logged.Add(text); });
             for (int i = 0; i < 3; i++) loop.Step(1f / 60f);
+            Assert.Contains(logged, e => e.Contains("shader \"Test/Broken\" did not compile; drawing with the error shader (magenta)"));
             string path = Path.Combine(dir, "camera.png");
             Assert.True(loop.Platform.Renderer.SaveLastFrame(path));
             File.Copy(path, Path.Combine(Path.GetTempPath(), "stagehand-camera-test.png"), true);

@@ -92,6 +92,22 @@ public class CameraControlTests : HostTest
     }
 
     [Fact]
+    public void Without_a_camera_the_view_check_keeps_its_last_answer()
+    {
+        var check = new SceneObject("lonely").AddComponent<CameraViewCheck>();
+        Frames(2);
+        Assert.True(check.gameObjectView);
+        var cam = MainCamera();
+        cam.transform.position = new Vector3(0, 0, 10); // the object is behind it
+        check._camera = cam;
+        Frames(1);
+        Assert.False(check.gameObjectView);
+        EngineObject.Destroy(cam.sceneObject);
+        Frames(2);
+        Assert.False(check.gameObjectView);
+    }
+
+    [Fact]
     public void Grey_screen_sets_the_luminosity_amount_or_copies_without_a_shader()
     {
         var cam = MainCamera();
@@ -136,10 +152,14 @@ public class CameraControlTests : HostTest
             cam.cullingMask = host.LayerMask.GetMask("UI", "Water")
             o:AddComponent("CameraFollow")
             host.CameraWaper.SetCameraClamp(-1, 1, 2, -2)
+            local hero = host.SceneObject("hero")
+            hero.transform.position = host.Vector3(5, 1, 0)
+            host.CameraWaper.SetFollowTargetAndOffset(hero.transform, host.Vector3(0, 10, -3))
             """);
         var cam = Stagehand.Engine.Rendering.Camera.main;
         Assert.Equal((45f, (1 << 5) | (1 << 4)), (cam.fieldOfView, cam.cullingMask));
         var f = cam.GetComponent<CameraFollow>();
         Assert.Equal((-1f, 1f, 2f, -2f), (f.leftX, f.rightX, f.upperZ, f.lowerZ));
+        Near(new Vector3(1, 11, -2), cam.transform.position); // clamped to the rectangle at once
     }
 }
