@@ -53,6 +53,8 @@ internal static class CameraRendering
             foreach (var cam in cameras)
             {
                 if (!cam.isActiveAndEnabled) continue;
+                var r = cam.pixelRect;
+                if (r.width < 1 || r.height < 1) continue; // a viewport of no size, or one outside the target
                 try { Draw(cam, frame); }
                 catch (Exception ex) { Log.Error($"camera \"{cam.name}\" failed to draw: {ex}"); }
             }
