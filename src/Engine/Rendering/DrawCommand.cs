@@ -28,6 +28,8 @@ public struct DrawCommand
     public Material Material;
     /// <summary>The material's shader pass; -1 = all.</summary>
     public int Pass;
+    // Where the queue keeps the material's values as they were when the command was added.
+    internal int PropertyStart, PropertyCount;
     public Color Color;
     public Rect Dest;
     public Rect Source;

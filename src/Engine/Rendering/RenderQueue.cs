@@ -25,6 +25,9 @@ public sealed class RenderQueue
         // Cleared, not just forgotten: old commands must not keep textures and meshes alive.
         Array.Clear(commands, 0, Count);
         Count = 0;
+        Array.Clear(values, 0, valueCount);
+        valueCount = 0;
+        epoch++;
         for (int i = 0; i <= immediateIndex && i < immediate.Count; i++) immediate[i].Clear();
         immediateIndex = 0;
     }
@@ -32,8 +35,35 @@ public sealed class RenderQueue
     public void Add(in DrawCommand c)
     {
         if (Count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
-        commands[Count++] = c;
+        commands[Count] = c;
+        if (c.Material != null) Snapshot(ref commands[Count]);
+        Count++;
     }
+
+    // Material values as they are now, so a material changed between two draws (an effect's blits)
+    // draws each with its own values. Draws of an unchanged material share one copy.
+    ShaderProperty[] values = new ShaderProperty[32];
+    int valueCount, epoch;
+
+    void Snapshot(ref DrawCommand c)
+    {
+        var m = c.Material;
+        var props = m.Properties;
+        if (m.snapQueue != this || m.snapEpoch != epoch || m.snapVersion != props.Version)
+        {
+            var items = props.Items;
+            if (valueCount + items.Length > values.Length) Array.Resize(ref values, Math.Max(values.Length * 2, valueCount + items.Length));
+            items.CopyTo(values.AsSpan(valueCount));
+            m.snapQueue = this; m.snapEpoch = epoch; m.snapVersion = props.Version;
+            m.snapStart = valueCount; m.snapCount = items.Length;
+            valueCount += items.Length;
+        }
+        c.PropertyStart = m.snapStart;
+        c.PropertyCount = m.snapCount;
+    }
+
+    /// <summary>The material values a command was added with.</summary>
+    internal ReadOnlySpan<ShaderProperty> MaterialValues(in DrawCommand c) => values.AsSpan(c.PropertyStart, c.PropertyCount);
 
     public void DrawQuad(Rect dest, Color color) => DrawTexture(null, default, dest, color);
 

@@ -86,13 +86,13 @@ public sealed class Renderer : IDisposable
             if (pass.Target != null && state.Target.IsScreen) continue; // the device refused the target
             Device.BeginPass(state);
             clips.Clear();
-            foreach (ref readonly var c in pass.Queue.Commands) Submit(in c);
+            foreach (ref readonly var c in pass.Queue.Commands) Submit(pass.Queue, in c);
             if (clips.Count > 0) { clips.Clear(); Device.SetScissor(false, 0, 0, 0, 0); }
             Device.EndPass();
         }
     }
 
-    void Submit(in DrawCommand c)
+    void Submit(RenderQueue queue, in DrawCommand c)
     {
         switch (c.Kind)
         {
@@ -118,12 +118,12 @@ public sealed class Renderer : IDisposable
             Mesh = m, IndexStart = c.IndexStart, IndexCount = c.IndexCount, Texture = tex,
             Shader = c.Shader == null ? default : ShaderOf(c.Shader), Model = c.Model, Tint = c.Color,
         };
-        if (c.Material != null) BindMaterial(c.Material, c.Pass, ref call);
+        if (c.Material != null) BindMaterial(c.Material, queue.MaterialValues(in c), c.Pass, ref call);
         Device.Draw(in call);
     }
 
     // The material's shader (the error shader when it does not compile) and its values over the globals.
-    void BindMaterial(Material mat, int pass, ref DrawCall call)
+    void BindMaterial(Material mat, ReadOnlySpan<ShaderProperty> values, int pass, ref DrawCall call)
     {
         var program = mat.shader.Pass(Math.Max(0, pass));
         if (program == null)
@@ -135,21 +135,21 @@ public sealed class Renderer : IDisposable
         if (!shader.IsValid) shader = ShaderOf(BuiltinShaders.Error);
         call.Shader = shader;
         uniformCount = 0;
-        AddUniforms(Shader.Globals, mat.Properties);
-        AddUniforms(mat.Properties, null);
-        var main = mat.Properties.Contains("_MainTex") ? mat.GetTextureScale("_MainTex") : System.Numerics.Vector2.One;
-        var offset = mat.GetTextureOffset("_MainTex");
-        ref var st = ref NextUniform();
-        st = new Uniform { Name = "_MainTex_ST", Kind = UniformKind.Vector, Vector = new Vector4(main.X, main.Y, offset.X, offset.Y) };
+        AddUniforms(Shader.Globals.Items, values, true);
+        AddUniforms(values, default, false);
+        var st = new Vector4(1, 1, 0, 0);
+        foreach (ref readonly var p in values) if (p.name == "_MainTex") st = p.scaleOffset;
+        ref var mainSt = ref NextUniform();
+        mainSt = new Uniform { Name = "_MainTex_ST", Kind = UniformKind.Vector, Vector = st };
         call.Uniforms = uniforms;
         call.UniformCount = uniformCount;
     }
 
-    void AddUniforms(ShaderProperties set, ShaderProperties overriddenBy)
+    void AddUniforms(ReadOnlySpan<ShaderProperty> set, ReadOnlySpan<ShaderProperty> overriddenBy, bool checkOverride)
     {
-        foreach (ref readonly var p in set.Items)
+        foreach (ref readonly var p in set)
         {
-            if (overriddenBy != null && overriddenBy.Contains(p.name)) continue;
+            if (checkOverride && Holds(overriddenBy, p.name)) continue;
             if (p.kind == ShaderPropertyKind.Texture)
             {
                 if (p.name == "_MainTex") continue; // the command's texture, slot 0
@@ -168,6 +168,12 @@ public sealed class Renderer : IDisposable
                 _ => new Uniform { Name = p.name, Kind = UniformKind.Vector, Vector = p.vector },
             };
         }
+    }
+
+    static bool Holds(ReadOnlySpan<ShaderProperty> values, string name)
+    {
+        foreach (ref readonly var v in values) if (v.name == name) return true;
+        return false;
     }
 
     ref Uniform NextUniform()

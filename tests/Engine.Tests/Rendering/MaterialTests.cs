@@ -134,4 +134,23 @@ public sealed class ShaderPassTests : EngineTest
         Assert.Same(source, blits[1].Commands[0].Texture);
         Assert.Contains(errors, e => e.Contains("has no pass 5"));
     }
+
+    [Fact]
+    public void Each_draw_keeps_the_material_values_it_was_added_with()
+    {
+        var m = new Material(new Shader("Custom/Amount", null, Fill("_Amount")));
+        var a = new RenderTexture(8, 8) { name = "a" };
+        var b = new RenderTexture(8, 8) { name = "b" };
+        Action<RenderFrame> Blits = f =>
+        {
+            m.SetFloat("_Amount", 1); Graphics.Blit(a, b, m, 0);
+            m.SetFloat("_Amount", 2); Graphics.Blit(b, a, m, 0);
+            Graphics.Blit(a, b, m, 0);
+        };
+        RenderPasses.Add(RenderPasses.Effects, Blits);
+        try { Frames(1); }
+        finally { RenderPasses.Remove(Blits); }
+        var device = (Stagehand.Engine.Rendering.Recording.RecordingDevice)((Stagehand.Engine.Platform.Headless.HeadlessPlatform)loop.Platform).Device;
+        Assert.Equal([1f, 2f, 2f], device.LastPasses.Where(p => p.Name == "blit").Select(p => p.Commands[0].MaterialFloat("_Amount")));
+    }
 }

@@ -34,6 +34,10 @@ public sealed class Material
 
     public string name = "";
 
+    // The last copy of the values a render queue took (see RenderQueue.Add).
+    internal RenderQueue snapQueue;
+    internal int snapEpoch, snapVersion, snapStart, snapCount;
+
     /// <summary>The values this material sets.</summary>
     public ShaderProperties Properties { get; } = new();
 

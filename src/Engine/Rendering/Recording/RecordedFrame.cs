@@ -5,7 +5,9 @@ namespace Stagehand.Engine.Rendering.Recording;
 /// <summary>What a <see cref="RecordingDevice"/> kept of one command.</summary>
 public readonly struct RecordedCommand
 {
-    public RecordedCommand(in DrawCommand c)
+    public RecordedCommand(in DrawCommand c) : this(in c, c.Material == null ? [] : c.Material.Properties.Items.ToArray()) { }
+
+    internal RecordedCommand(in DrawCommand c, ShaderProperty[] materialProperties)
     {
         Kind = c.Kind; Dest = c.Dest; Source = c.Source; Color = c.Color; Text = c.Text; FontSize = c.FontSize;
         Texture = c.Texture; Mesh = c.Mesh; Model = c.Model; VertexCount = c.VertexCount; IndexCount = c.IndexCount;
@@ -13,7 +15,7 @@ public readonly struct RecordedCommand
         Material = c.Material;
         Pass = c.Pass;
         // Values as they were when drawn: effects change one material between blits.
-        MaterialProperties = c.Material == null ? [] : c.Material.Properties.Items.ToArray();
+        MaterialProperties = materialProperties;
     }
 
     /// <summary>The shader pass of the material drawn with; -1 = all.</summary>

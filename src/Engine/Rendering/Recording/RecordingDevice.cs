@@ -58,10 +58,24 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
     public void EndFrame() { DrawCalls = draws; FrameCount++; }
     public bool TryReadPixels(RenderTargetHandle target, out Texture2D pixels) { pixels = null; return false; }
 
+    ShaderProperty[] lastValues = [];
+    RenderQueue lastQueue;
+    int lastStart = -1;
+
+    // The values the command was added with; consecutive draws of one unchanged material share a copy.
+    ShaderProperty[] Snapshot(RenderQueue q, in DrawCommand c)
+    {
+        if (c.Material == null) return [];
+        if (q == lastQueue && c.PropertyStart == lastStart && lastValues.Length == c.PropertyCount) return lastValues;
+        lastQueue = q; lastStart = c.PropertyStart;
+        return lastValues = q.MaterialValues(in c).ToArray();
+    }
+
     void IFrameRecorder.Record(RenderFrame frame)
     {
         flat.Clear();
         passCount = 0;
+        lastQueue = null;
         for (int i = 0; i < frame.PassCount; i++)
         {
             var p = frame[i];
@@ -70,7 +84,7 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
             r.Name = p.name; r.Target = p.Target; r.Clear = p.Clear; r.ClearColor = p.ClearColor;
             r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend; r.Viewport = p.Viewport;
             int start = flat.Count;
-            foreach (ref readonly var c in p.Queue.Commands) flat.Add(new RecordedCommand(in c));
+            foreach (ref readonly var c in p.Queue.Commands) flat.Add(new RecordedCommand(in c, Snapshot(p.Queue, in c)));
             r.SetCommands(flat, start, flat.Count - start);
         }
     }
