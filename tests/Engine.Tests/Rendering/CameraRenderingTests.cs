@@ -95,10 +95,12 @@ public sealed class CameraRenderingTests : EngineTest
         Assert.Equal(new Rect(0, 0, 128, 128), passes[4].Viewport);
         Assert.Equal(["floor"], Names(passes[4]));
 
+        top.sceneObject.name = "overhead";
         props.rect = new Rect(1.2f, 0, 0.5f, 1); // wholly off the screen: draws nothing
         world.sceneObject.SetActive(false);
         Frames(1);
         Assert.DoesNotContain(Device.LastPasses, p => p.Name == "camera props");
+        Assert.Contains(Device.LastPasses, p => p.Name == "camera overhead");
         Assert.DoesNotContain(Device.LastPasses, p => p.Name == "camera world");
         Assert.Null(Camera.main);
     }

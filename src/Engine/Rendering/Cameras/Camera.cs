@@ -65,7 +65,8 @@ public sealed partial class Camera : Behaviour
     public static event Action<Camera> onPreRender { add => preRender += value; remove => preRender -= value; }
     public static event Action<Camera> onPostRender { add => postRender += value; remove => postRender -= value; }
     internal static Action<Camera> preCull, preRender, postRender;
-    internal string passName;
+    // Pass names, made again only when the object is renamed.
+    internal string passName, transparentPassName, passNameOf;
 
     protected internal override void OnEnable() { if (!enabledCameras.Contains(this)) enabledCameras.Add(this); CameraRendering.Register(); }
     protected internal override void OnDisable() => enabledCameras.Remove(this);

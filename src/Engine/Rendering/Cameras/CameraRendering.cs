@@ -83,7 +83,8 @@ internal static class CameraRendering
         RenderTexture picture = effects.Count > 0
             ? RenderTexture.GetTemporary(Math.Max(1, (int)viewport.width), Math.Max(1, (int)viewport.height), 24)
             : cam.targetTexture;
-        var pass = frame.AddPass(cam.passName ??= "camera " + cam.name, picture);
+        if (cam.passNameOf != cam.sceneObject.name) { cam.passNameOf = cam.sceneObject.name; cam.passName = "camera " + cam.passNameOf; cam.transparentPassName = cam.passName + " transparent"; }
+        var pass = frame.AddPass(cam.passName, picture);
         pass.View = view;
         pass.Projection = projection;
         pass.Viewport = picture == cam.targetTexture ? viewport : default;
@@ -99,7 +100,7 @@ internal static class CameraRendering
         foreach (var r in opaque) Submit(pass.Queue, r);
         if (transparent.Count > 0)
         {
-            var t = frame.AddPass(cam.passName + " transparent", picture);
+            var t = frame.AddPass(cam.transparentPassName, picture);
             t.View = view; t.Projection = projection; t.Viewport = pass.Viewport;
             t.Depth = DepthMode.TestOnly;
             t.Blend = BlendMode.Alpha;
