@@ -159,6 +159,7 @@ public sealed class GameLoop : IDisposable
         ctx.Scenes.Reset();
         ctx.Time.Reset();
         ctx.Systems.RemoveAdded();
+        Rendering.CameraRendering.Reset();
     }
 
     public void Dispose()
