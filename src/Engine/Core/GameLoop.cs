@@ -120,7 +120,7 @@ public sealed class GameLoop : IDisposable
             fixedClock += dt;
             Time.fixedTime = (float)fixedClock;
             Time.inFixedTimeStep = true;
-            try { World.RunFixedSteps(); }
+            try { World.RunFixedSteps(); Physics.Physics2D.Step(); }
             finally { Time.inFixedTimeStep = false; }
         }
         if (guard >= 64) fixedClock = gameTime; // far behind (e.g. after a stall): skip, don't spiral
