@@ -18,6 +18,9 @@ public static class HostBindings
         HttpBindings.Register,
         ResourceBindings.Register,
         PlatformServiceBindings.Register,
+        InputCameraBindings.Register,
+        MinimapBindings.Register,
+        PathfindingBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
