@@ -26,7 +26,7 @@ public class ScriptFacadeTests : ScriptWorldTest
             second = r1[0].name .. ' ' .. tostring(r1[1].Y)
             miss = host.RaycastWaper.Raycast(V(50, 10, 0), V(0, 1, 0), 20, -1)
             up = host.RaycastWaper.Raycast(V(0, 10, 0), V(0, -1, 0), 20, -1)
-            capsule = host.RaycastWaper.CapsuleCast(V(-3, -1, -5), V(-3, 1, -5), 0.5, V(1, 0, 1), 20, -1)
+            capsule = host.RaycastWaper.CapsuleCast(V(-3, -1, -5), V(-3, 1, -5), 0.5, V(3, 0, 5), 20, -1)
             box = host.RaycastWaper.BoxCast(V(5, 0, -5), V(0.2, 0.2, 0.2), V(0, 0, 1), host.Quaternion(0, 0, 0, 1), 20, -1)
             """);
         Assert.Equal("a 0.5", lua.GetGlobal("first")); // the unit box's top
