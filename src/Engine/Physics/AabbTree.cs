@@ -31,6 +31,7 @@ internal sealed class AabbTree
     }
 
     public int Root => root;
+    public int LeafCount => (nodeCount + 1) / 2;
 
     public void GetBox(int proxy, out Vector3 min, out Vector3 max) { min = nodes[proxy].Min; max = nodes[proxy].Max; }
 
@@ -40,6 +41,7 @@ internal sealed class AabbTree
         int leaf = Allocate();
         nodes[leaf].Min = min; nodes[leaf].Max = max; nodes[leaf].Item = item; nodes[leaf].Height = 0;
         InsertLeaf(leaf);
+        changesSinceRebuild++;
         return leaf;
     }
 
@@ -58,27 +60,115 @@ internal sealed class AabbTree
         RemoveLeaf(proxy);
         nodes[proxy].Min = min - margin; nodes[proxy].Max = max + margin;
         InsertLeaf(proxy);
+        changesSinceRebuild++;
         return true;
     }
 
     public void SetItem(int proxy, int item) => nodes[proxy].Item = item;
 
-    /// <summary>Visits the items whose boxes the ray enters before <see cref="IRayVisitor.MaxDistance"/>.</summary>
+    /// <summary>Leaves inserted or moved since the last <see cref="Rebuild"/>.</summary>
+    public int changesSinceRebuild;
+
+    int[] leafBuffer = new int[16];
+    float[] keyBuffer = new float[16];
+
+    /// <summary>
+    /// Rebuilds the inner nodes top-down (split at the median centre along the widest axis). Insertion
+    /// one by one gives a looser tree; a scene of many static colliders queries faster after this.
+    /// Leaf ids (proxies) stay valid.
+    /// </summary>
+    public void Rebuild()
+    {
+        changesSinceRebuild = 0;
+        if (root == Null) return;
+        int count = 0;
+        int sp = 0;
+        Push(ref sp, root);
+        while (sp > 0)
+        {
+            int id = stack[--sp];
+            if (nodes[id].IsLeaf)
+            {
+                if (count == leafBuffer.Length) Array.Resize(ref leafBuffer, count * 2);
+                leafBuffer[count++] = id;
+            }
+            else { Push(ref sp, nodes[id].Child1); Push(ref sp, nodes[id].Child2); Free(id); }
+        }
+        if (keyBuffer.Length < count) keyBuffer = new float[leafBuffer.Length];
+        root = Build(0, count);
+        nodes[root].Parent = Null;
+    }
+
+    int Build(int start, int count)
+    {
+        if (count == 1) return leafBuffer[start];
+        Vector3 cmin = new(float.MaxValue), cmax = new(float.MinValue);
+        for (int i = start; i < start + count; i++)
+        {
+            ref var n = ref nodes[leafBuffer[i]];
+            var c = (n.Min + n.Max) * 0.5f;
+            cmin = Vector3.Min(cmin, c); cmax = Vector3.Max(cmax, c);
+        }
+        var ext = cmax - cmin;
+        int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
+        for (int i = start; i < start + count; i++)
+        {
+            ref var n = ref nodes[leafBuffer[i]];
+            keyBuffer[i] = axis == 0 ? n.Min.X + n.Max.X : axis == 1 ? n.Min.Y + n.Max.Y : n.Min.Z + n.Max.Z;
+        }
+        Array.Sort(keyBuffer, leafBuffer, start, count);
+        int half = count / 2;
+        int left = Build(start, half), right = Build(start + half, count - half);
+        int p = Allocate();
+        ref var pn = ref nodes[p];
+        pn.Child1 = left; pn.Child2 = right; pn.Item = -1;
+        pn.Min = Vector3.Min(nodes[left].Min, nodes[right].Min);
+        pn.Max = Vector3.Max(nodes[left].Max, nodes[right].Max);
+        pn.Height = 1 + Math.Max(nodes[left].Height, nodes[right].Height);
+        nodes[left].Parent = p; nodes[right].Parent = p;
+        return p;
+    }
+
+    /// <summary>
+    /// Visits the items whose boxes the ray enters before <see cref="IRayVisitor.MaxDistance"/>, nearer
+    /// subtrees first, so a visitor that shrinks its distance skips what lies behind its hit.
+    /// </summary>
     /// <param name="extents">Grows every box by this much, so a box of these half extents centred on the ray is cast.</param>
     public void Raycast<T>(Vector3 origin, Vector3 dir, Vector3 extents, ref T visitor) where T : struct, IRayVisitor
     {
         if (root == Null) return;
         var inv = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
+        if (!Narrow.RayShapes.Aabb(origin, inv, visitor.MaxDistance, nodes[root].Min - extents, nodes[root].Max + extents, out float t0)) return;
         int sp = 0;
-        stack[sp++] = root;
+        PushRay(ref sp, root, t0);
         while (sp > 0)
         {
-            int id = stack[--sp];
+            sp--;
+            int id = stack[sp];
+            if (rayEnter[sp] > visitor.MaxDistance) continue;
             ref var n = ref nodes[id];
-            if (!Narrow.RayShapes.Aabb(origin, inv, visitor.MaxDistance, n.Min - extents, n.Max + extents, out _)) continue;
             if (n.IsLeaf) { if (!visitor.Visit(n.Item)) return; continue; }
-            Push(ref sp, n.Child1); Push(ref sp, n.Child2);
+            float max = visitor.MaxDistance;
+            bool h1 = Narrow.RayShapes.Aabb(origin, inv, max, nodes[n.Child1].Min - extents, nodes[n.Child1].Max + extents, out float e1);
+            bool h2 = Narrow.RayShapes.Aabb(origin, inv, max, nodes[n.Child2].Min - extents, nodes[n.Child2].Max + extents, out float e2);
+            if (h1 && h2)
+            {
+                if (e1 <= e2) { PushRay(ref sp, n.Child2, e2); PushRay(ref sp, n.Child1, e1); }
+                else { PushRay(ref sp, n.Child1, e1); PushRay(ref sp, n.Child2, e2); }
+            }
+            else if (h1) PushRay(ref sp, n.Child1, e1);
+            else if (h2) PushRay(ref sp, n.Child2, e2);
         }
+    }
+
+    float[] rayEnter = new float[64];
+
+    void PushRay(ref int sp, int id, float enter)
+    {
+        if (sp == stack.Length) { Array.Resize(ref stack, stack.Length * 2); Array.Resize(ref rayEnter, stack.Length); }
+        stack[sp] = id;
+        rayEnter[sp] = enter;
+        sp++;
     }
 
     /// <summary>Visits the items whose boxes overlap the box.</summary>
@@ -100,7 +190,7 @@ internal sealed class AabbTree
     // A query that calls back into another query of the same tree would share the stack; queries do not nest.
     void Push(ref int sp, int id)
     {
-        if (sp == stack.Length) Array.Resize(ref stack, stack.Length * 2);
+        if (sp == stack.Length) { Array.Resize(ref stack, stack.Length * 2); Array.Resize(ref rayEnter, stack.Length); }
         stack[sp++] = id;
     }
 

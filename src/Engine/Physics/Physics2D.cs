@@ -18,7 +18,8 @@ public static class Physics2D
     public const string EnterMessage = "OnTriggerEnter2D", StayMessage = "OnTriggerStay2D", ExitMessage = "OnTriggerExit2D";
 
     static readonly List<Collider2D> colliders = new();
-    static Collider2D[] sorted = new Collider2D[64];
+    // The same colliders kept in left-edge order from step to step, so re-sorting is close to linear.
+    static readonly List<Collider2D> sorted = new();
     static Dictionary<long, (Collider2D a, Collider2D b)> current = new(), previous = new();
     static readonly List<(Collider2D a, Collider2D b, int kind)> events = new();
     static readonly ConcurrentDictionary<(Type, string), MethodInfo> receivers = new();
@@ -32,6 +33,7 @@ public static class Physics2D
         if (c.worldIndex >= 0) return;
         c.worldIndex = colliders.Count;
         colliders.Add(c);
+        sorted.Add(c);
         c.UpdateShape();
     }
 
@@ -41,6 +43,7 @@ public static class Physics2D
         int i = c.worldIndex, last = colliders.Count - 1;
         if (i != last) { colliders[i] = colliders[last]; colliders[i].worldIndex = i; }
         colliders.RemoveAt(last);
+        sorted.Remove(c);
         c.worldIndex = -1;
     }
 
@@ -67,10 +70,8 @@ public static class Physics2D
 
     static void FindPairs()
     {
-        int n = colliders.Count;
-        if (sorted.Length < n) sorted = new Collider2D[Math.Max(n, sorted.Length * 2)];
-        for (int i = 0; i < n; i++) { colliders[i].UpdateShape(); sorted[i] = colliders[i]; }
-        // Insertion sort by the left edge: near-sorted from the last step, so close to linear.
+        int n = sorted.Count;
+        for (int i = 0; i < n; i++) sorted[i].UpdateShape();
         for (int i = 1; i < n; i++)
         {
             var c = sorted[i];
@@ -81,19 +82,19 @@ public static class Physics2D
         for (int i = 0; i < n; i++)
         {
             var a = sorted[i];
+            float maxX = a.maxX, minY = a.minY, maxY = a.maxY;
+            bool trigger = a.isTrigger;
             for (int j = i + 1; j < n; j++)
             {
                 var b = sorted[j];
-                if (b.minX > a.maxX) break;
-                if (!a.isTrigger && !b.isTrigger) continue;
-                if (b.minY > a.maxY || b.maxY < a.minY) continue;
+                if (b.minX > maxX) break;
+                if (!trigger && !b.isTrigger) continue;
+                if (b.minY > maxY || b.maxY < minY) continue;
                 if (!Overlap2D.Test(a, b)) continue;
                 var (lo, hi) = a.id < b.id ? (a, b) : (b, a);
                 current[((long)lo.id << 32) | (uint)hi.id] = (lo, hi);
             }
         }
-        // Clear the array's tail so removed colliders are not kept alive.
-        if (n < sorted.Length && sorted[n] != null) Array.Clear(sorted, n, sorted.Length - n);
     }
 
     static void Deliver(Collider2D to, string message, Collider2D other)

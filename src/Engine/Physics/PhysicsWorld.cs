@@ -47,6 +47,8 @@ internal sealed class PhysicsWorld
     /// <summary>Re-reads moved or changed colliders into the tree.</summary>
     public void Sync()
     {
+        // Many leaves added or moved since the tree was last rebuilt: rebuild it once (a loaded scene).
+        if (tree.changesSinceRebuild > 256 && tree.changesSinceRebuild * 4 > colliders.Count) tree.Rebuild();
         if (syncedStamp == Transform.changeStamp && !shapesChanged) return;
         syncedStamp = Transform.changeStamp;
         shapesChanged = false;

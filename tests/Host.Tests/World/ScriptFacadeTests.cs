@@ -28,6 +28,11 @@ public class ScriptFacadeTests : ScriptWorldTest
             up = host.RaycastWaper.Raycast(V(0, 10, 0), V(0, -1, 0), 20, -1)
             capsule = host.RaycastWaper.CapsuleCast(V(-3, -1, -5), V(-3, 1, -5), 0.5, V(3, 0, 5), 20, -1)
             box = host.RaycastWaper.BoxCast(V(5, 0, -5), V(0.2, 0.2, 0.2), V(0, 0, 1), host.Quaternion(0, 0, 0, 1), 20, -1)
+            local ray = host.Ray(V(-10, 0, 0), V(1, 0, 0))
+            rayPoint = host.RaycastWaper.RayPoint(ray, 100, -1, V(9, 9, 9)).X
+            rayObj = host.RaycastWaper.RayObj(ray, 100, -1)
+            rayMiss = host.RaycastWaper.RayPoint(host.Ray(V(-10, 5, 0), V(1, 0, 0)), 100, -1, V(9, 9, 9)).X
+            rayNormal = host.RaycastWaper.RayNormal(host.Ray(V(-10, 5, 0), V(1, 0, 0)), 100, -1).X
             """);
         Assert.Equal("a 0.5", lua.GetGlobal("first")); // the unit box's top
         Assert.Equal(true, lua.GetGlobal("same"));
@@ -36,6 +41,10 @@ public class ScriptFacadeTests : ScriptWorldTest
         Assert.Null(lua.GetGlobal("up"));
         Assert.Same(a, lua.GetGlobal("capsule"));
         Assert.Same(b, lua.GetGlobal("box"));
+        Assert.Equal(-0.5, (double)lua.GetGlobal("rayPoint"), 3);
+        Assert.Same(a, lua.GetGlobal("rayObj"));
+        Assert.Equal(9.0, (double)lua.GetGlobal("rayMiss"), 3);
+        Assert.Equal(0.0, (double)lua.GetGlobal("rayNormal"), 3);
     }
 
     [Fact]
