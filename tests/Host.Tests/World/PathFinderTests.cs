@@ -111,6 +111,18 @@ public class PathFinderTests : HostTest
     }
 
     [Fact]
+    public void A_goal_outside_the_grid_is_reached_over_walkable_outside_cells()
+    {
+        Scene(5, 5);
+        // World z -5 is row -2: the conversion truncates toward zero, so row 0 spans z -2 to 2.
+        paths.findPath(1, 1, 7, -5);
+        Assert.Equal(new Vector3(3, 1, 0), paths.nextPos());
+        Assert.Equal(new Vector3(5, -1, 0), paths.nextPos());
+        Assert.Equal(new Vector3(7, -3, 0), paths.nextPos()); // centre of cell (3, -2)
+        Assert.Equal(new Vector3(-1, -1, 0), paths.nextPos());
+    }
+
+    [Fact]
     public void Without_a_grid_nothing_is_planned()
     {
         paths = new SceneObject("paths").AddComponent<PathManager>();
