@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Physics;
 

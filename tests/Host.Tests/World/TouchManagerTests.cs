@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Host.Tests.World;
 
