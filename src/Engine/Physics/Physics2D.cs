@@ -35,6 +35,7 @@ public static class Physics2D
         colliders.Add(c);
         sorted.Add(c);
         c.UpdateShape();
+        EngineContext.Current.Systems.Add(TriggerSystem.Instance); // once per context; a reset drops it, the next collider adds it again
     }
 
     internal static void Remove(Collider2D c)

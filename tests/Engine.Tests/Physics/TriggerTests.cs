@@ -108,6 +108,23 @@ public class TriggerTests : EngineTest
         Assert.Equal(overlaps, Got.Contains("box enter other"));
     }
 
+    public sealed class StepMover : Behaviour
+    {
+        protected override void OnFixedStep() => transform.position = Vector3.Zero;
+    }
+
+    [Fact]
+    public void Triggers_run_as_a_fixed_step_system_after_the_behaviours_fixed_steps()
+    {
+        Make<CircleCollider2D>("zone", 0, trigger: true);
+        var unit = Make<CircleCollider2D>("unit", 9);
+        unit.sceneObject.AddComponent<StepMover>();
+        Frames(1, 0.0201f); // the fixed step starts the mover, which moves in the following steps
+        Step();
+        Assert.Contains("zone enter unit", Got);
+        Assert.Contains(EngineContext.Current.Systems.Of(EngineStage.FixedStep), s => s.GetType().Name == "TriggerSystem");
+    }
+
     [Fact]
     public void A_receiver_that_throws_is_logged_and_the_others_still_get_theirs()
     {
