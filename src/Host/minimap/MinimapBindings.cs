@@ -7,7 +7,7 @@ public static class MinimapBindings
     {
         foreach (var t in new[]
         {
-            typeof(MapInfo), typeof(MapGridType), typeof(SceneInfo),
+            typeof(MapInfo), typeof(MapGridType), typeof(SceneInfo), typeof(ScenePos), typeof(MapData),
             typeof(XMiniMap.FreshState), typeof(XMiniMap.RenderMode), typeof(XMiniMap.MapMailData),
             typeof(XMiniMap.MapPoint), typeof(XMiniMap.Map), typeof(XMiniMap.MapLogic),
         })

@@ -108,6 +108,20 @@ public class TriggerTests : EngineTest
         Assert.Equal(overlaps, Got.Contains("box enter other"));
     }
 
+    [Fact]
+    public void Offsets_scales_and_layers_shape_the_point_test()
+    {
+        var box = Make<BoxCollider2D>("box", 10, 0);
+        box.offset = new Vector2(2, 0);
+        box.transform.localScale = new Vector3(2, 1, 1); // 2 wide, 1 high, centred at x 10 + 2 × 2
+        Assert.Same(box, Physics2D.OverlapPoint(new Vector2(14.9f, 0.4f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(12.9f, 0)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(14, 0.6f)));
+        box.sceneObject.layer = 3;
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(14, 0), 1 << 0));
+        Assert.Same(box, Physics2D.OverlapPoint(new Vector2(14, 0), 1 << 3));
+    }
+
     public sealed class StepMover : Behaviour
     {
         protected override void OnFixedStep() => transform.position = Vector3.Zero;
