@@ -77,30 +77,62 @@ public class BruteForceTests : PhysicsTest
     }
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void Sphere_casts_stop_where_the_sphere_first_overlaps(int seed)
+    [InlineData("sphere", 4)]
+    [InlineData("sphere", 5)]
+    [InlineData("capsule", 6)]
+    [InlineData("box", 7)]
+    public void Shape_casts_stop_where_the_shape_first_overlaps(string shape, int seed)
     {
         var r = new Random(seed);
         var all = Scene(r, 300);
+        int hits = 0, misses = 0;
         for (int q = 0; q < 200; q++)
         {
             var o = RandomIn(r, 40);
-            var d = RandomDir(r);
+            // Every other cast aims at a collider, so that hits are common.
+            var d = q % 2 == 0 ? RandomDir(r) : Vector3.Normalize(all[r.Next(all.Count)].transform.position - o);
             float radius = 0.2f + (float)r.NextDouble();
-            if (P.CheckSphere(o, radius)) continue; // casts that start inside answer 0 for that collider; covered elsewhere
-            bool hit = P.SphereCast(o, radius, d, out var got, 60);
+            var axis = RandomDir(r) * (0.3f + (float)r.NextDouble());
+            var half = new Vector3(0.2f) + Vector3.Abs(RandomIn(r, 0.8f));
+            var rot = RandomRot(r);
+            // Whether the shape, moved t along the cast, overlaps anything (shrunk a little, so that a cast
+            // grazing a face is not counted as overlapping within the tests' touching tolerance).
+            const float Shrink = 0.002f;
+            bool Check(float t) => shape switch
+            {
+                "sphere" => P.CheckSphere(o + d * t, radius - Shrink),
+                "capsule" => P.CheckCapsule(o + d * t - axis, o + d * t + axis, radius - Shrink),
+                _ => P.CheckBox(o + d * t, half - new Vector3(Shrink), rot),
+            };
+            Collider[] At(float t) => shape switch
+            {
+                "sphere" => P.OverlapSphere(o + d * t, radius),
+                "capsule" => P.OverlapCapsule(o + d * t - axis, o + d * t + axis, radius),
+                _ => P.OverlapBox(o + d * t, half, rot),
+            };
+            if (Check(0)) continue; // casts that start inside answer 0 for that collider; covered elsewhere
+            RaycastHit got;
+            bool hit = shape switch
+            {
+                "sphere" => P.SphereCast(o, radius, d, out got, 60),
+                "capsule" => P.CapsuleCast(o - axis, o + axis, radius, d, out got, 60),
+                _ => P.BoxCast(o, half, d, out got, rot, 60),
+            };
             if (!hit)
             {
+                misses++;
                 for (float t = 0; t < 60; t += 0.1f)
-                    Assert.False(P.CheckSphere(o + d * t, radius), $"cast {q} misses but its sphere overlaps at {t}");
+                    Assert.False(Check(t), $"cast {q} misses but its shape overlaps at {t}");
                 continue;
             }
-            // The sphere touches the collider at the hit and is clear of everything before it.
-            Assert.Contains(got.collider, P.OverlapSphere(o + d * (got.distance + 0.01f), radius));
+            hits++;
+            // The shape touches the collider at the hit and is clear of everything before it.
+            Assert.Contains(got.collider, At(got.distance + 0.01f));
             for (float t = 0; t < got.distance - 0.01f; t += 0.1f)
-                Assert.False(P.CheckSphere(o + d * t, radius), $"cast {q} should be clear at {t} before its hit at {got.distance}");
-            Assert.False(P.CheckSphere(o + d * MathF.Max(0, got.distance - 0.01f), radius));
+                Assert.False(Check(t), $"cast {q} should be clear at {t} before its hit at {got.distance}");
+            Assert.False(Check(MathF.Max(0, got.distance - 0.01f)), $"cast {q} hit at {got.distance} on {got.collider.GetType().Name} {got.collider.transform.position}, first overlap at {FirstOverlap()}, normal {got.normal}, dir {d}");
+            float FirstOverlap() { float lo = 0, hi = got.distance; for (int k = 0; k < 40; k++) { float m = (lo + hi) / 2; if (Check(m)) hi = m; else lo = m; } return hi; }
         }
+        Assert.True(hits > 20 && misses > 20, $"the random scene should give both hits and misses ({hits}, {misses})");
     }
 }

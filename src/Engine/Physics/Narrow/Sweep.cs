@@ -38,7 +38,13 @@ internal static class Sweep
             var towards = (pb - pa) / core;
             float speed = Vector3.Dot(dir, towards);
             if (speed <= 1e-6f) return false; // moving apart or sideways: no contact ahead
-            t += gap / speed;
+            // Advance by the gap across the plane through the closest points: a lower bound of the true
+            // gap even where the distance search stopped short of the exact distance (two boxes met at
+            // a slant overshot into each other when the search's distance was used). Where that plane
+            // shows no gap the direction is poor: creep on by the touching tolerance.
+            float across = Vector3.Dot(target.Support(-towards), towards) - Vector3.Dot(moving.Support(towards) + dir * t, towards) - r;
+            float step = across > Touch ? MathF.Min(across, gap) : Touch;
+            t += step / speed;
             if (t > maxDistance) return false;
         }
         return false;
