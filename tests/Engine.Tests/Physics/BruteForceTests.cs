@@ -81,6 +81,10 @@ public class BruteForceTests : PhysicsTest
     [InlineData("sphere", 5)]
     [InlineData("capsule", 6)]
     [InlineData("box", 7)]
+    [InlineData("box", 12)]
+    [InlineData("capsule", 12)]
+    [InlineData("box", 14)]
+    [InlineData("box", 17)]
     public void Shape_casts_stop_where_the_shape_first_overlaps(string shape, int seed)
     {
         var r = new Random(seed);

@@ -47,16 +47,33 @@ internal static class Gjk
             // No support point gets meaningfully closer than v: v is the closest point.
             if (s.Count > 0 && vv - Vector3.Dot(v, w) <= 1e-6f * vv) break;
             if (Duplicate(ref s, w)) break;
+            var before = s;
+            var vBefore = v;
             s.Set(s.Count, w, sa);
             s.Count++;
             v = Closest(ref s);
             float nv = v.LengthSquared();
+            if (s.Count == 4 && Flat(ref s))
+            {
+                // A flat tetrahedron cannot hold the origin: the new point lies in the old face's plane,
+                // so the old face's closest point is the answer.
+                s = before; v = vBefore;
+                break;
+            }
             if (s.Count == 4 || nv < 1e-12f) { Points(ref s, offsetA, a, b, out pointA, out pointB, v); return 0f; }
             if (nv >= best) break; // no progress (numerical floor)
             best = nv;
         }
         Points(ref s, offsetA, a, b, out pointA, out pointB, v);
         return v.Length();
+    }
+
+    static bool Flat(ref Simplex s)
+    {
+        var e1 = s.W1 - s.W0; var e2 = s.W2 - s.W0; var e3 = s.W3 - s.W0;
+        float vol = MathF.Abs(Vector3.Dot(e1, Vector3.Cross(e2, e3)));
+        float scale = MathF.Max(e1.LengthSquared(), MathF.Max(e2.LengthSquared(), e3.LengthSquared()));
+        return vol <= 1e-6f * scale * MathF.Sqrt(scale);
     }
 
     static bool Duplicate(ref Simplex s, Vector3 w)

@@ -9,7 +9,7 @@ namespace Stagehand.Engine.Physics.Narrow;
 internal static class Sweep
 {
     const float Touch = 1e-4f;
-    const int MaxSteps = 64;
+    const int MaxSteps = 128;
 
     /// <summary>
     /// Casts <paramref name="moving"/> along the unit <paramref name="dir"/> up to <paramref name="maxDistance"/>
