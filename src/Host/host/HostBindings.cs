@@ -20,6 +20,9 @@ public static class HostBindings
         ResourceBindings.Register,
         PlatformServiceBindings.Register,
         LocalizationBindings.Register,
+        InputCameraBindings.Register,
+        MinimapBindings.Register,
+        PathfindingBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
