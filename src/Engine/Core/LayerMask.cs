@@ -62,7 +62,7 @@ public struct LayerMask : IEquatable<LayerMask>
     }
 
     /// <summary>Restores the default names (tests).</summary>
-    internal static void ResetNames() => NewNames().CopyTo(names, 0);
+    public static void ResetNames() => NewNames().CopyTo(names, 0);
 
     public static implicit operator int(LayerMask m) => m.value;
     public static implicit operator LayerMask(int v) => new(v);

@@ -53,19 +53,3 @@ public struct Bounds : IEquatable<Bounds>
     public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"Center: {center}, Extents: {extents}");
 }
-
-/// <summary>A half line: an origin and a unit direction.</summary>
-public readonly struct Ray
-{
-    public Ray(Vector3 origin, Vector3 direction)
-    {
-        this.origin = origin;
-        this.direction = direction.LengthSquared() > 0 ? Vector3.Normalize(direction) : Vector3.UnitZ;
-    }
-
-    public readonly Vector3 origin;
-    public readonly Vector3 direction;
-
-    public Vector3 GetPoint(float distance) => origin + direction * distance;
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Origin: {origin}, Dir: {direction}");
-}
