@@ -56,6 +56,7 @@ public sealed class GameLoop : IDisposable
         World.RunStarts();
         World.RunUpdates();
         World.RunRoutines();
+        Animation.AnimationStage.Run(Time.deltaTime, Time.unscaledDeltaTime);
         World.RunLateUpdates();
 
         Queue.Reset();
@@ -136,6 +137,7 @@ public sealed class GameLoop : IDisposable
     /// <summary>Destroys every object, forgets all engine state and resets time (tests).</summary>
     public static void ResetWorld()
     {
+        Animation.AnimationStage.Reset();
         World.Reset();
         Scenes.Scenes.ResetForTests();
         Time.ResetForTests();
