@@ -6,12 +6,14 @@ public static class AnimationStage
     public static void Run(float deltaTime, float unscaledDeltaTime)
     {
         Tweens.Runner.Advance(deltaTime, unscaledDeltaTime);
+        AnimatorRunner.Run(deltaTime, unscaledDeltaTime);
     }
 
     /// <summary>Drops every tween and controller (a reset of the whole engine).</summary>
     internal static void Reset()
     {
         Tweens.Runner.KillAll();
+        AnimatorRunner.Clear();
         Tweens.DefaultEase = Ease.OutQuad;
     }
 }
