@@ -53,6 +53,8 @@ public abstract class Tween
     /// <summary>Plays <paramref name="count"/> loops (-1: for ever) of the given kind.</summary>
     public Tween SetLoops(int count, LoopType type = LoopType.Restart) { loops = count < 0 ? -1 : Math.Max(1, count); loopType = type; return this; }
     public Tween SetUnscaled(bool value = true) { unscaled = value; return this; }
+    /// <summary>False keeps this tween object out of the pool after it ended, so a reference to it stays safe (script handles).</summary>
+    public Tween SetRecyclable(bool value) { recyclable = value; return this; }
     /// <summary>Sets the object <see cref="Tweens.Kill(object, bool)"/> and <see cref="Tweens.IsTweening"/> find this tween by.</summary>
     public Tween SetTarget(object value) { target = value; return this; }
     /// <summary>Called once, when the delay is over and the tween first moves.</summary>

@@ -13,6 +13,7 @@ public static class HostBindings
     {
         EngineBindings.Register,
         UiBindings.Register,
+        AnimationBindings.Register,
         HostCoreBindings.Register,
         NetBindings.Register,
         HttpBindings.Register,
