@@ -14,6 +14,7 @@ public static class HostBindings
         EngineBindings.Register,
         UiBindings.Register,
         AnimationBindings.Register,
+        EffectBehaviourBindings.Register,
         HostCoreBindings.Register,
         NetBindings.Register,
         HttpBindings.Register,
