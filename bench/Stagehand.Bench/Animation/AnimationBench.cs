@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stagehand.Engine;
 using Stagehand.Engine.Animation;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Stagehand.Bench.Animation;
 

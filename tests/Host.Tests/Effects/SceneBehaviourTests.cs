@@ -1,10 +1,15 @@
 using System.Numerics;
 using Stagehand.Engine;
 
+using Stagehand.Engine.Platform.Headless;
+using Stagehand.Engine.Rendering;
+
 namespace Host.Tests.Effects;
 
 public class SceneBehaviourTests : HostTest
 {
+    Stagehand.Engine.Rendering.Recording.RecordingDevice Recorder => ((HeadlessPlatform)loop.Platform).Recorder;
+
     public static TheoryData<string, Vector3> Spins => new()
     {
         { "Rotator", new Vector3(0, 0, 10) },          // direction (0, 0, 1) × speed 10
@@ -76,11 +81,11 @@ public class SceneBehaviourTests : HostTest
         Frames(6, 0.1f);
         Assert.Equal(10f, fps.f_Fps, 2);
         Assert.Equal("FPS:10.0", fps.Label);
-        var text = loop.Queue.Commands.ToArray().Single(c => c.Kind == DrawKind.Text);
+        var text = Assert.Single(Recorder.LastFrame, c => c.Kind == DrawKind.Text);
         Assert.Equal(("FPS:10.0", EngineApp.screenWidth - 60f, 0f), (text.Text, text.Dest.x, text.Dest.y));
         fps.isShow = false;
         Frames(1);
-        Assert.DoesNotContain(loop.Queue.Commands.ToArray(), c => c.Kind == DrawKind.Text);
+        Assert.DoesNotContain(Recorder.LastFrame, c => c.Kind == DrawKind.Text);
     }
 
     [Theory]
