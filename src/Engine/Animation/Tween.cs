@@ -76,7 +76,19 @@ public abstract class Tween
     public void Kill(bool complete = false)
     {
         if (!active) return;
-        if (complete && !completed) Goto(EndTime);
+        if (complete && !completed)
+        {
+            if (!Infinite) Goto(EndTime);
+            else
+            {
+                // A tween looping for ever completes on the end value of one loop.
+                if (!started) { started = true; Begin(); onStart?.Invoke(); }
+                Render(1f, 0);
+                onUpdate?.Invoke();
+                completed = true;
+                onComplete?.Invoke();
+            }
+        }
         active = false;
         var k = onKill; onKill = null;
         k?.Invoke();

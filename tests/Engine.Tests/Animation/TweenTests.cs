@@ -54,12 +54,14 @@ public class TweenTests : EngineTest
     }
 
     [Theory]
-    [InlineData(false, 0.5f, 0)]
-    [InlineData(true, 4f, 1)]
-    public void Kill_stops_where_it_is_or_completes_first(bool complete, float x, int completions)
+    [InlineData(false, 1, 0.5f, 0)]
+    [InlineData(true, 1, 4f, 1)]
+    [InlineData(true, 3, 4f, 1)]
+    [InlineData(true, -1, 4f, 1)]
+    public void Kill_stops_where_it_is_or_completes_first(bool complete, int loops, float x, int completions)
     {
         int done = 0;
-        var tw = Tweens.MoveLocal(t, new Vector3(4, 0, 0), 2f).SetEase(Ease.Linear).OnComplete(() => done++);
+        var tw = Tweens.MoveLocal(t, new Vector3(4, 0, 0), 2f).SetEase(Ease.Linear).SetLoops(loops).OnComplete(() => done++);
         Frames(1, 0.25f);
         tw.Kill(complete);
         Frames(3, 0.25f);
