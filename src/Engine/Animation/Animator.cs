@@ -14,9 +14,9 @@ public interface IAnimatorIK
 /// their durations), the layers' clips are blended and written to the object and its children, and
 /// clip events call methods of the object's components by name. Advances in the animate stage.
 /// </summary>
-public sealed partial class Animator : Behaviour
+public sealed partial class Animator : Behaviour, IAfterDeserialize
 {
-    AnimatorController controllerRef;
+    [Serialized] AnimatorController controllerRef;
     LayerRun[] runs = Array.Empty<LayerRun>();
     float[] floats = Array.Empty<float>();
     float[] layerWeights = Array.Empty<float>();
@@ -59,6 +59,8 @@ public sealed partial class Animator : Behaviour
         }).ToArray();
         foreach (var r in runs) Enter(r, r.layer.defaultState, 0f);
     }
+
+    void IAfterDeserialize.OnAfterDeserialize() { bound = false; Setup(); }
 
     protected internal override void OnEnable() => AnimatorRunner.Add(this);
     protected internal override void OnDisable() => AnimatorRunner.Remove(this);

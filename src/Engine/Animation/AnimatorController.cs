@@ -64,7 +64,9 @@ public sealed class AnimatorLayer
 /// on parameters. Read from JSON (see docs/animation.md); the clips are embedded in "clips" or read
 /// through a source by name. Broken parts (a state naming a missing clip, a transition to a missing
 /// state, a condition on a missing parameter) are logged as errors and left out; the rest works.
+/// Scene and prefab files name one as <c>{"asset": name}</c>; copies of an object share it.
 /// </summary>
+[SharedAsset]
 public sealed class AnimatorController
 {
     public string name = "";

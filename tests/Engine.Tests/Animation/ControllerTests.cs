@@ -163,6 +163,22 @@ public class ControllerTests : EngineTest
     }
 
     [Fact]
+    public void A_copy_of_the_object_plays_the_same_controller_from_its_default_state()
+    {
+        animator.SetFloat("speed", 1f);
+        Frames(2, 0.25f);
+        var copy = EngineObject.Instantiate(animator.sceneObject).GetComponent<Animator>();
+        Assert.Same(animator.controller, copy.controller);
+        copy.SetFloat("speed", 1f);
+        Frames(1, 0.25f);
+        Assert.True(copy.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+        Assert.Equal(0f, copy.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        Frames(1, 0.25f);
+        Assert.Equal(2.5f, copy.transform.localPosition.X, 3);
+        Assert.Equal(7.5f, X, 3);
+    }
+
+    [Fact]
     public void A_second_layer_blends_by_its_weight()
     {
         var go = new SceneObject("layered");
