@@ -179,6 +179,33 @@ public class ControllerTests : EngineTest
     }
 
     [Fact]
+    public void Playing_and_cross_fading_allocates_nothing_per_frame()
+    {
+        var asset = AnimatorController.FromJson("""
+        { "clips": [ { "name": "a", "loop": true, "curves": [ { "property": "localPosition.x", "keys": [[0, 0], [1, 1]] },
+                                                             { "property": "Hero.tint.r", "keys": [[0, 0], [1, 1]] } ] },
+                     { "name": "b", "loop": true, "length": 0.5, "curves": [ { "property": "localScale.y", "keys": [[0, 1], [0.5, 2]] } ] } ],
+          "layers": [ { "states": [ { "name": "A", "clip": "a" }, { "name": "B", "clip": "b" } ],
+            "transitions": [ { "from": "A", "to": "B", "hasExitTime": true, "exitTime": 0.8, "duration": 0.2 },
+                             { "from": "B", "to": "A", "hasExitTime": true, "exitTime": 0.8, "duration": 0.2 } ] } ] }
+        """);
+        var animators = Enumerable.Range(0, 50).Select(i =>
+        {
+            var go = new SceneObject("a" + i);
+            go.AddComponent<Hero>();
+            var a = go.AddComponent<Animator>();
+            a.controller = asset;
+            return a;
+        }).ToArray();
+        for (int f = 0; f < 60; f++) AnimationStage.Run(0.05f, 0.05f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool faded = false;
+        for (int f = 0; f < 200; f++) { AnimationStage.Run(0.05f, 0.05f); faded |= animators[0].IsInTransition(0); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(faded);
+    }
+
+    [Fact]
     public void A_second_layer_blends_by_its_weight()
     {
         var go = new SceneObject("layered");
