@@ -2,6 +2,7 @@ using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.Animation;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Host.Tests.UI;
 
@@ -57,16 +58,18 @@ public class FadeAndTweenExtendTests : HostTest
     }
 
     [Fact]
-    public void Press_feedback_shrinks_on_down_and_grows_on_up_and_deselect()
+    public void Press_feedback_shrinks_on_a_touch_and_grows_back_on_release_and_deselect()
     {
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         var img = Widget("button");
+        img.rectTransform.sizeDelta = new Vector2(100, 100);
         var te = img.sceneObject.AddComponent<TweenExtend>();
         te.TransitionDuration = 0.2f;
-        Frames(1);
-        te.OnPointerDown(null);
-        Frames(2, 0.1f);
+        var input = ((HeadlessPlatform)loop.Platform).InputSource;
+        input.SetTouch(0, new Vector2(loop.Platform.Width / 2f, loop.Platform.Height / 2f));
+        Frames(3, 0.1f);
         Assert.Equal(0.8f, img.transform.localScale.X, 4);
-        te.OnPointerUp(null);
+        input.ReleaseTouch(0);
         Frames(1, 0.1f);
         te.OnDeselect(null);                       // a second grow starts on top of the first
         Assert.Equal(2, Tweens.ActiveCount);
