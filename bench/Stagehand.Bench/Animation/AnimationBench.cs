@@ -58,11 +58,11 @@ public class AnimationBench
                 a.speed = 0.8f + i % 5 * 0.1f;
             }
         }
-        for (int i = 0; i < 120; i++) AnimationStage.Run(1f / 60f, 1f / 60f);
+        for (int i = 0; i < 120; i++) AnimationSystem.Advance(1f / 60f, 1f / 60f);
     }
 
     [Benchmark]
-    public void Frame() => AnimationStage.Run(1f / 60f, 1f / 60f);
+    public void Frame() => AnimationSystem.Advance(1f / 60f, 1f / 60f);
 
     [GlobalCleanup]
     public void Cleanup()

@@ -197,10 +197,10 @@ public class ControllerTests : EngineTest
             a.controller = asset;
             return a;
         }).ToArray();
-        for (int f = 0; f < 60; f++) AnimationStage.Run(0.05f, 0.05f);
+        for (int f = 0; f < 60; f++) AnimationSystem.Advance(0.05f, 0.05f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         bool faded = false;
-        for (int f = 0; f < 200; f++) { AnimationStage.Run(0.05f, 0.05f); faded |= animators[0].IsInTransition(0); }
+        for (int f = 0; f < 200; f++) { AnimationSystem.Advance(0.05f, 0.05f); faded |= animators[0].IsInTransition(0); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(faded);
     }

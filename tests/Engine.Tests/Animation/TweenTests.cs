@@ -39,6 +39,25 @@ public class TweenTests : EngineTest
         Assert.Equal(loops < 0, tw.isActive);
     }
 
+    sealed class StartsAndWatches : Behaviour
+    {
+        public readonly List<float> seen = new();
+        protected override void OnUpdate()
+        {
+            if (Time.frameCount == 1) Tweens.MoveLocal(transform, new Vector3(4, 0, 0), 1f).SetEase(Ease.Linear);
+        }
+        protected override void OnLateUpdate() => seen.Add(transform.localPosition.X);
+    }
+
+    [Fact]
+    public void Tweens_advance_in_the_animate_stage_between_updates_and_late_updates()
+    {
+        Assert.Contains(EngineContext.Current.Systems.Of(EngineStage.Animate), s => s is AnimationSystem);
+        var b = t.sceneObject.AddComponent<StartsAndWatches>();
+        Frames(2, 0.25f);
+        Assert.Equal(new[] { 1f, 2f }, b.seen);
+    }
+
     [Fact]
     public void Delay_then_start_update_and_complete_callbacks_each_in_their_frames()
     {
