@@ -95,7 +95,8 @@ public sealed class AnimatorController
         }
     }
 
-    /// <summary>Reads a controller file; clips not embedded are the files "NAME.json" beside it.</summary>
+    /// <summary>Reads a controller file; clips not embedded are the files "NAME.json" beside it. Not for scripts: they read content through the file facades and pass the text to <see cref="FromJson"/>.</summary>
+    [ScriptHidden]
     public static AnimatorController Load(string path)
     {
         string text;

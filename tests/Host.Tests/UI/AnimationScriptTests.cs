@@ -77,6 +77,25 @@ public class AnimationScriptTests : HostTest
     }
 
     [Fact]
+    public void Scripts_build_controllers_from_text_with_clips_from_a_function_and_cannot_load_files()
+    {
+        var go = new SceneObject("spinner");
+        LuaEnvSingleton.Instance.SetGlobal("go", go);
+        Lua("""
+            local clips = { spin = '{ "length": 1, "curves": [ { "property": "localEulerAngles.y", "keys": [[0, 0], [1, 90]] } ] }' }
+            local a = go:AddComponent("Animator")
+            a.controller = host.AnimatorController.FromJson('{ "layers": [ { "states": [ { "name": "Spin", "clip": "spin" } ] } ] }',
+                "spinner", function(name) return clips[name] end)
+            a:SetTrigger("nothing")
+            """);
+        Frames(2, 0.25f);
+        Assert.Equal(45f, go.transform.localEulerAngles.Y, 3);
+        Assert.True(LoggedContaining("Animator 'spinner': no trigger parameter 'nothing'"));
+        var e = Assert.ThrowsAny<Exception>(() => Lua("host.AnimatorController.Load('/etc/passwd')"));
+        Assert.Contains("Load", e.Message);
+    }
+
+    [Fact]
     public void The_event_function_is_looked_up_once_at_start()
     {
         var go = new SceneObject("door");
