@@ -3,28 +3,6 @@ using System.Text.Json;
 namespace Stagehand.Engine.Animation;
 
 /// <summary>
-/// What one curve of a clip animates: the object at <see cref="path"/> below the animated object
-/// ("" for itself, "Arm/Hand" for a child), and a <see cref="property"/>: a transform channel
-/// ("localPosition.x", "localScale.y", "localEulerAngles.z", "anchoredPosition.x") or a component's
-/// float or colour member by class and member name ("Image.color.a", "Glow.intensity").
-/// </summary>
-public sealed class ClipCurve
-{
-    public string path = "";
-    public string property = "";
-    public AnimationCurve curve;
-}
-
-/// <summary>A call a clip makes at a normalized time (0..1 of its length) to a method of the animated object's components.</summary>
-public sealed class AnimationEvent
-{
-    public float time;
-    public string functionName = "";
-    /// <summary>The argument passed (a string, float or int), or null for a method without one.</summary>
-    public object parameter;
-}
-
-/// <summary>
 /// Keyframed curves over <see cref="length"/> seconds, and events. Loaded from JSON:
 /// <c>{"name":"walk","length":1,"loop":true,"curves":[{"path":"","property":"localPosition.x",
 /// "interpolation":"linear","keys":[[0,0],[0.5,1],[1,0]]}],"events":[{"time":0.5,"function":"OnStep","string":"left"}]}</c>.

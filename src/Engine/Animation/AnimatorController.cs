@@ -2,63 +2,6 @@ using System.Text.Json;
 
 namespace Stagehand.Engine.Animation;
 
-public enum AnimatorParameterType { Float, Int, Bool, Trigger }
-
-public sealed class AnimatorParameter
-{
-    public string name = "";
-    public AnimatorParameterType type;
-    public float defaultFloat;
-    public int defaultInt;
-    public bool defaultBool;
-}
-
-/// <summary>How a transition condition compares its parameter.</summary>
-public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
-
-public sealed class AnimatorCondition
-{
-    public int parameter;
-    public ConditionMode mode;
-    public float threshold;
-}
-
-public sealed class AnimatorTransition
-{
-    /// <summary>-1 for a transition from any state.</summary>
-    public int from = -1;
-    public int to;
-    /// <summary>Seconds of the cross-fade.</summary>
-    public float duration;
-    public bool hasExitTime;
-    /// <summary>Normalized time of the source state at which the transition may start.</summary>
-    public float exitTime = 1f;
-    /// <summary>Normalized time the target state starts at.</summary>
-    public float offset;
-    public readonly List<AnimatorCondition> conditions = new();
-}
-
-public sealed class AnimatorState
-{
-    public string name = "";
-    public AnimationClip clip;
-    public float speed = 1f;
-    public int fullPathHash, shortNameHash;
-    public readonly List<AnimatorTransition> transitions = new();
-    /// <summary>Length in seconds (the clip's, or 1 for a state without one).</summary>
-    public float Length => clip?.length ?? 1f;
-    public bool Loops => clip?.loop ?? false;
-}
-
-public sealed class AnimatorLayer
-{
-    public string name = "";
-    public float weight = 1f;
-    public int defaultState;
-    public readonly List<AnimatorState> states = new();
-    public readonly List<AnimatorTransition> anyStateTransitions = new();
-}
-
 /// <summary>
 /// A controller asset: parameters, and layers of states that each play a clip, joined by transitions
 /// on parameters. Read from JSON (see docs/animation.md); the clips are embedded in "clips" or read
