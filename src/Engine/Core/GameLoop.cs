@@ -155,6 +155,7 @@ public sealed class GameLoop : IDisposable
     public static void ResetWorld()
     {
         var ctx = EngineContext.Current;
+        Animation.AnimationSystem.Reset();
         World.Reset();
         ctx.Scenes.Reset();
         ctx.Time.Reset();

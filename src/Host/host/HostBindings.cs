@@ -14,6 +14,8 @@ public static class HostBindings
         EngineBindings.Register,
         UiBindings.Register,
         CameraBindings.Register,
+        AnimationBindings.Register,
+        EffectBehaviourBindings.Register,
         HostCoreBindings.Register,
         NetBindings.Register,
         HttpBindings.Register,
