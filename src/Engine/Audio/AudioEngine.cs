@@ -29,6 +29,7 @@ public static class AudioEngine
         mixer = new AudioMixer(newDevice.SampleRate);
         newDevice.Open(mixer);
         device = newDevice;
+        AudioDriver.Ensure();
     }
 
     /// <summary>
@@ -74,6 +75,7 @@ public static class AudioEngine
     internal static void Track(AudioSource source)
     {
         if (!playing.Contains(source)) playing.Add(source);
+        AudioDriver.Ensure();
     }
 
     static void EnsureDevice()
