@@ -18,6 +18,7 @@ public static class HostBindings
         HttpBindings.Register,
         ResourceBindings.Register,
         PlatformServiceBindings.Register,
+        SoundBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
