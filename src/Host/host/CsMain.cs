@@ -22,6 +22,8 @@ public partial class CsMain : PersistentSingleton<CsMain>
     /// <summary>True from loading the main script until <see cref="stopGame"/>: frames are forwarded only then.</summary>
     public bool isStart;
     public LuaFunction updateCall, lateUpdateCall, appFocusCall, appPauseCall;
+    /// <summary>The signature-checking loader of the current runtime.</summary>
+    public SignedModuleLoader moduleLoader;
 
     /// <summary>
     /// The start-up sequence; with an update screen it activates it and returns, else enters the game.
@@ -50,8 +52,8 @@ public partial class CsMain : PersistentSingleton<CsMain>
         luaEnv = LuaEnvSingleton.Instance;
         luaEnv.RegisterBuiltin("rapidjson", RapidJsonModule.Open);
         luaEnv.RegisterBuiltin("pb", PbModule.Open);
-        var signed = new SignedModuleLoader(PUBLIC_KEY);
-        luaEnv.AddLoader(signed.Load);
+        moduleLoader = new SignedModuleLoader(PUBLIC_KEY);
+        luaEnv.AddLoader(moduleLoader.Load);
 
         try { preProgressCfg(); }
         catch (Exception ex)
@@ -78,7 +80,7 @@ public partial class CsMain : PersistentSingleton<CsMain>
         using var ts = luaEnv.GetTable("_t_s_") ?? throw new InvalidOperationException("HotConfig defines no _t_s_ table");
         AppConst.gameID = luaEnv.GetString("_GAME_ID");
         AppConst.gameChannel = luaEnv.GetString("_GAME_CHANNEL");
-        AppConst.UpdateResUrl = "http://" + (hc["h"] as string) + "/" + (hc["d"] as string) + "/" + AppConst.getSystemType() + "_res/";
+        AppConst.UpdateResUrl = ContentBase(hc["h"] as string) + "/" + (hc["d"] as string) + "/" + AppConst.getSystemType() + "_res/";
         AppConst.redirectUrl = hc["u"] as string;
         AppConst.flyerID = ts["f_id"] as string;
         AppConst.adToken = ts["a_to"] as string;
@@ -88,6 +90,18 @@ public partial class CsMain : PersistentSingleton<CsMain>
         string device = EngineApp.deviceUniqueIdentifier;
         foreach (var dev in BuildConfig.Current.DeveloperDevices)
             if (string.Equals(dev, device, StringComparison.Ordinal)) { AppConst.isCanLog = true; break; }
+    }
+
+    /// <summary>
+    /// The content host as a URL: a value that names its scheme ("https://", whose certificates the platform
+    /// checks, or "http://") is used as it stands; a bare host gets "http://".
+    /// </summary>
+    public static string ContentBase(string host)
+    {
+        host ??= "";
+        if (host.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || host.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+            return host.TrimEnd('/');
+        return "http://" + host;
     }
 
     /// <summary>Starts the platform services in their fixed order; "--" turns a service off, "" does not.</summary>
@@ -125,7 +139,10 @@ public partial class CsMain : PersistentSingleton<CsMain>
         try { luaEnv.DoString("require '" + MAIN_MODULE + "'", "chunk"); }
         catch (Exception ex)
         {
-            StartFailure.Report("the main module did not load", ex);
+            // A downloaded module that failed its check is the update's to mend (it removes the module and
+            // offers a retry); anything else is a game that cannot start.
+            if (moduleLoader == null || moduleLoader.RejectedDownloads.Count == 0)
+                StartFailure.Report("the main module did not load", ex);
             throw;
         }
         isStart = true;

@@ -2,12 +2,15 @@ using System.Numerics;
 using HotUpdate;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.Codecs;
 using Stagehand.TestSupport;
 
 namespace Host.Tests.HotUpdate;
 
-/// <summary>The update screen in a real window (Xvfb in CI, a child process per window), in four states and four scripts; skipped without a display.</summary>
+/// <summary>The update screen in a real window (Xvfb in CI, a child process per window), in five states and four scripts; skipped without a display.</summary>
 public class UpdateUIScreenshotTests : UpdateUITestBase
 {
     const int W = 1280, H = 720;
@@ -61,6 +64,9 @@ public class UpdateUIScreenshotTests : UpdateUITestBase
         screen.OnProgress(PROGRESS_TAG.ReInstall, null);
         Shot(window, name, "reinstall", texts["azzx"], tips: true, fill: 0.375f);
         Assert.Equal("<i>" + texts["djtz"] + " v1.3.0.1</i>", screen.tips_content.text);
+
+        screen.OnProgress(PROGRESS_TAG.UpdateFailed, new long[] { 3, 8, (long)UpdateFailure.Save });
+        Shot(window, name, "failed-save", texts["sbbc"], tips: true, fill: 0.375f);
     }
 
     void Shot(GameLoop window, string language, string state, string status, bool tips, float? fill)

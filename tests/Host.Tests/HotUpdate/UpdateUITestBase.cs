@@ -7,6 +7,7 @@ using HotUpdate;
 using Stagehand.DevServers;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Scenes;
 
 namespace Host.Tests.HotUpdate;
@@ -25,6 +26,7 @@ public abstract class UpdateUITestBase : SpineTest
     readonly Action<string> oldOpener = EngineApp.UrlOpener;
     readonly int oldRetries = UpdateMgr.RETRY_MAX;
     readonly float oldPause = UpdateMgr.RETRY_PAUSE;
+    readonly float oldBackoffFirst = UpdateMgr.BACKOFF_FIRST, oldBackoffMax = UpdateMgr.BACKOFF_MAX;
     protected readonly List<string> opened = new();
     protected UpdateUI screen;
 
@@ -48,6 +50,9 @@ public abstract class UpdateUITestBase : SpineTest
         EngineApp.culture = new CultureInfo("en-US");
         EngineApp.UrlOpener = url => opened.Add(url);
         UpdateMgr.RETRY_PAUSE = 0.1f;
+        // Short pauses between requests of a failing version file or list; the back-off test sets its own.
+        UpdateMgr.BACKOFF_FIRST = 0.05f;
+        UpdateMgr.BACKOFF_MAX = 0.4f;
         WriteScenes();
     }
 
@@ -59,6 +64,8 @@ public abstract class UpdateUITestBase : SpineTest
         EngineApp.UrlOpener = oldOpener;
         UpdateMgr.RETRY_MAX = oldRetries;
         UpdateMgr.RETRY_PAUSE = oldPause;
+        UpdateMgr.BACKOFF_FIRST = oldBackoffFirst;
+        UpdateMgr.BACKOFF_MAX = oldBackoffMax;
         base.Dispose();
     }
 
