@@ -28,7 +28,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         why = null;
         try
         {
-            RaylibSetup.Init();
+            Stagehand.Engine.Platform.Raylib.RaylibSetup.Init();
             RL.Raylib.InitAudioDevice();
             if (!RL.Raylib.IsAudioDeviceReady()) { why = "no playback device could be opened"; return null; }
             return new RaylibAudioDevice();
