@@ -19,8 +19,6 @@ public abstract class ClockedAudioDevice : IAudioDevice
 
     public abstract string Name { get; }
     public int SampleRate { get; }
-    /// <summary>Output frames mixed so far.</summary>
-    public long FramesMixed { get; private set; }
 
     public void Open(AudioMixer mixer) => this.mixer = mixer;
 
@@ -33,8 +31,7 @@ public abstract class ClockedAudioDevice : IAudioDevice
         MixFrames(frames);
     }
 
-    /// <summary>Mixes exactly <paramref name="frames"/> output frames now.</summary>
-    public void MixFrames(long frames)
+    void MixFrames(long frames)
     {
         while (frames > 0)
         {
@@ -43,7 +40,6 @@ public abstract class ClockedAudioDevice : IAudioDevice
             mixer.Mix(span);
             Consume(span);
             frames -= n;
-            FramesMixed += n;
         }
     }
 
