@@ -87,4 +87,31 @@ public class SoundFacadeTests : SoundTest
         Assert.Contains("PlaySound: audio is nil", rt.GetString("err"));
         Assert.Equal(1.5f, SceneObject.Find("s2(Copy)").GetComponent<AudioSource>().pitch);
     }
+
+    [Fact]
+    public void Scripts_load_clips_from_bytes_and_get_a_clear_error_for_bytes_that_are_not_audio()
+    {
+        using var rt = new Stagehand.Scripting.LuaRuntime();
+        HostBindings.RegisterAll(rt);
+        rt.SetGlobal("wav", Pcm16Wav(new short[2205], 22050));
+        rt.DoString("""
+            local clip = host.AudioClip.FromBytes(wav, "chime", false)
+            info = clip.name .. " " .. clip.channels .. " " .. clip.frequency
+            ok, err = pcall(host.AudioClip.FromBytes, "<html>not found</html>", "click", false)
+            """);
+        Assert.Equal("chime 1 22050", rt.GetString("info"));
+        Assert.Contains("'click' is not audio", rt.GetString("err"));
+    }
+
+    /// <summary>A mono 16-bit WAV file's bytes.</summary>
+    static byte[] Pcm16Wav(short[] samples, int rate)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples.Length * 2); w.Write("WAVEfmt "u8);
+        w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples.Length * 2);
+        foreach (var x in samples) w.Write(x);
+        return ms.ToArray();
+    }
 }
