@@ -182,4 +182,28 @@ public class MixingTests : AudioTest
         so.SetActive(true);
         Assert.True(s.isPlaying);
     }
+
+    [Fact]
+    public void A_source_that_jumps_across_the_listener_glides_without_a_click()
+    {
+        new SceneObject("ears").AddComponent<AudioListener>();
+        var dc = AudioClip.Create("dc", Enumerable.Repeat(0.5f, Rate).ToArray(), 1, Rate);
+        var s = Source(dc, -5, 0, blend: 1);
+        s.minDistance = 10;
+        s.Play();
+        Frames(3, Dt);
+        s.transform.position = new Vector3(5, 0, 0);
+        s.volume = 0.2f;
+        Frames(3, Dt);
+        var (l, r) = Captured();
+        Assert.Equal(0.5f, l[960], 4);
+        Assert.Equal(0f, r[960], 4);
+        Assert.Equal(0f, l[5 * 960], 4);
+        Assert.Equal(0.1f, r[5 * 960], 4);
+        for (int i = 1; i < l.Length; i++)
+        {
+            Assert.True(Math.Abs(l[i] - l[i - 1]) < 0.002f, $"left steps at {i}");
+            Assert.True(Math.Abs(r[i] - r[i - 1]) < 0.002f, $"right steps at {i}");
+        }
+    }
 }
