@@ -38,6 +38,7 @@ public static class AudioEngine
     /// </summary>
     public static IAudioDevice UseSoundCard()
     {
+        Close(); // raylib has one device per process: the old one must be closed before the new one opens
         var card = RaylibAudioDevice.TryCreate(out var why);
         if (card != null)
         {

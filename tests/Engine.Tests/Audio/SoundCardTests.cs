@@ -14,7 +14,10 @@ public class SoundCardTests : EngineTest
         Skip.If(card == null, $"no sound device here ({why})");
         try
         {
-            AudioEngine.Use(card);
+            card.Dispose();
+            AudioEngine.UseSoundCard();
+            AudioEngine.UseSoundCard();                  // a second call replaces the first card
+            Assert.Equal("raylib", AudioEngine.Device.Name);
             var s = new SceneObject("s").AddComponent<AudioSource>();
             var tone = new float[4800];
             for (int i = 0; i < tone.Length; i++) tone[i] = 0.2f * MathF.Sin(i * 0.05f);

@@ -15,7 +15,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     static AudioMixer current; // the callback is a static function: raylib has one device per process
     static string lastFailure;
     RL.AudioStream stream;
-    bool open;
+    bool open, disposed;
 
     RaylibAudioDevice() { }
 
@@ -69,12 +69,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
     }
 
+    /// <summary>Stops the stream and closes raylib's audio device (which <see cref="TryCreate"/> opened).</summary>
     public void Dispose()
     {
-        if (!open) return;
-        open = false;
-        RL.Raylib.StopAudioStream(stream);
-        RL.Raylib.UnloadAudioStream(stream);
+        if (disposed) return;
+        disposed = true;
+        if (open)
+        {
+            open = false;
+            RL.Raylib.StopAudioStream(stream);
+            RL.Raylib.UnloadAudioStream(stream);
+        }
         Volatile.Write(ref current, null);
         RL.Raylib.CloseAudioDevice();
     }
