@@ -74,6 +74,8 @@ public class ClipLoadingTests : AudioTest
         { "ogg cut in its headers", "tone.ogg:100", "damaged or cut short" },
         { "ogg magic then noise", "OggS-noise", "damaged or cut short" },
         { "ogg cut in half", "tone.ogg:2100", "damaged or cut short" },
+        { "mp3 tag then noise", "ID3-noise", "damaged or cut short" },
+        { "mp3 sync then noise", "sync-noise", "damaged or cut short" },
     };
 
     [Theory]
@@ -84,7 +86,9 @@ public class ClipLoadingTests : AudioTest
         {
             "text" => "hello, this is not a sound"u8.ToArray(),
             "empty" => Array.Empty<byte>(),
-            "OggS-noise" => "OggS"u8.ToArray().Concat(Enumerable.Range(0, 4000).Select(i => (byte)(i * 37 + 11))).ToArray(),
+            "OggS-noise" => "OggS"u8.ToArray().Concat(Noise()).ToArray(),
+            "ID3-noise" => "ID3"u8.ToArray().Concat(Noise()).ToArray(),
+            "sync-noise" => new byte[] { 0xFF, 0xFB }.Concat(Noise()).ToArray(),
             _ => File.ReadAllBytes(Fixture(source.Split(':')[0])).Take(int.Parse(source.Split(':')[1])).ToArray(),
         };
         foreach (bool stream in new[] { false, true })
@@ -94,6 +98,8 @@ public class ClipLoadingTests : AudioTest
             Assert.Contains(words, ex.Message);
         }
     }
+
+    static IEnumerable<byte> Noise() => Enumerable.Range(0, 4000).Select(i => (byte)(i * 37 + 11));
 
     [Fact]
     public void A_stream_damaged_in_the_middle_ends_by_its_length_and_the_mixer_goes_on()
