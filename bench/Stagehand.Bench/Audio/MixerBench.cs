@@ -7,6 +7,7 @@ namespace Stagehand.Bench.Audio;
 /// One second of output (48 kHz stereo, in the device's 1,024-frame blocks) with 32 voices
 /// playing at once: the time per operation is the share of one core the mixer takes (10 ms = 1 %).
 /// Clips at 44.1 kHz, so every voice is resampled; half of them stereo, pitches spread 0.5 to 2.
+/// "music" makes the first voice an Ogg Vorbis clip decoded while it plays (the tests' noise fixture, looped).
 /// </summary>
 [MemoryDiagnoser]
 public class MixerBench
@@ -18,11 +19,20 @@ public class MixerBench
     [Params(32)]
     public int Voices;
 
+    [Params("whole", "music")]
+    public string Case;
+
     [GlobalSetup]
     public void Setup()
     {
         mixer = new AudioMixer(Rate);
-        for (int v = 0; v < Voices; v++)
+        int first = 0;
+        if (Case == "music")
+        {
+            mixer.Play(AudioClip.Load(Fixture("noise.ogg"), stream: true), 0.5f, 0.5f, 1, loop: true);
+            first = 1;
+        }
+        for (int v = first; v < Voices; v++)
         {
             int ch = v % 2 + 1;
             var s = new float[44100 * 2 * ch];
@@ -30,6 +40,16 @@ public class MixerBench
             var clip = AudioClip.Create("v" + v, s, ch, 44100);
             mixer.Play(clip, 0.8f, 0.6f, 0.5f + 1.5f * v / Voices, loop: true);
         }
+    }
+
+    static string Fixture(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "tests", "Engine.Tests", "Audio", "Fixtures", name);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException($"no {name} above {AppContext.BaseDirectory}");
     }
 
     [Benchmark]
