@@ -29,7 +29,7 @@ public static class AudioEngine
         mixer = new AudioMixer(newDevice.SampleRate);
         newDevice.Open(mixer);
         device = newDevice;
-        AudioDriver.Ensure();
+        AudioSystem.Ensure();
     }
 
     /// <summary>
@@ -76,7 +76,7 @@ public static class AudioEngine
     internal static void Track(AudioSource source)
     {
         if (!playing.Contains(source)) playing.Add(source);
-        AudioDriver.Ensure();
+        AudioSystem.Ensure();
     }
 
     static void EnsureDevice()

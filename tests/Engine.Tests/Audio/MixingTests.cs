@@ -206,4 +206,20 @@ public class MixingTests : AudioTest
             Assert.True(Math.Abs(r[i] - r[i - 1]) < 0.002f, $"right steps at {i}");
         }
     }
+
+    sealed class LatePlayer : Behaviour
+    {
+        public AudioSource source;
+        protected override void OnLateUpdate() { if (!source.isPlaying) source.Play(); }
+    }
+
+    [Fact]
+    public void A_sound_played_in_a_late_update_is_heard_in_that_frame()
+    {
+        var s = Source(Tone(440, 1f));
+        new SceneObject("late").AddComponent<LatePlayer>().source = s;
+        Frames(1, Dt);
+        var (l, _) = Captured();
+        Assert.Equal(0.5 / Math.Sqrt(2), Rms(l.AsSpan(0, 960)), 2);
+    }
 }
