@@ -86,6 +86,8 @@ static class Runner
         services.Install();
 
         using var loop = new GameLoop(platform);
+        // In a window sound goes to the sound card (or, where there is none, is mixed and dropped).
+        if (!o.Headless) Stagehand.Engine.Audio.AudioEngine.UseSoundCard();
         FirstFrames.Watch(loop);
         // Headless, a game that cannot start ends the run; a window shows why until it is closed.
         Action<string> onStartFailure = _ =>
@@ -120,6 +122,7 @@ static class Runner
         finally
         {
             StartFailure.Reported -= onStartFailure;
+            Stagehand.Engine.Audio.AudioEngine.Close();
             Log.CloseFile();
         }
         return 0;

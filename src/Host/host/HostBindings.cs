@@ -25,6 +25,7 @@ public static class HostBindings
         InputCameraBindings.Register,
         MinimapBindings.Register,
         PathfindingBindings.Register,
+        SoundBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
