@@ -6,6 +6,8 @@ public static class Cli
     public const string Usage = """
         contenttool: keys, signing and publishing of game content.
 
+          api --out DIR                          the script API reference (Markdown and Lua language-server
+                                                 definitions) generated from the host's bindings
           keygen --out DIR                       new 1024-bit key pair: DIR/signing-key.pem (private, never ship it)
                                                  and DIR/public-key.txt (the Base64 blob for stagehand.json)
           sign --key FILE --in DIR --out DIR     every .lua below DIR becomes a signed .lu module; other files are copied
@@ -30,6 +32,7 @@ public static class Cli
             var opts = ParseOptions(args.AsSpan(1));
             switch (args[0])
             {
+                case "api": return ApiCommand.Api(Require(opts, "--out"), stdout);
                 case "keygen": return KeyCommands.Keygen(Require(opts, "--out"), stdout);
                 case "sign": return SignCommand.Sign(Require(opts, "--key"), Require(opts, "--in"), Require(opts, "--out"), stdout);
                 case "dev-content":
