@@ -6,7 +6,7 @@
 ---@class host
 ---@field IsNull fun(value: any): boolean True for nil and for destroyed engine objects.
 ---@field AppConst host.AppConst
----@field Axis host.Axis
+---@field Axis host.RectTransform.Axis
 ---@field BaseEventData host.BaseEventData
 ---@field Behaviour host.Behaviour
 ---@field CallNativeUtil host.CallNativeUtil
@@ -22,7 +22,7 @@
 ---@field EventTriggerListener host.EventTriggerListener
 ---@field FileHandleSample host.FileHandleSample
 ---@field FileWarper host.FileWarper
----@field FillMethod host.FillMethod
+---@field FillMethod host.Image.FillMethod
 ---@field Font host.Font
 ---@field FontStyle host.FontStyle
 ---@field Graphic host.Graphic
@@ -31,11 +31,11 @@
 ---@field Input host.Input
 ---@field KeyCode host.KeyCode
 ---@field Log host.Log
----@field Origin180 host.Origin180
----@field Origin360 host.Origin360
----@field Origin90 host.Origin90
----@field OriginHorizontal host.OriginHorizontal
----@field OriginVertical host.OriginVertical
+---@field Origin180 host.Image.Origin180
+---@field Origin360 host.Image.Origin360
+---@field Origin90 host.Image.Origin90
+---@field OriginHorizontal host.Image.OriginHorizontal
+---@field OriginVertical host.Image.OriginVertical
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
 ---@field Quaternion host.Quaternion
@@ -43,13 +43,13 @@
 ---@field RawImage host.RawImage
 ---@field Rect host.Rect
 ---@field RectTransform host.RectTransform
----@field ScaleMode host.ScaleMode
+---@field ScaleMode host.CanvasScaler.ScaleMode
 ---@field Scene host.Scene
 ---@field SceneLoadOperation host.SceneLoadOperation
 ---@field SceneObject host.SceneObject
 ---@field Scenes host.Scenes
 ---@field ScreenFill host.ScreenFill
----@field ScreenMatchMode host.ScreenMatchMode
+---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
 ---@field ScreenText host.ScreenText
 ---@field Sprite host.Sprite
 ---@field Stagehand host.Stagehand
@@ -60,7 +60,7 @@
 ---@field Touch host.Touch
 ---@field TouchPhase host.TouchPhase
 ---@field Transform host.Transform
----@field Type host.Type
+---@field Type host.Image.Type
 ---@field Utils host.Utils
 ---@field UtilsWaper host.UtilsWaper
 ---@field Vector2 host.Vector2
@@ -1423,10 +1423,10 @@ function host.Canvas.ForceUpdateCanvases() end
 ---@field matchWidthOrHeight number 0 = match the width, 1 = match the height.
 ---@field referenceResolution host.Vector2
 ---@field scaleFactor number The factor for constant pixel size.
----@field screenMatchMode host.ScreenMatchMode
----@field uiScaleMode host.ScaleMode
----@field ScaleMode host.ScaleMode
----@field ScreenMatchMode host.ScreenMatchMode
+---@field screenMatchMode host.CanvasScaler.ScreenMatchMode
+---@field uiScaleMode host.CanvasScaler.ScaleMode
+---@field ScaleMode host.CanvasScaler.ScaleMode
+---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
 ---@overload fun(): host.CanvasScaler
 host.CanvasScaler = {}
 
@@ -1439,14 +1439,14 @@ function host.CanvasScaler.new() end
 ---@return number
 function host.CanvasScaler:ComputeScaleFactor(width, height) end
 
----@enum host.ScaleMode
-host.ScaleMode = {
+---@enum host.CanvasScaler.ScaleMode
+host.CanvasScaler.ScaleMode = {
   ConstantPixelSize = 0,
   ScaleWithScreenSize = 1,
 }
 
----@enum host.ScreenMatchMode
-host.ScreenMatchMode = {
+---@enum host.CanvasScaler.ScreenMatchMode
+host.CanvasScaler.ScreenMatchMode = {
   MatchWidthOrHeight = 0,
   Expand = 1,
   Shrink = 2,
@@ -1557,19 +1557,19 @@ function host.Graphic:SetVerticesDirty() end
 ---@field fillAmount number Filled: the part shown, 0 to 1 (clamped).
 ---@field fillCenter boolean Sliced: whether the middle part is drawn.
 ---@field fillClockwise boolean
----@field fillMethod host.FillMethod
+---@field fillMethod host.Image.FillMethod
 ---@field fillOrigin integer Filled: the edge or corner the fill starts from (values of the Origin enums of the method).
 ---@field mainTexture host.Texture2D
 ---@field preserveAspect boolean
 ---@field sprite host.Sprite
----@field type host.Type
----@field FillMethod host.FillMethod
----@field Origin180 host.Origin180
----@field Origin360 host.Origin360
----@field Origin90 host.Origin90
----@field OriginHorizontal host.OriginHorizontal
----@field OriginVertical host.OriginVertical
----@field Type host.Type
+---@field type host.Image.Type
+---@field FillMethod host.Image.FillMethod
+---@field Origin180 host.Image.Origin180
+---@field Origin360 host.Image.Origin360
+---@field Origin90 host.Image.Origin90
+---@field OriginHorizontal host.Image.OriginHorizontal
+---@field OriginVertical host.Image.OriginVertical
+---@field Type host.Image.Type
 ---@overload fun(): host.Image
 host.Image = {}
 
@@ -1579,8 +1579,8 @@ function host.Image.new() end
 ---Sizes the rectangle to the sprite's pixel size.
 function host.Image:SetNativeSize() end
 
----@enum host.FillMethod
-host.FillMethod = {
+---@enum host.Image.FillMethod
+host.Image.FillMethod = {
   Horizontal = 0,
   Vertical = 1,
   Radial90 = 2,
@@ -1588,24 +1588,24 @@ host.FillMethod = {
   Radial360 = 4,
 }
 
----@enum host.Origin180
-host.Origin180 = {
+---@enum host.Image.Origin180
+host.Image.Origin180 = {
   Bottom = 0,
   Left = 1,
   Top = 2,
   Right = 3,
 }
 
----@enum host.Origin360
-host.Origin360 = {
+---@enum host.Image.Origin360
+host.Image.Origin360 = {
   Bottom = 0,
   Right = 1,
   Top = 2,
   Left = 3,
 }
 
----@enum host.Origin90
-host.Origin90 = {
+---@enum host.Image.Origin90
+host.Image.Origin90 = {
   BottomLeft = 0,
   TopLeft = 1,
   TopRight = 2,
@@ -1613,20 +1613,20 @@ host.Origin90 = {
 }
 
 ---Fill origins: Horizontal uses Left/Right, Vertical Bottom/Top as 0/1.
----@enum host.OriginHorizontal
-host.OriginHorizontal = {
+---@enum host.Image.OriginHorizontal
+host.Image.OriginHorizontal = {
   Left = 0,
   Right = 1,
 }
 
----@enum host.OriginVertical
-host.OriginVertical = {
+---@enum host.Image.OriginVertical
+host.Image.OriginVertical = {
   Bottom = 0,
   Top = 1,
 }
 
----@enum host.Type
-host.Type = {
+---@enum host.Image.Type
+host.Image.Type = {
   Simple = 0,
   Sliced = 1,
   Filled = 2,
@@ -1696,7 +1696,7 @@ function host.RawImage.new() end
 ---@field rect host.Rect The rectangle in local space, relative to the pivot.
 ---@field rectVersion integer Bumped whenever the rectangle's size or pivot changes (graphics rebuild on it).
 ---@field sizeDelta host.Vector2
----@field Axis host.Axis
+---@field Axis host.RectTransform.Axis
 ---@overload fun(): host.RectTransform
 host.RectTransform = {}
 
@@ -1717,7 +1717,7 @@ function host.RectTransform:GetLocalCorners(corners) end
 function host.RectTransform:GetWorldCorners(corners) end
 
 ---Sets the size along one axis, keeping the anchors.
----@param axis host.Axis
+---@param axis host.RectTransform.Axis
 ---@param size number
 function host.RectTransform:SetSizeWithCurrentAnchors(axis, size) end
 
@@ -1727,8 +1727,8 @@ function host.RectTransform:SetSizeWithCurrentAnchors(axis, size) end
 ---@return host.Vector2
 function host.RectTransform:WorldToLocal(world) end
 
----@enum host.Axis
-host.Axis = {
+---@enum host.RectTransform.Axis
+host.RectTransform.Axis = {
   Horizontal = 0,
   Vertical = 1,
 }

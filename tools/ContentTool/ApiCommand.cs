@@ -20,11 +20,17 @@ public static class ApiCommand
         return 0;
     }
 
-    /// <summary>Every file of the reference by name, with its text.</summary>
+    /// <summary>Every file of the reference of the host's bindings by name, with its text.</summary>
     public static IReadOnlyDictionary<string, string> Render()
     {
         using var rt = new LuaRuntime();
         HostBindings.RegisterAll(rt);
+        return Render(rt);
+    }
+
+    /// <summary>The reference of what is registered with <paramref name="rt"/>.</summary>
+    public static IReadOnlyDictionary<string, string> Render(LuaRuntime rt)
+    {
         var types = ApiModel.Build(rt, new XmlDocs());
         var files = MarkdownWriter.Pages(types);
         files[LuaDefinitionsWriter.FileName] = LuaDefinitionsWriter.Write(types);

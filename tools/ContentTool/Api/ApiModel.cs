@@ -57,6 +57,10 @@ static class ApiModel
             Summary = docs.Summary(r.Type),
         }).ToList();
         var byType = types.ToDictionary(t => t.Type);
+        // A nested enum reads best at its outer type: host.Image.Type rather than host.Type.
+        foreach (var t in types)
+            if (t.Type.DeclaringType is { } outer && byType.TryGetValue(outer, out var o))
+                t.LuaName = o.LuaName + "." + t.Registered.Path[^1];
         foreach (var t in types)
         {
             for (var b = t.Type.BaseType; b != null && t.Base == null; b = b.BaseType) byType.TryGetValue(b, out t.Base);
