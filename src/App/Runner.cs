@@ -18,6 +18,17 @@ static class Runner
             return 3;
         }
 
+        InputScript input = null;
+        if (o.Input != null)
+        {
+            try { input = InputScript.Parse(File.ReadAllText(o.Input)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"stagehand: --input {o.Input}: {ex.Message}");
+                return 2;
+            }
+        }
+
         string content = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(content))
         {
@@ -61,6 +72,7 @@ static class Runner
 
         using var loop = new GameLoop(platform);
         FirstFrames.Watch(loop);
+        if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
         try
         {
             if (Scenes.sceneCountInBuildSettings == 0) throw new InvalidDataException("the scene list is empty");

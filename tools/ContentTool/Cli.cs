@@ -8,6 +8,12 @@ public static class Cli
 
           api --out DIR                          the script API reference (Markdown and Lua language-server
                                                  definitions) generated from the host's bindings
+          new DIR                                a starter game that runs at once: HotConfig, scenes, a main module
+                                                 with a label, an image and a button, a development stagehand.json
+          run DIR [--watch] [--keys DIR] [--host FILE] [-- host options]
+                                                 signs DIR with the development key (made on first use in --keys,
+                                                 default ~/.config/stagehand/dev-keys) and starts the host on it;
+                                                 --watch signs again and restarts the game when a file changes
           keygen --out DIR                       new 1024-bit key pair: DIR/signing-key.pem (private, never ship it)
                                                  and DIR/public-key.txt (the Base64 blob for stagehand.json)
           sign --key FILE --in DIR --out DIR     every .lua below DIR becomes a signed .lu module; other files are copied
@@ -29,6 +35,10 @@ public static class Cli
         }
         try
         {
+            // These two take the folder first; run passes what follows "--" to the host.
+            if (args[0] == "run") return RunCommand.Run(args[1..], stdout, stderr);
+            if (args[0] == "new")
+                return args.Length == 2 && !args[1].StartsWith("--") ? NewCommand.New(args[1], stdout) : throw new ToolException("usage: contenttool new DIR");
             var opts = ParseOptions(args.AsSpan(1));
             switch (args[0])
             {
