@@ -17,6 +17,8 @@ public class CommandLineTests : IDisposable
     [InlineData(2, "unknown option", "--bogus")]
     [InlineData(2, "--frames needs", "--frames", "x")]
     [InlineData(2, "--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData(2, "--input drives headless runs", "--input", "clicks.txt")]
+    [InlineData(2, "--input /nonexistent/clicks.txt", "--headless", "--input", "/nonexistent/clicks.txt")]
     [InlineData(4, "content folder not found", "--headless", "--content", "/nonexistent/stagehand")]
     [InlineData(3, "build configuration not found", "--headless", "--config", "/nonexistent/stagehand.json")]
     public void Start_up_problems_give_a_message_and_a_code(int code, string message, params string[] args)
