@@ -91,21 +91,27 @@ host = {}
 ---@field EngineApp host.EngineApp
 ---@field EngineObject host.EngineObject
 ---@field ImageCodec host.ImageCodec
----@field Input host.Input
----@field KeyCode host.KeyCode
+---@field Input host.Stagehand.Engine.Input
 ---@field Log host.Log
 ---@field Scene host.Scene
----@field SceneLoadOperation host.SceneLoadOperation
 ---@field SceneObject host.SceneObject
----@field Scenes host.Scenes
+---@field Scenes host.Stagehand.Engine.Scenes
 ---@field ScreenFill host.ScreenFill
 ---@field ScreenText host.ScreenText
 ---@field Texture2D host.Texture2D
 ---@field Time host.Time
----@field Touch host.Touch
----@field TouchPhase host.TouchPhase
 ---@field Transform host.Transform
 ---@field UI host.Stagehand.Engine.UI
+
+---@class host.Stagehand.Engine.Input
+---@field Input host.Input
+---@field KeyCode host.KeyCode
+---@field Touch host.Touch
+---@field TouchPhase host.TouchPhase
+
+---@class host.Stagehand.Engine.Scenes
+---@field SceneLoadOperation host.SceneLoadOperation
+---@field Scenes host.Scenes
 
 ---@class host.Stagehand.Engine.UI
 ---@field BaseEventData host.BaseEventData
@@ -1012,6 +1018,32 @@ host.KeyCode = {
   Mouse6 = 112,
 }
 
+---One finger (or the left mouse button) in the current frame. Positions are window pixels with the origin at the top-left corner and y growing downwards, the same space as the render queue.
+---@class host.Touch
+---@field deltaPosition host.Vector2 Movement since the previous frame (zero when the touch began).
+---@field fingerId integer Stable id of the finger while it touches (the mouse is finger 0).
+---@field phase host.TouchPhase
+---@field position host.Vector2
+---@overload fun(fingerId: integer, position: host.Vector2, deltaPosition: host.Vector2, phase: host.TouchPhase): host.Touch
+host.Touch = {}
+
+---@param fingerId integer
+---@param position host.Vector2
+---@param deltaPosition host.Vector2
+---@param phase host.TouchPhase
+---@return host.Touch
+function host.Touch.new(fingerId, position, deltaPosition, phase) end
+
+---Phase of a touch in the current frame.
+---@enum host.TouchPhase
+host.TouchPhase = {
+  Began = 0,
+  Moved = 1,
+  Stationary = 2,
+  Ended = 3,
+  Canceled = 4,
+}
+
 ---The engine's information, warning and error log. Lines carry a time stamp and go to the console and, once `Log.OpenFile` is called, to a log file. Safe from any thread.
 ---@class host.Log
 ---@field ConsoleEnabled boolean When false, nothing is written to the console (tests keep the file and sinks).
@@ -1055,18 +1087,6 @@ host.Scene = {}
 
 ---@return userdata
 function host.Scene:GetRootObjects() end
-
----The progress of an asynchronous scene load; a routine can yield it.
----@class host.SceneLoadOperation
----@field IsDone boolean
----@field allowSceneActivation boolean When false, the load stops at 0.9 until set to true.
----@field error string Why the load failed, or null.
----@field progress number 0 to 0.9 while the file is read; 1 once the scene is active.
----@overload fun(): host.SceneLoadOperation
-host.SceneLoadOperation = {}
-
----@return host.SceneLoadOperation
-function host.SceneLoadOperation.new() end
 
 ---An object in a scene: a name, an active flag, a tag, a layer, a transform and components. New objects go to the active scene as roots.
 ---@class host.SceneObject : host.EngineObject
@@ -1172,6 +1192,18 @@ function host.SceneObject:setOnDragListener(callBack) end
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:setOnUpListener(callBack) end
 
+---The progress of an asynchronous scene load; a routine can yield it.
+---@class host.SceneLoadOperation
+---@field IsDone boolean
+---@field allowSceneActivation boolean When false, the load stops at 0.9 until set to true.
+---@field error string Why the load failed, or null.
+---@field progress number 0 to 0.9 while the file is read; 1 once the scene is active.
+---@overload fun(): host.SceneLoadOperation
+host.SceneLoadOperation = {}
+
+---@return host.SceneLoadOperation
+function host.SceneLoadOperation.new() end
+
 ---The build's scene list and scene switching. `scenes.json` in the packaged content lists the scene files (paths relative to the content folder) in build-index order: `{"scenes": ["scenes/loader.json", "scenes/start.json"]}`. Loading replaces the active scene; objects kept across loads stay. `Scenes.LoadScene` switches at the end of the current frame (at once when no frame runs); `Scenes.LoadSceneAsync` reads the file in the background.
 ---@class host.Scenes
 ---@field ExtraSceneSource fun(arg: string): string Extra places to find scenes by name (asset bundles register here); returns the JSON text or null.
@@ -1271,32 +1303,6 @@ function host.Texture2D:SetPixel(x, y, c) end
 ---@field unscaledDeltaTime number Unscaled frame time (capped too).
 ---@field unscaledTime number
 host.Time = {}
-
----One finger (or the left mouse button) in the current frame. Positions are window pixels with the origin at the top-left corner and y growing downwards, the same space as the render queue.
----@class host.Touch
----@field deltaPosition host.Vector2 Movement since the previous frame (zero when the touch began).
----@field fingerId integer Stable id of the finger while it touches (the mouse is finger 0).
----@field phase host.TouchPhase
----@field position host.Vector2
----@overload fun(fingerId: integer, position: host.Vector2, deltaPosition: host.Vector2, phase: host.TouchPhase): host.Touch
-host.Touch = {}
-
----@param fingerId integer
----@param position host.Vector2
----@param deltaPosition host.Vector2
----@param phase host.TouchPhase
----@return host.Touch
-function host.Touch.new(fingerId, position, deltaPosition, phase) end
-
----Phase of a touch in the current frame.
----@enum host.TouchPhase
-host.TouchPhase = {
-  Began = 0,
-  Moved = 1,
-  Stationary = 2,
-  Ended = 3,
-  Canceled = 4,
-}
 
 ---Position, rotation and scale of a scene object, relative to its parent, with ordered children. Conventions: +X right, +Y up, +Z forward; Euler angles are degrees, applied Z first, then X, then Y (q = Y * X * Z), the same everywhere in the engine. World values are cached and rebuilt only when something above them changed.
 ---@class host.Transform : host.Component

@@ -9,8 +9,9 @@ namespace Stagehand.App;
 /// <summary>
 /// The demo's servers inside the game's process: the static content server over the build's
 /// devserver folder (content version 2 of the demo) and the sample game server, on the loopback
-/// ports the demo's HotConfig names. A port that is taken is logged and skipped (another copy of
-/// the demo may serve it already). Both stop when this is disposed, at the end of the game.
+/// ports the demo's HotConfig names, or on the ports of --dev-ports (0: a free one). A port that is
+/// taken is logged and skipped (another copy of the demo may serve it already). Both stop when this
+/// is disposed, at the end of the game.
 /// </summary>
 sealed class DevServersHost : IDisposable
 {
@@ -29,9 +30,14 @@ sealed class DevServersHost : IDisposable
     StaticContentServer content;
     GameServer game;
 
-    public static DevServersHost Start(string root)
+    /// <summary>The port the content server listens on (the requested one when it did not start).</summary>
+    public int ContentPortInUse { get; private set; }
+    /// <summary>The port the game server listens on (the requested one when it did not start).</summary>
+    public int GamePortInUse { get; private set; }
+
+    public static DevServersHost Start(string root, int contentPort = ContentPort, int gamePort = GamePort)
     {
-        var host = new DevServersHost();
+        var host = new DevServersHost { ContentPortInUse = contentPort, GamePortInUse = gamePort };
         host.StartContent(root);
         host.StartGame();
         return host;
@@ -44,14 +50,15 @@ sealed class DevServersHost : IDisposable
             Log.Warning($"dev servers: no content server: the folder {root} is missing (build the app to publish the demo's update)");
             return;
         }
-        var server = new StaticContentServer(root, ContentPort);
+        var server = new StaticContentServer(root, ContentPortInUse);
         try { server.Start(); }
         catch (SocketException ex)
         {
-            Log.Warning($"dev servers: content server not started: 127.0.0.1:{ContentPort} is in use ({ex.Message})");
+            Log.Warning($"dev servers: content server not started: 127.0.0.1:{ContentPortInUse} is in use ({ex.Message})");
             return;
         }
         content = server;
+        ContentPortInUse = server.Port;
         int delay = DelayFromEnvironment();
         if (delay > 0)
         {
@@ -65,12 +72,13 @@ sealed class DevServersHost : IDisposable
     {
         try
         {
-            game = GameServer.Start(new GameServerOptions { Port = GamePort, HeartbeatInterval = TimeSpan.FromSeconds(5) });
-            Log.Info($"dev servers: game server at 127.0.0.1:{GamePort}");
+            game = GameServer.Start(new GameServerOptions { Port = GamePortInUse, HeartbeatInterval = TimeSpan.FromSeconds(5) });
+            GamePortInUse = game.Port;
+            Log.Info($"dev servers: game server at 127.0.0.1:{game.Port}");
         }
         catch (SocketException ex)
         {
-            Log.Warning($"dev servers: game server not started: 127.0.0.1:{GamePort} is in use ({ex.Message})");
+            Log.Warning($"dev servers: game server not started: 127.0.0.1:{GamePortInUse} is in use ({ex.Message})");
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 
 namespace Stagehand.App;
 

@@ -8,6 +8,8 @@ sealed class Options
     public string Content, Data, Config, Screenshot, Input;
     public bool Headless, Help, NoDevServers;
     public int Frames = -1;
+    /// <summary>Ports of the dev servers from --dev-ports (0 picks a free one); null keeps HotConfig's.</summary>
+    public (int content, int game)? DevPorts;
     public double Seconds = -1;
 
     public const string Usage = """
@@ -24,6 +26,8 @@ sealed class Options
           --input FILE       headless: touches, clicks and keys from a file, "FRAME ACTION ARGS" per line
                              (30 click 640 480 | 40 touch X Y | 50 release | 60 key Space down)
           --no-dev-servers   do not start the demo's content and game servers
+          --dev-ports C,G    dev servers on ports C (content) and G (game), used instead of
+                             HotConfig's; 0 picks a free port
           --help             show this text
         """;
 
@@ -45,6 +49,7 @@ sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--no-dev-servers": o.NoDevServers = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--dev-ports": o.DevPorts = ParsePorts(Next()); break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 0)
                         throw new ArgumentException("--frames needs a whole number of 0 or more");
@@ -56,8 +61,23 @@ sealed class Options
                 default: throw new ArgumentException($"unknown option '{a}' (see --help)");
             }
         }
+        if (o.NoDevServers && o.DevPorts is var (c, g) && (c == 0 || g == 0))
+            throw new ArgumentException("--dev-ports 0 picks a port for the dev servers; with --no-dev-servers name the ports");
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; leave out --headless");
         if (o.Input != null && !o.Headless) throw new ArgumentException("--input drives headless runs; add --headless");
         return o;
     }
+
+    static (int, int) ParsePorts(string text)
+    {
+        string[] parts = text.Split(',');
+        int[] ports = new int[2];
+        if (parts.Length != 2 || !Port(parts[0], out ports[0]) || !Port(parts[1], out ports[1]))
+            throw new ArgumentException($"--dev-ports needs CONTENT,GAME: two ports from 0 to 65535 (got '{text}')");
+        if (ports[0] == ports[1] && ports[0] != 0) throw new ArgumentException("--dev-ports needs two different ports");
+        return (ports[0], ports[1]);
+    }
+
+    static bool Port(string s, out int port) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535;
 }

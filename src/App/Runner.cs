@@ -1,4 +1,6 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
+using Stagehand.Engine.Input.Scripted;
 
 namespace Stagehand.App;
 
@@ -47,7 +49,11 @@ static class Runner
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
         Log.OpenFile(Path.Combine(data, "stagehand.log"));
-        using var devServers = o.NoDevServers ? null : DevServersHost.Start(Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder));
+        string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
+        using var devServers = o.NoDevServers ? null
+            : o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot);
+        HotConfigPorts.Override = devServers == null ? o.DevPorts
+            : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
 
         try { Scenes.LoadBuildList(content); }
         catch (Exception ex) when (ex is IOException or InvalidDataException)

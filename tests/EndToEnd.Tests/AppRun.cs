@@ -1,8 +1,14 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace EndToEnd.Tests;
 
-/// <summary>Runs the built executable as a separate process, as a player or CI would.</summary>
+/// <summary>
+/// Runs the built executable as a separate process, as a player or CI would. A run that starts the
+/// demo's dev servers gets "--dev-ports 0,0" unless it names ports itself, so it never meets the
+/// servers of another copy of the demo on the same machine.
+/// </summary>
 public static class AppRun
 {
     /// <summary>The build output of src/App (with its signed content and configuration).</summary>
@@ -22,11 +28,36 @@ public static class AppRun
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    /// <summary>The executable's start info with <paramref name="args"/>, on free dev-server ports (see the class).</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppDir, "stagehand.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!psi.ArgumentList.Contains("--dev-ports") && !psi.ArgumentList.Contains("--no-dev-servers"))
+        {
+            psi.ArgumentList.Add("--dev-ports");
+            psi.ArgumentList.Add("0,0");
+        }
+        return psi;
+    }
+
+    /// <summary>"C,G" for --dev-ports: two loopback ports that were free a moment ago, where no server answers.</summary>
+    public static string ClosedPorts()
+    {
+        var a = new TcpListener(IPAddress.Loopback, 0);
+        var b = new TcpListener(IPAddress.Loopback, 0);
+        a.Start();
+        b.Start();
+        string ports = $"{((IPEndPoint)a.LocalEndpoint).Port},{((IPEndPoint)b.LocalEndpoint).Port}";
+        a.Stop();
+        b.Stop();
+        return ports;
+    }
+
+    public static Result Run(TimeSpan timeout, params string[] args)
+    {
+        var psi = StartInfo(args);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -189,8 +189,8 @@ public static class RunCommand
         psi.ArgumentList.Add(s.HostDll);
         foreach (var a in new[] { "--content", s.Content, "--config", s.Config }) psi.ArgumentList.Add(a);
         if (!s.HostArgs.Contains("--data")) { psi.ArgumentList.Add("--data"); psi.ArgumentList.Add(s.Data); }
-        // The demo's content and game servers have nothing to do with this game.
-        if (!s.HostArgs.Contains("--no-dev-servers")) psi.ArgumentList.Add("--no-dev-servers");
+        // The demo's content and game servers have nothing to do with this game, unless asked for.
+        if (!s.HostArgs.Contains("--no-dev-servers") && !s.HostArgs.Contains("--dev-ports")) psi.ArgumentList.Add("--no-dev-servers");
         foreach (var a in s.HostArgs) psi.ArgumentList.Add(a);
         stdout.WriteLine($"contenttool: starting the game: {s.HostDll} {string.Join(' ', psi.ArgumentList.Skip(1))}");
         stdout.Flush();

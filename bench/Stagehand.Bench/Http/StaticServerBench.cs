@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using Stagehand.DevServers;
 using Stagehand.Engine;
+using Stagehand.Engine.Web;
 
 namespace Stagehand.Bench.Http;
 

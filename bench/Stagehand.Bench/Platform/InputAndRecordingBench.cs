@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stagehand.Engine;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Input.Scripted;
 
 namespace Stagehand.Bench.Platform;
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Scenes;
 
 namespace Stagehand.Engine;
 
@@ -17,7 +19,7 @@ public sealed class GameLoop : IDisposable
     {
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
         Current = this;
-        Input.Source = platform.InputSource;
+        Input.Input.Source = platform.InputSource;
         lastFocused = platform.IsFocused;
         lastMinimized = platform.IsMinimized;
     }
@@ -38,9 +40,9 @@ public sealed class GameLoop : IDisposable
     /// <summary>Runs one frame as if <paramref name="unscaledSeconds"/> had passed since the last one.</summary>
     public void Step(float unscaledSeconds)
     {
-        Scenes.FrameBegins();
+        Scenes.Scenes.FrameBegins();
         Platform.PollEvents();
-        Input.Update();
+        Input.Input.Update();
         ReportFocusAndPause();
 
         float raw = Math.Clamp(unscaledSeconds, 0f, Time.maximumDeltaTime);
@@ -63,7 +65,7 @@ public sealed class GameLoop : IDisposable
         FramePresented?.Invoke();
 
         World.EndOfFrame();
-        Scenes.FinishPendingLoads();
+        Scenes.Scenes.FinishPendingLoads();
     }
 
     /// <summary>
@@ -135,7 +137,7 @@ public sealed class GameLoop : IDisposable
     public static void ResetWorld()
     {
         World.Reset();
-        Scenes.ResetForTests();
+        Scenes.Scenes.ResetForTests();
         Time.ResetForTests();
     }
 

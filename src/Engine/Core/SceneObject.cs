@@ -1,3 +1,4 @@
+using Stagehand.Engine.Scenes;
 namespace Stagehand.Engine;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input;
 
 /// <summary>
 /// Raw device state that <see cref="Input.Update()"/> reads once per frame: what is held now, where the

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
+using Stagehand.Engine.Input.Scripted;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input;
 
 /// <summary>
 /// This frame's input: touches, mouse, keys, named axes and buttons, typed text. The frame loop calls

@@ -1,4 +1,4 @@
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input;
 
 /// <summary>What drives a named axis.</summary>
 public enum AxisKind

@@ -1,4 +1,4 @@
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input;
 
 /// <summary>
 /// The named axes and buttons. Defaults: "Horizontal" (a/d, left/right), "Vertical" (s/w, down/up),

@@ -1,4 +1,4 @@
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input;
 
 /// <summary>
 /// Keys of the keyboard, and the mouse buttons as <see cref="Mouse0"/> (left) to <see cref="Mouse6"/>,

@@ -1,4 +1,4 @@
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input;
 
 /// <summary>
 /// Text names of keys, as scripts pass them: lower case ("a", "space", "return", "escape", "up",

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input;
 
 /// <summary>Phase of a touch in the current frame.</summary>
 public enum TouchPhase { Began = 0, Moved = 1, Stationary = 2, Ended = 3, Canceled = 4 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input;
 
 /// <summary>
 /// Turns the raw contacts of successive frames into touches with phases. A contact that disappears is

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Net;
 
 /// <summary>
 /// One echo request to an IP address, sent when the object is created; poll <see cref="isDone"/>.

@@ -1,3 +1,5 @@
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Input.Scripted;
 namespace Stagehand.Engine;
 
 /// <summary>

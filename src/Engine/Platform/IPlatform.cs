@@ -1,3 +1,4 @@
+using Stagehand.Engine.Input;
 namespace Stagehand.Engine;
 
 /// <summary>Settings for opening the platform (window or headless).</summary>

@@ -1,4 +1,6 @@
 using RL = Raylib_cs;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Input.Raylib;
 
 namespace Stagehand.Engine;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Scenes;
 
 /// <summary>Finds component classes by the simple or full name that scene files use.</summary>
 public static class ComponentTypes

@@ -1,4 +1,4 @@
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Scenes;
 
 /// <summary>Copies object trees through the scene serializer, so copies match what a file would give.</summary>
 internal static class ObjectCopier

@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Scenes;
 
 /// <summary>
 /// Reads and writes trees of scene objects as JSON: the format of scene and prefab files and of

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Scenes;
 
 /// <summary>The progress of an asynchronous scene load; a routine can yield it.</summary>
 public sealed class SceneLoadOperation : IAsyncWait

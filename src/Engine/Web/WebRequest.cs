@@ -2,7 +2,7 @@ using System.Net.Http;
 using System.Net.Http.Headers;
 using System.Text;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Web;
 
 /// <summary>
 /// A request for a local file (a path or a <c>file://</c> URL) or a remote resource (<c>http://</c>,

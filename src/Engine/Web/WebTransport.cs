@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Web;
 
 /// <summary>The one .NET HTTP client all web requests share, so connections are pooled and reused.</summary>
 static class WebTransport

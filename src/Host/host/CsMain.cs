@@ -54,6 +54,7 @@ public partial class CsMain : PersistentSingleton<CsMain>
     {
         luaEnv.DoString("require 'HotConfig'", "chunk");
         using var hc = luaEnv.GetTable("_h_c_") ?? throw new InvalidOperationException("HotConfig defines no _h_c_ table");
+        HotConfigPorts.Apply(hc);
         using var ts = luaEnv.GetTable("_t_s_") ?? throw new InvalidOperationException("HotConfig defines no _t_s_ table");
         AppConst.gameID = luaEnv.GetString("_GAME_ID");
         AppConst.gameChannel = luaEnv.GetString("_GAME_CHANNEL");

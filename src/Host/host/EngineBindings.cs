@@ -1,5 +1,7 @@
 using Stagehand.Engine;
 using Stagehand.Scripting;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Scenes;
 
 /// <summary>Engine types scripts build scenes with: objects, transforms, scenes, time, input, value types.</summary>
 public static class EngineBindings

@@ -1,6 +1,7 @@
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
 using Stagehand.Scripting;
+using Stagehand.Engine.Scenes;
 
 /// <summary>
 /// Start-up work that can run on another core while the main thread opens the window: it compiles the

@@ -1,4 +1,5 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 
 /// <summary>Loads the start scene (build index 1) as soon as it is created.</summary>
 public class LoadUpdateScene : Behaviour

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Stagehand.Engine;
+using Stagehand.Engine.Web;
 
 /// <summary>
 /// Where script modules come from: module a.b is the file a/b.lu, read from the write folder when it is

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Core.Resource;
 using Stagehand.Engine;
+using Stagehand.Engine.Web;
 
 namespace HotUpdate;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Net.Http;
 using Stagehand.Engine;
+using Stagehand.Engine.Web;
 
 namespace XHttp;
 

@@ -1,5 +1,6 @@
 using System.Net.Http;
 using Stagehand.Engine;
+using Stagehand.Engine.Web;
 
 namespace XHttp;
 

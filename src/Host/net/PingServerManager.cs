@@ -1,5 +1,6 @@
 using Core;
 using Stagehand.Engine;
+using Stagehand.Engine.Net;
 
 /// <summary>
 /// Runs the scripts' server pings: one engine ping per request, watched once per frame while

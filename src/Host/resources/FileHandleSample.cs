@@ -1,6 +1,7 @@
 using System.Collections;
 using Core;
 using Stagehand.Engine;
+using Stagehand.Engine.Web;
 
 namespace Core.Resource;
 

@@ -19,6 +19,10 @@ public class CommandLineTests : IDisposable
     [InlineData(2, "--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData(2, "--input drives headless runs", "--input", "clicks.txt")]
     [InlineData(2, "--input /nonexistent/clicks.txt", "--headless", "--input", "/nonexistent/clicks.txt")]
+    [InlineData(2, "--dev-ports needs CONTENT,GAME", "--dev-ports", "18480")]
+    [InlineData(2, "--dev-ports needs CONTENT,GAME", "--dev-ports", "1,65536")]
+    [InlineData(2, "--dev-ports needs two different ports", "--dev-ports", "9000,9000")]
+    [InlineData(2, "with --no-dev-servers name the ports", "--no-dev-servers", "--dev-ports", "0,9000")]
     [InlineData(4, "content folder not found", "--headless", "--content", "/nonexistent/stagehand")]
     [InlineData(3, "build configuration not found", "--headless", "--config", "/nonexistent/stagehand.json")]
     public void Start_up_problems_give_a_message_and_a_code(int code, string message, params string[] args)
@@ -52,7 +56,7 @@ public class CommandLineTests : IDisposable
         Skip.IfNot(AppRun.HasDisplay, "no display: run under xvfb-run to test the window");
         var shot = Path.Combine(data, "shot.png");
         // Without its servers the demo stays on its update screen, which asks for the connection.
-        var r = AppRun.Run(Limit, "--frames", "60", "--screenshot", shot, "--data", data, "--no-dev-servers");
+        var r = AppRun.Run(Limit, "--frames", "60", "--screenshot", shot, "--data", data, "--no-dev-servers", "--dev-ports", AppRun.ClosedPorts());
         Assert.True(r.ExitCode == 0, r.Stderr);
         var tex = Stagehand.Engine.ImageCodec.DecodeImage(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (tex.Width, tex.Height));

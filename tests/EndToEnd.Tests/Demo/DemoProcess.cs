@@ -14,10 +14,7 @@ public sealed class DemoProcess : IDisposable
     /// <summary>Starts the executable with <paramref name="args"/> and the environment additions <paramref name="env"/>.</summary>
     public static DemoProcess Start(IDictionary<string, string> env, params string[] args)
     {
-        string exe = Path.Combine(AppRun.AppDir, "stagehand.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(exe);
-        foreach (string a in args) psi.ArgumentList.Add(a);
+        var psi = AppRun.StartInfo(args);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var d = new DemoProcess(Process.Start(psi)!);
         d.process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (d.output) d.output.AppendLine(e.Data); };

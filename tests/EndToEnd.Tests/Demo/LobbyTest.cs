@@ -4,6 +4,7 @@ using Stagehand.DevServers;
 using Stagehand.DevServers.GameServer;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Input.Scripted;
 
 namespace EndToEnd.Tests.Demo;
 

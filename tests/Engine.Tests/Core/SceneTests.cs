@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 
 namespace Engine.Tests.Core;
 

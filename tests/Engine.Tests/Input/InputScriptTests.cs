@@ -1,3 +1,6 @@
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Input.Scripted;
+
 namespace Stagehand.Engine.Tests;
 
 public sealed class InputScriptTests

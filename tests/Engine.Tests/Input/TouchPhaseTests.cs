@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Stagehand.Engine.Input.Scripted;
 
 namespace Stagehand.Engine.Tests;
+
+using Stagehand.Engine.Input;
+using Input = Stagehand.Engine.Input.Input;
 
 [Collection(InputCollection.Name)]
 public sealed class TouchPhaseTests : IDisposable

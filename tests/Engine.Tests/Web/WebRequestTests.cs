@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using static Stagehand.Engine.Tests.Web.WebServerFixture;
+using WebRequest = Stagehand.Engine.Web.WebRequest;
 
 namespace Stagehand.Engine.Tests.Web;
 

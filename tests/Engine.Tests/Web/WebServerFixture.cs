@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Stagehand.DevServers;
+using WebRequest = Stagehand.Engine.Web.WebRequest;
 
 namespace Stagehand.Engine.Tests.Web;
 

@@ -1,5 +1,6 @@
 using Core;
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 
 namespace Host.Tests.HostCore;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using HotUpdate;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Scenes;
 
 namespace Host.Tests.HotUpdate;
 

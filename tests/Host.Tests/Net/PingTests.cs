@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Host.Tests;
 using Stagehand.Engine;
+using Stagehand.Engine.Net;
 
 namespace Stagehand.Host.Tests.Net;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Input.Scripted;
 
 namespace Host.Tests.UI;
 

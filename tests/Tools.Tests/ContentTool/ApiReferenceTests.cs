@@ -65,7 +65,7 @@ public class ApiReferenceTests : IDisposable
             // A facade function offered as a method of scene objects.
             ("Stagehand.Engine.SceneObject.md", "`sceneObject:SetOnClickListener(callBack: fun(obj: PointerEventData))`"),
             ("Stagehand.Engine.SceneObject.md", "Inherits from [`host.EngineObject`](Stagehand.Engine.EngineObject.md)"),
-            ("Stagehand.Engine.TouchPhase.md", "| `host.TouchPhase.Began` | `0` |"),
+            ("Stagehand.Engine.Input.TouchPhase.md", "| `host.TouchPhase.Began` | `0` |"),
             ("Vector3.md", "| `host.Vector3(x: number, y: number, z: number)` | `Vector3` |"),
             ("host.lua", "---@param msgid integer\n---@param data string\nfunction host.XSocketWaper:send(msgid, data) end"),
             ("host.lua", "---@class host.SceneObject : host.EngineObject"),

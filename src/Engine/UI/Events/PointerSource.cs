@@ -1,6 +1,9 @@
 using System.Numerics;
+using Stagehand.Engine.Input;
 
 namespace Stagehand.Engine.UI;
+
+using Input = Stagehand.Engine.Input.Input;
 
 public enum PointerPhase { Hover, Began, Moved, Stationary, Ended, Canceled }
 

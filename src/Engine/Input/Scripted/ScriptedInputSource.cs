@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input.Scripted;
 
 /// <summary>
 /// An input source driven by code, for headless runs and tests: set what is held, then run a frame.

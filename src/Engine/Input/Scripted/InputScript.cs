@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Stagehand.Engine.Input;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input.Scripted;
 
 /// <summary>
 /// Input for headless runs from a small text file (<c>stagehand --headless --input FILE</c>): one

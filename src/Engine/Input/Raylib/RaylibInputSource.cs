@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using RL = Raylib_cs;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Input.Raylib;
 
 /// <summary>
 /// Keyboard and mouse of the raylib window. <see cref="RaylibPlatform.PollEvents"/> pumps the events and
