@@ -577,6 +577,10 @@ function host.FileWarper.getWritePath(filePath) end
 ---@field Y number
 ---@field Z number
 ---@field Zero host.Quaternion
+---@field w number Another name of `W`.
+---@field x number Another name of `X`.
+---@field y number Another name of `Y`.
+---@field z number Another name of `Z`.
 ---@overload fun(vectorPart: host.Vector3, scalarPart: number): host.Quaternion
 ---@overload fun(x: number, y: number, z: number, w: number): host.Quaternion
 host.Quaternion = {}
@@ -1826,6 +1830,8 @@ function host.UtilsWaper.pingServer(ip, callback) end
 ---@field X number
 ---@field Y number
 ---@field Zero host.Vector2
+---@field x number Another name of `X`.
+---@field y number Another name of `Y`.
 ---@overload fun(value: number): host.Vector2
 ---@overload fun(x: number, y: number): host.Vector2
 host.Vector2 = {}
@@ -2325,6 +2331,9 @@ function host.Vector2:set_Item(index, value) end
 ---@field Y number
 ---@field Z number
 ---@field Zero host.Vector3
+---@field x number Another name of `X`.
+---@field y number Another name of `Y`.
+---@field z number Another name of `Z`.
 ---@overload fun(value: number): host.Vector3
 ---@overload fun(value: host.Vector2, z: number): host.Vector3
 ---@overload fun(x: number, y: number, z: number): host.Vector3
@@ -2830,6 +2839,10 @@ function host.Vector3:set_Item(index, value) end
 ---@field Y number
 ---@field Z number
 ---@field Zero host.Vector4
+---@field w number Another name of `W`.
+---@field x number Another name of `X`.
+---@field y number Another name of `Y`.
+---@field z number Another name of `Z`.
 ---@overload fun(value: number): host.Vector4
 ---@overload fun(value: host.Vector3, w: number): host.Vector4
 ---@overload fun(value: host.Vector2, z: number, w: number): host.Vector4

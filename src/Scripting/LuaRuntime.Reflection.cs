@@ -36,6 +36,7 @@ public sealed unsafe partial class LuaRuntime
             StaticMembers = b.Type.IsEnum ? [] : m.StaticMembers,
             InstanceMembers = b.Type.IsEnum ? [] : m.InstanceMembers,
             ExtensionMethods = _extensions.Where(e => e.Target == b.Type).SelectMany(e => e.Methods).ToArray(),
+            FieldAliases = b.Value?.Aliases ?? new Dictionary<string, string>(),
         };
     }
 

@@ -52,6 +52,9 @@ public sealed class RegisteredType
     /// </summary>
     public IReadOnlyList<MethodInfo> ExtensionMethods { get; internal set; } = [];
 
+    /// <summary>Other names of fields of a value type (alias to field name): <c>v.x</c> for <c>v.X</c>.</summary>
+    public IReadOnlyDictionary<string, string> FieldAliases { get; internal set; } = new Dictionary<string, string>();
+
     /// <summary>Whether a property or field can be assigned from scripts.</summary>
     public static bool IsWritable(MemberInfo m) =>
         m is FieldInfo f ? !f.IsInitOnly && !f.IsLiteral : ((PropertyInfo)m).SetMethod is { IsPublic: true };

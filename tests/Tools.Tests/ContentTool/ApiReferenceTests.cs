@@ -67,6 +67,7 @@ public class ApiReferenceTests : IDisposable
             ("Stagehand.Engine.SceneObject.md", "Inherits from [`host.EngineObject`](Stagehand.Engine.EngineObject.md)"),
             ("Stagehand.Engine.Input.TouchPhase.md", "| `host.TouchPhase.Began` | `0` |"),
             ("Vector3.md", "| `host.Vector3(x: number, y: number, z: number)` | `Vector3` |"),
+            ("Vector3.md", "| `vector3.x` | `number` | read/write | Another name of `X`. |"),
             ("host.lua", "---@param msgid integer\n---@param data string\nfunction host.XSocketWaper:send(msgid, data) end"),
             ("host.lua", "---@class host.SceneObject : host.EngineObject"),
             ("host.lua", "---@field XSocketWaper host.XSocketWaper"),

@@ -85,8 +85,12 @@ static class ApiModel
         foreach (var g in r.ExtensionMethods.GroupBy(m => m.Name))
             methods[g.Key] = methods.TryGetValue(g.Key, out var own) ? own.Concat(g).ToArray() : g.ToArray();
         t.Methods = Group(methods, docs, skipFirst: null);
+        var instance = r.InstanceMembers.Where(m => Owned(t, m)).Select(m => Field(m, false, docs)).ToList();
+        foreach (var (alias, member) in r.FieldAliases)
+            if (instance.FirstOrDefault(f => f.Name == member) is { } f && instance.All(o => o.Name != alias))
+                instance.Add(f with { Name = alias, Summary = $"Another name of `{member}`." });
         t.Fields = r.StaticMembers.Where(m => Owned(t, m)).Select(m => Field(m, true, docs))
-            .Concat(r.InstanceMembers.Where(m => Owned(t, m)).Select(m => Field(m, false, docs)))
+            .Concat(instance)
             .OrderBy(f => f.Name, StringComparer.Ordinal).ThenBy(f => f.Static).ToList();
     }
 
