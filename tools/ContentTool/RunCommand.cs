@@ -17,7 +17,7 @@ public static class RunCommand
 {
     public const string Usage = "run DIR [--watch] [--keys DIR] [--host FILE] [-- host options]";
 
-    sealed record Session(string GameDir, string KeysDir, string Work, string Content, string Config, string Data, string Muxer, string HostDll, List<string> HostArgs);
+    sealed record Session(string GameDir, string KeysDir, string PublicKey, string Work, string Content, string Config, string Data, string Muxer, string HostDll, List<string> HostArgs);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -67,18 +67,10 @@ public static class RunCommand
             stdout.WriteLine($"contenttool: made a development signing key in {keysDir}");
         }
         string work = WorkDir(dir);
-        var s = new Session(dir, keysDir, work, Path.Combine(work, "content"), Path.Combine(work, SignCommand.ConfigFile), Path.Combine(work, "data"),
+        string publicKey;
+        using (var rsa = KeyCommands.LoadPrivate(priv)) publicKey = ScriptSignature.ExportPublicBlob(rsa);
+        var s = new Session(dir, keysDir, publicKey, work, Path.Combine(work, "content"), Path.Combine(work, SignCommand.ConfigFile), Path.Combine(work, "data"),
             Muxer(), hostDll, hostArgs);
-        try
-        {
-            Directory.CreateDirectory(work);
-            using var rsa = KeyCommands.LoadPrivate(priv);
-            WriteConfig(dir, s.Config, ScriptSignature.ExportPublicBlob(rsa));
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ToolException($"cannot prepare {work}: {ex.Message}");
-        }
         stdout.WriteLine($"contenttool: session folder {work} (signed content, configuration, write folder data/)");
         return s;
     }
@@ -96,18 +88,28 @@ public static class RunCommand
         File.WriteAllText(target, obj.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
     }
 
-    // Signs into a fresh folder and swaps it in, so a module deleted from the sources is gone from the game too.
+    // Signs into a fresh folder and swaps it in, so a module deleted from the sources is gone from the
+    // game too; the configuration is written again, as stagehand.json may have changed.
     static void Sign(Session s, TextWriter stdout)
     {
         string next = s.Content + ".next";
-        if (Directory.Exists(next)) Directory.Delete(next, recursive: true);
-        using (var rsa = KeyCommands.LoadPrivate(Path.Combine(s.KeysDir, KeyCommands.PrivateKeyFile)))
+        try
         {
-            var (signed, copied) = SignCommand.SignTree(rsa, s.GameDir, next);
-            stdout.WriteLine($"contenttool: signed {signed} modules, copied {copied} files");
+            Directory.CreateDirectory(s.Work);
+            if (Directory.Exists(next)) Directory.Delete(next, recursive: true);
+            using (var rsa = KeyCommands.LoadPrivate(Path.Combine(s.KeysDir, KeyCommands.PrivateKeyFile)))
+            {
+                var (signed, copied) = SignCommand.SignTree(rsa, s.GameDir, next);
+                stdout.WriteLine($"contenttool: signed {signed} modules, copied {copied} files");
+            }
+            WriteConfig(s.GameDir, s.Config, s.PublicKey);
+            if (Directory.Exists(s.Content)) Directory.Delete(s.Content, recursive: true);
+            Directory.Move(next, s.Content);
         }
-        if (Directory.Exists(s.Content)) Directory.Delete(s.Content, recursive: true);
-        Directory.Move(next, s.Content);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"cannot prepare {s.Work}: {ex.Message}");
+        }
     }
 
     static int Once(Session s, TextWriter stdout)
