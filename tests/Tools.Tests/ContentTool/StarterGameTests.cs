@@ -87,6 +87,30 @@ public class StarterGameTests : IDisposable
         Assert.True(File.Exists(Path.Combine(RunCommand.WorkDir(Game), "data", "stagehand.log")), "the game writes into the session's own write folder");
     }
 
+    [SkippableFact]
+    public void In_a_window_the_starter_shows_its_image_and_its_button()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no display: run under xvfb-run to test the window");
+        Assert.Equal(0, Cli.Run(["new", Game], TextWriter.Null, TextWriter.Null));
+        string shot = Path.Combine(root, "shot.png");
+        using var run = new ToolProcess("run", Game, "--keys", Keys, "--", "--frames", "30", "--screenshot", shot);
+        Assert.True(run.Exit() == 0, run.Output);
+        var image = Stagehand.Engine.ImageCodec.DecodeImage(File.ReadAllBytes(shot));
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        // Window pixels, top row first: the button spans 500..780 x 440..520 (its caption in the middle), the image is round about 640,270.
+        var cases = new (int x, int y, string what, Func<Stagehand.Engine.Color, bool> looks)[]
+        {
+            (510, 450, "button face", c => c.b > 0.85f && c.g > 0.6f && c.r < 0.45f),
+            (600, 270, "image", c => c.r > 0.5f && c.b < 0.3f),
+            (100, 650, "background", c => c.r < 0.2f && c.b < 0.3f),
+        };
+        foreach (var (x, y, what, looks) in cases)
+        {
+            var c = image.GetPixel(x, y);
+            Assert.True(looks(c), $"{what} at {x},{y} is {c}");
+        }
+    }
+
     [Fact]
     public void Watch_restarts_the_game_on_an_edit_and_keeps_it_when_an_edit_does_not_compile()
     {
