@@ -127,6 +127,7 @@ public static class RunCommand
         string changed = null;
         void OnChange(object _, FileSystemEventArgs e)
         {
+            if (IsEditorScratch(e.FullPath)) return;
             Volatile.Write(ref changed, e.FullPath);
             Interlocked.Exchange(ref lastChange, Environment.TickCount64);
         }
@@ -183,6 +184,14 @@ public static class RunCommand
             game?.Dispose();
         }
         return 0;
+    }
+
+    // Swap, backup and lock files that editors write while a file is being edited: no reason to restart.
+    static bool IsEditorScratch(string path)
+    {
+        string name = Path.GetFileName(path);
+        return name.StartsWith('.') || name.StartsWith('#') || name.EndsWith('~')
+            || name.EndsWith(".swp", StringComparison.Ordinal) || name.EndsWith(".swx", StringComparison.Ordinal) || name.EndsWith(".tmp", StringComparison.Ordinal);
     }
 
     static Process Start(Session s, TextWriter stdout)

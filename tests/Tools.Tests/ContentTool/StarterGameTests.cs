@@ -121,8 +121,9 @@ public class StarterGameTests : IDisposable
         run.WaitFor("watching for changes", 0);
 
         File.WriteAllText(main, File.ReadAllText(main).Replace("[starter] main module loaded", "[starter] edited module loaded"));
+        File.WriteAllText(main.Replace("64fea", ".64fea") + ".swp", "an editor's swap file, written last");
         int edited = run.WaitFor("[starter] edited module loaded", loaded + 1);
-        Assert.True(run.WaitFor("changed; signing again", loaded) < edited);
+        Assert.True(run.WaitFor(MainModule + " changed; signing again", loaded) < edited);
 
         File.WriteAllText(main, File.ReadAllText(main) + "\nfunction broken(\n");
         int refused = run.WaitFor("do not compile", edited + 1);
