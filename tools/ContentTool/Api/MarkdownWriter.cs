@@ -17,8 +17,11 @@ static class MarkdownWriter
 
     public static Dictionary<string, string> Pages(List<ApiType> types)
     {
+        // Host types by the name scripts write, less "host." (Image.Type, not Type); others by their own name.
+        var byType = types.ToDictionary(t => t.Type, t => t.LuaName["host.".Length..]);
+        string Name(Type t) => byType.TryGetValue(t, out var n) ? n : LuaTypeText.ScriptName(t);
         var pages = new Dictionary<string, string>(StringComparer.Ordinal) { [IndexFile] = Index(types) };
-        foreach (var t in types) pages[t.FileName] = Page(t);
+        foreach (var t in types) pages[t.FileName] = Page(t, Name);
         return pages;
     }
 
@@ -65,7 +68,7 @@ static class MarkdownWriter
 
     static string Kind(ApiType t) => t.Registered.IsEnum ? "enum" : t.Registered.IsValueType ? "value" : t.Type.IsAbstract && t.Type.IsSealed ? "static" : "class";
 
-    static string Page(ApiType t)
+    static string Page(ApiType t, Func<Type, string> name)
     {
         var sb = new StringBuilder();
         sb.AppendLine(Marker);
@@ -84,13 +87,13 @@ static class MarkdownWriter
             return sb.ToString();
         }
         Table(sb, "Constructors", "| Lua | returns | summary |",
-            t.Constructors.Select(c => $"| `{t.LuaName}({Params(c)})` | `{t.Registered.Path[^1]}` | {c.Summary} |"));
+            t.Constructors.Select(c => $"| `{t.LuaName}({Params(c, name)})` | `{t.Registered.Path[^1]}` | {c.Summary} |"));
         Table(sb, "Functions", "| Lua | returns | summary |",
-            t.Functions.SelectMany(g => g.Overloads.Select(c => $"| `{t.LuaName}.{g.Name}({Params(c)})` | {Results(c)} | {c.Summary} |")));
+            t.Functions.SelectMany(g => g.Overloads.Select(c => $"| `{t.LuaName}.{g.Name}({Params(c, name)})` | {Results(c, name)} | {c.Summary} |")));
         Table(sb, "Methods", "| Lua | returns | summary |",
-            t.Methods.SelectMany(g => g.Overloads.Select(c => $"| `{t.Instance}:{g.Name}({Params(c)})` | {Results(c)} | {c.Summary} |")));
+            t.Methods.SelectMany(g => g.Overloads.Select(c => $"| `{t.Instance}:{g.Name}({Params(c, name)})` | {Results(c, name)} | {c.Summary} |")));
         Table(sb, "Properties and fields", "| Lua | type | access | summary |",
-            t.Fields.Select(f => $"| `{(f.Static ? t.LuaName : t.Instance)}.{f.Name}` | `{LuaTypeText.Of(f.Type, false, LuaTypeText.ScriptName)}` | {Access(f)} | {f.Summary} |"));
+            t.Fields.Select(f => $"| `{(f.Static ? t.LuaName : t.Instance)}.{f.Name}` | `{LuaTypeText.Of(f.Type, false, name)}` | {Access(f)} | {f.Summary} |"));
         return sb.ToString();
     }
 
@@ -106,9 +109,9 @@ static class MarkdownWriter
         sb.AppendLine();
     }
 
-    static string Params(ApiCall c) => LuaTypeText.Params(c, LuaTypeText.ScriptName);
+    static string Params(ApiCall c, Func<Type, string> name) => LuaTypeText.Params(c, name);
 
-    static string Results(ApiCall c) => LuaTypeText.Results(c, LuaTypeText.ScriptName) is { Length: > 0 } r ? $"`{r}`" : "";
+    static string Results(ApiCall c, Func<Type, string> name) => LuaTypeText.Results(c, name) is { Length: > 0 } r ? $"`{r}`" : "";
 
     static string Access(ApiField f) => f.Readable && f.Writable ? "read/write" : f.Writable ? "write" : "read";
 }
