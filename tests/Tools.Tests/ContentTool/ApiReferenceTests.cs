@@ -98,7 +98,7 @@ public class ApiReferenceTests : IDisposable
             "| `apiFixture:Each(d: table<string, number>, f: fun(arg1: string, arg2: ApiFixture), limit?: integer)` |  |",
             // A table goes in; a host list comes back.
             "| `apiFixture:Names(names: string[])` | `List` |",
-            "| `apiFixture.mode` | `Mode` | read/write |",
+            "| `apiFixture.mode` | `ApiFixture.Mode` | read/write |",
             "| `host.ApiFixture.Count` | `integer` | read |",
         };
         foreach (var text in cases) Assert.True(page.Contains(text, StringComparison.Ordinal), $"page lacks: {text}\n{page}");
