@@ -1048,7 +1048,7 @@ host.TouchPhase = {
   Canceled = 4,
 }
 
----The engine's information, warning and error log. Lines carry a time stamp and go to the console and, once `Log.OpenFile` is called, to a log file. Safe from any thread.
+---The engine's information, warning and error log. Lines carry a time stamp and go to the console and, once `Log.OpenFile` is called, to a log file that rotates at 10 MB. A run of identical lines is written once, then "… repeated N times". Safe from any thread.
 ---@class host.Log
 ---@field ConsoleEnabled boolean When false, nothing is written to the console (tests keep the file and sinks).
 ---@field FilePath string Path of the open log file, or null.
@@ -1058,6 +1058,7 @@ host.Log = {}
 ---@param sink fun(arg1: integer, arg2: string)
 function host.Log.AddSink(sink) end
 
+---Writes what a run of repeats left unsaid, then closes the file.
 function host.Log.CloseFile() end
 
 ---@param text string
@@ -1066,9 +1067,10 @@ function host.Log.Error(text) end
 ---@param text string
 function host.Log.Info(text) end
 
----Appends lines to `path` from now on (the folder is created).
+---Appends lines to `path` from now on (the folder is created); it rotates at `maxBytes`.
 ---@param path string
-function host.Log.OpenFile(path) end
+---@param maxBytes? integer
+function host.Log.OpenFile(path, maxBytes) end
 
 ---@param sink fun(arg1: integer, arg2: string)
 function host.Log.RemoveSink(sink) end

@@ -11,16 +11,24 @@ namespace EndToEnd.Tests;
 /// </summary>
 public static class AppRun
 {
-    /// <summary>The build output of src/App (with its signed content and configuration).</summary>
-    public static string AppDir
+    /// <summary>The repository's root folder (the one with Stagehand.slnx).</summary>
+    public static string RepoRoot
     {
         get
         {
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Stagehand.slnx"))) dir = dir.Parent;
-            if (dir == null) throw new InvalidOperationException("repository root not found");
+            return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+        }
+    }
+
+    /// <summary>The build output of src/App (with its signed content and configuration).</summary>
+    public static string AppDir
+    {
+        get
+        {
             var cfg = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name; // Debug or Release
-            return Path.Combine(dir.FullName, "src", "App", "bin", cfg, "net10.0");
+            return Path.Combine(RepoRoot, "src", "App", "bin", cfg, "net10.0");
         }
     }
 

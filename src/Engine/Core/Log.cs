@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Stagehand.Engine;
 
@@ -8,12 +7,14 @@ public enum LogLevel { Info, Warning, Error }
 
 /// <summary>
 /// The engine's information, warning and error log. Lines carry a time stamp and go to the
-/// console and, once <see cref="OpenFile"/> is called, to a log file. Safe from any thread.
+/// console and, once <see cref="OpenFile"/> is called, to a log file that rotates at 10 MB. A run
+/// of identical lines is written once, then "… repeated N times". Safe from any thread.
 /// </summary>
 public static class Log
 {
     static readonly object gate = new();
-    static StreamWriter file;
+    static LogFile file;
+    static readonly RepeatCollapser repeats = new();
     static readonly List<Action<LogLevel, string>> sinks = new();
 
     /// <summary>When false, nothing is written to the console (tests keep the file and sinks).</summary>
@@ -30,22 +31,23 @@ public static class Log
     public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
     public static void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
 
-    /// <summary>Appends lines to <paramref name="path"/> from now on (the folder is created).</summary>
-    public static void OpenFile(string path)
+    /// <summary>Appends lines to <paramref name="path"/> from now on (the folder is created); it rotates at <paramref name="maxBytes"/>.</summary>
+    public static void OpenFile(string path, long maxBytes = LogFile.DefaultMaxBytes)
     {
         lock (gate)
         {
             CloseFile();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            file = new LogFile(path, maxBytes);
             FilePath = path;
         }
     }
 
+    /// <summary>Writes what a run of repeats left unsaid, then closes the file.</summary>
     public static void CloseFile()
     {
         lock (gate)
         {
+            if (repeats.Flush() is var (level, text)) Output(level, text);
             file?.Dispose();
             file = null;
             FilePath = null;
@@ -55,21 +57,26 @@ public static class Log
     public static void Write(LogLevel level, string text)
     {
         text ??= "";
-        string stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        string line = $"{stamp} {tag} {text}";
         lock (gate)
         {
-            if (ConsoleEnabled)
-            {
-                if (level == LogLevel.Info) Console.Out.WriteLine(line);
-                else Console.Error.WriteLine(line);
-            }
-            try { file?.WriteLine(line); } catch (IOException) { }
+            foreach (var (l, t) in repeats.Offer(level, text)) Output(l, t);
             for (int i = 0; i < sinks.Count; i++)
             {
                 try { sinks[i](level, text); } catch { }
             }
         }
+    }
+
+    static void Output(LogLevel level, string text)
+    {
+        string stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        string tag = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        string line = $"{stamp} {tag} {text}";
+        if (ConsoleEnabled)
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        }
+        file?.WriteLine(line);
     }
 }

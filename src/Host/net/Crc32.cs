@@ -23,16 +23,19 @@ public static class Crc32
     }
 
     /// <summary>CRC-32 of <paramref name="bytes"/>; 0 for null or empty.</summary>
-    public static uint ComputeChecksum(byte[] bytes)
+    public static uint ComputeChecksum(byte[] bytes) => bytes == null ? 0 : ComputeChecksum(bytes.AsSpan());
+
+    /// <summary>CRC-32 of <paramref name="bytes"/>; 0 for none.</summary>
+    public static uint ComputeChecksum(ReadOnlySpan<byte> bytes)
     {
-        if (bytes == null || bytes.Length == 0) return 0;
+        if (bytes.Length == 0) return 0;
         uint[] t = Table;
         uint crc = 0xFFFFFFFFu;
         foreach (byte b in bytes) crc = t[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return ~crc;
     }
 
-    /// <summary>The four bytes of <see cref="ComputeChecksum"/>, little-endian.</summary>
+    /// <summary>The four bytes of <see cref="ComputeChecksum(byte[])"/>, little-endian.</summary>
     public static byte[] ComputeChecksumBytes(byte[] bytes)
     {
         var result = new byte[4];

@@ -31,7 +31,10 @@ public static class Data
         return true;
     }
 
-    /// <summary>Inflates one gzip member. <paramref name="outDataRefLen"/> is accepted and not used.</summary>
+    /// <summary>
+    /// Inflates gzip data: one member or several in a row (their outputs joined), each checked
+    /// against its trailer. <paramref name="outDataRefLen"/> is accepted and not used.
+    /// </summary>
     public static bool DecompressGZib(byte[] inData, out byte[] outData, int outDataRefLen = 0)
     {
         // Empty input (what the platform's compressor writes for empty data) gives empty output.
@@ -40,26 +43,50 @@ public static class Data
             outData = Array.Empty<byte>();
             return true;
         }
-        // The trailer's length field sizes the output exactly; the inflater checks the trailer when it
-        // reaches it, but a member cut short ends quietly, which the length then catches.
-        if (inData.Length < 18) throw new InvalidDataException("gzip data is truncated or corrupt");
-        uint size = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 4));
-        if (size > MaxInflatedSize(inData.Length)) throw new InvalidDataException("gzip data is truncated or corrupt");
-        var output = new byte[size];
+        if (inData.Length < 18) throw CorruptGzip();
+        long cap = MaxInflatedSize(inData.Length);
+        // The last member's size sizes the output exactly for a single member, the usual case.
+        uint lastSize = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 4));
+        if (lastSize > cap) throw CorruptGzip();
+        var output = new byte[lastSize];
         int got = 0;
-        using (var gz = new GZipStream(new MemoryStream(inData, writable: false), CompressionMode.Decompress))
+        try
         {
-            int n;
-            while (got < output.Length && (n = gz.Read(output, got, Math.Min(GzipChunk, output.Length - got))) > 0) got += n;
-            Span<byte> probe = stackalloc byte[1];
-            if (got != output.Length || gz.Read(probe) != 0) throw new InvalidDataException("gzip data is truncated or corrupt");
+            using (var gz = new GZipStream(new MemoryStream(inData, writable: false), CompressionMode.Decompress))
+            {
+                Span<byte> probe = stackalloc byte[1];
+                while (true)
+                {
+                    if (got == output.Length)
+                    {
+                        if (gz.Read(probe) == 0) break;
+                        if (got + 1L > cap) throw CorruptGzip();
+                        Array.Resize(ref output, (int)Math.Min(cap, Math.Max(GzipChunk, output.Length * 2L)));
+                        output[got++] = probe[0];
+                        continue;
+                    }
+                    int n = gz.Read(output, got, Math.Min(GzipChunk, output.Length - got));
+                    if (n == 0) break;
+                    got += n;
+                }
+            }
         }
+        catch (InvalidDataException ex) when (ex.Message != CorruptGzipMessage) { throw new InvalidDataException(CorruptGzipMessage, ex); }
+        // The inflater checks the trailer of every member it completes, but a last member cut short,
+        // or bytes after the last member, end quietly: the data must end in the last member's trailer.
+        uint lastCrc = BinaryPrimitives.ReadUInt32LittleEndian(inData.AsSpan(inData.Length - 8));
+        if (lastSize > got || Crc32.ComputeChecksum(output.AsSpan(got - (int)lastSize, (int)lastSize)) != lastCrc) throw CorruptGzip();
+        if (got != output.Length) Array.Resize(ref output, got);
         outData = output;
         return true;
     }
 
-    // Deflate expands at most about 1032 times; a larger claimed size is not a real member.
-    static long MaxInflatedSize(int compressedLength) => compressedLength * 1032L + 1024;
+    const string CorruptGzipMessage = "gzip data is truncated or corrupt";
+
+    static InvalidDataException CorruptGzip() => new(CorruptGzipMessage);
+
+    // Deflate expands at most about 1032 times; more output than that is not real gzip data.
+    static long MaxInflatedSize(int compressedLength) => Math.Min(Array.MaxLength, compressedLength * 1032L + 1024);
 
     /// <summary>A zlib stream of <paramref name="inData"/> at the default level.</summary>
     public static bool CompressZlib(byte[] inData, out byte[] outData)

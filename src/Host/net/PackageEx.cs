@@ -11,12 +11,17 @@ public class PackageEx : Package
 
     public PackageEx() { header = new PackageHeaderEx(); }
 
-    /// <summary>Sending side: compresses a body of 101 bytes or more, at most once.</summary>
+    /// <summary>Sending side: compresses a body of 101 bytes or more, at most once; a body sent plain carries no gzip flag.</summary>
     public override bool encode()
     {
         if (isEncode) return true;
         isEncode = true;
-        if (data == null || data.Length < CompressThreshold) return true;
+        if (data == null || data.Length < CompressThreshold)
+        {
+            // A received message sent back (a heartbeat answer) still has its gzip flag from decode.
+            header.SetCompressType((uint)NCompressType.No);
+            return true;
+        }
         int sourceLength = data.Length;
         Core.Util.Data.CompressGZib(data, out byte[] compressed);
         Data = compressed;

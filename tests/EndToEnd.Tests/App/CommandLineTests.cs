@@ -50,6 +50,17 @@ public class CommandLineTests : IDisposable
         Assert.Contains("--screenshot FILE", r.Stdout);
     }
 
+    [Fact]
+    public void The_content_tool_beside_the_executable_runs()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppRun.AppDir, "contenttool")) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { "keygen", "--out", Path.Combine(data, "keys") }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(Limit) && p.ExitCode == 0, output);
+        Assert.True(File.Exists(Path.Combine(data, "keys", "public-key.txt")), output);
+    }
+
     [SkippableFact]
     public void Window_run_writes_a_screenshot_of_the_default_content()
     {

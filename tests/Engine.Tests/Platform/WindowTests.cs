@@ -1,8 +1,9 @@
 using System.Numerics;
+using Stagehand.TestSupport;
 
 namespace Stagehand.Engine.Tests;
 
-/// <summary>A real window: runs where a display is available (Xvfb in CI), skipped elsewhere.</summary>
+/// <summary>A real window: runs where a display is available (Xvfb in CI), skipped elsewhere; each window in a child process.</summary>
 public sealed class WindowTests
 {
     static readonly Color Background = Color.FromBytes(20, 30, 60);
@@ -24,6 +25,11 @@ public sealed class WindowTests
     public void Renders_the_queue_and_saves_the_presented_frame()
     {
         SkipWithoutDisplay();
+        WindowProcess.Run(typeof(WindowTests), nameof(RenderTheQueueAndSaveThePresentedFrame));
+    }
+
+    static void RenderTheQueueAndSaveThePresentedFrame()
+    {
         string dir = Directory.CreateTempSubdirectory("stagehand-window-").FullName;
         try
         {

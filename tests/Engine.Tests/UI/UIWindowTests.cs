@@ -1,10 +1,11 @@
 using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.TestSupport;
 
 namespace Engine.Tests.UI;
 
-/// <summary>A canvas drawn in a real window (Xvfb in CI); skipped without a display.</summary>
+/// <summary>A canvas drawn in a real window (Xvfb in CI), in a child process; skipped without a display.</summary>
 public sealed class UIWindowTests : IDisposable
 {
     static readonly Color Background = Color.FromBytes(24, 28, 40);
@@ -29,6 +30,11 @@ public sealed class UIWindowTests : IDisposable
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display: window tests need X or Wayland (run the tests under xvfb-run)");
+        WindowProcess.Run(typeof(UIWindowTests), nameof(DrawCanvasInAWindow));
+    }
+
+    void DrawCanvasInAWindow()
+    {
         using var loop = new GameLoop(Platforms.Create(new WindowSettings { Title = "ui window test", Width = 1024, Height = 768 }));
         loop.ClearColor = Background;
         var canvas = new SceneObject("Canvas").AddComponent<Canvas>();

@@ -3,10 +3,11 @@ using HotUpdate;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
 using Stagehand.Engine.Scenes;
+using Stagehand.TestSupport;
 
 namespace Host.Tests.HotUpdate;
 
-/// <summary>The update screen in a real window (Xvfb in CI), in four states and four scripts; skipped without a display.</summary>
+/// <summary>The update screen in a real window (Xvfb in CI, a child process per window), in four states and four scripts; skipped without a display.</summary>
 public class UpdateUIScreenshotTests : UpdateUITestBase
 {
     const int W = 1280, H = 720;
@@ -22,6 +23,11 @@ public class UpdateUIScreenshotTests : UpdateUITestBase
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),
             "no display: window tests need X or Wayland (run the tests under xvfb-run)");
+        WindowProcess.Run(typeof(UpdateUIScreenshotTests), nameof(DrawEachState), language, name);
+    }
+
+    void DrawEachState(int language, string name)
+    {
         Content(offer: null);
         server.Stop();
         File.WriteAllText(Path.Combine(data, ".language"), language.ToString());

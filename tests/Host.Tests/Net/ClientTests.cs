@@ -93,6 +93,34 @@ public class ClientTests : IDisposable
         Assert.True(log.Has(LogLevel.Warning, "[SampleHandler Packet] heart_message 300"));
     }
 
+    [Theory]
+    [InlineData(8)]
+    [InlineData(100)]
+    [InlineData(300)]
+    public void A_gzipped_heartbeat_is_answered_with_the_flag_only_when_the_answer_is_compressed(int size)
+    {
+        var (_, _, session) = Connect(server);
+        session.SendRaw(Frame.Encode(0, 0, Bytes(size, size), compressFrom: 0));
+        WaitFor(() => session.HeartbeatEchoes == 1, "the heartbeat answer");
+        ReceivedFrame answer = session.HeartbeatFrames[0];
+        Assert.Equal(size >= 101, answer.Gzipped);
+        Assert.Equal(Bytes(size, size), answer.Body);
+        Assert.False(session.IsClosed);
+    }
+
+    [Fact]
+    public void A_body_of_several_gzip_members_arrives_joined_and_the_connection_stays()
+    {
+        var (client, recorder, session) = Connect(server);
+        byte[] wire = [.. Frame.Gzip(Text("first member, ")), .. Frame.Gzip([]), .. Frame.Gzip(Bytes(5000, 9))];
+        session.SendRaw(Frame.EncodeRaw(60, 0, true, wire, wire.Length));
+        recorder.PumpUntil(() => recorder.Messages.Count == 1, "the message");
+        Assert.Equal([.. Text("first member, "), .. Bytes(5000, 9)], recorder.Messages[0].Data);
+        Assert.True(client.isConnected);
+        client.Send(Message(server.Options.EchoMessageId, Text("still here")));
+        Assert.Equal(Text("still here"), session.NextFrame(Wait).Body);
+    }
+
     [Fact]
     public void Several_messages_in_one_write_are_delivered_in_order()
     {

@@ -67,6 +67,52 @@ public class CompressionTests
         Assert.NotNull(damage);
     }
 
+    static byte[] Gz(byte[] data, CompressionLevel level = CompressionLevel.Optimal) => Deflate(s => new GZipStream(s, level, true), data);
+
+    public static TheoryData<string, byte[][]> MemberSets => new()
+    {
+        { "two members", [Text("hello "), Text("world")] },
+        { "an empty member between two", [Bytes(3000, 1), [], Bytes(40, 2)] },
+        { "a large member after a small one", [Text("x"), Repetitive(70000)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MemberSets))]
+    public void Several_gzip_members_inflate_to_their_outputs_joined(string name, byte[][] parts)
+    {
+        byte[] joined = parts.SelectMany(p => p).ToArray();
+        byte[] wire = parts.SelectMany(p => Gz(p, p.Length % 2 == 0 ? CompressionLevel.Fastest : CompressionLevel.SmallestSize)).ToArray();
+        Assert.True(Data.DecompressGZib(wire, out byte[] back, 0), name);
+        Assert.Equal(joined, back);
+    }
+
+    public static TheoryData<string, Func<byte[], byte[], byte[]>> MemberDamages => new()
+    {
+        { "first member's checksum flipped", (a, b) => [.. Flip(a, a.Length - 7), .. b] },
+        { "first member's size flipped", (a, b) => [.. Flip(a, a.Length - 3), .. b] },
+        { "second member cut short", (a, b) => [.. a, .. b[..^5]] },
+        { "second member's trailer missing", (a, b) => [.. a, .. b[..^8]] },
+        { "bytes after the last member", (a, b) => [.. a, .. b, 1, 2, 3] },
+        { "a lone header after the last member", (a, b) => [.. a, .. b, .. b[..10]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MemberDamages))]
+    public void Damaged_multi_member_gzip_fails(string damage, Func<byte[], byte[], byte[]> spoil)
+    {
+        byte[] wire = spoil(Gz(Bytes(2000, 3)), Gz(Bytes(900, 4)));
+        var ex = Assert.ThrowsAny<InvalidDataException>(() => Data.DecompressGZib(wire, out _, 0));
+        Assert.True(ex.Message == "gzip data is truncated or corrupt", damage + ": " + ex.Message);
+    }
+
+    [Fact]
+    public void Gzip_whose_trailer_claims_more_than_1032_times_its_size_is_refused_before_any_output_is_made()
+    {
+        byte[] wire = Gz(new byte[20]);
+        BinaryPrimitives.WriteUInt32LittleEndian(wire.AsSpan(wire.Length - 4), uint.MaxValue);
+        Assert.Throws<InvalidDataException>(() => Data.DecompressGZib(wire, out _, 0));
+    }
+
     [Theory]
     [InlineData("", 0x00000000u)]
     [InlineData("a", 0xE8B7BE43u)]
