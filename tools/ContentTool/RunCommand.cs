@@ -17,7 +17,7 @@ public static class RunCommand
 {
     public const string Usage = "run DIR [--watch] [--keys DIR] [--host FILE] [-- host options]";
 
-    sealed record Session(string GameDir, string KeysDir, string PublicKey, string Work, string Content, string Config, string Data, string Muxer, string HostDll, List<string> HostArgs);
+    sealed record Session(string GameDir, string KeysDir, string PublicKey, string Work, string Content, string Config, string Data, string HostDll, List<string> HostArgs);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -70,7 +70,7 @@ public static class RunCommand
         string publicKey;
         using (var rsa = KeyCommands.LoadPrivate(priv)) publicKey = ScriptSignature.ExportPublicBlob(rsa);
         var s = new Session(dir, keysDir, publicKey, work, Path.Combine(work, "content"), Path.Combine(work, SignCommand.ConfigFile), Path.Combine(work, "data"),
-            Muxer(), hostDll, hostArgs);
+            hostDll, hostArgs);
         stdout.WriteLine($"contenttool: session folder {work} (signed content, configuration, write folder data/)");
         return s;
     }
@@ -196,17 +196,18 @@ public static class RunCommand
 
     static Process Start(Session s, TextWriter stdout)
     {
-        var psi = new ProcessStartInfo(s.Muxer) { UseShellExecute = false };
-        psi.ArgumentList.Add(s.HostDll);
+        var (program, dll) = Launcher(s.HostDll);
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false };
+        if (dll != null) psi.ArgumentList.Add(dll);
         foreach (var a in new[] { "--content", s.Content, "--config", s.Config }) psi.ArgumentList.Add(a);
         if (!s.HostArgs.Contains("--data")) { psi.ArgumentList.Add("--data"); psi.ArgumentList.Add(s.Data); }
         // The demo's content and game servers have nothing to do with this game, unless asked for.
         if (!s.HostArgs.Contains("--no-dev-servers") && !s.HostArgs.Contains("--dev-ports")) psi.ArgumentList.Add("--no-dev-servers");
         foreach (var a in s.HostArgs) psi.ArgumentList.Add(a);
-        stdout.WriteLine($"contenttool: starting the game: {s.HostDll} {string.Join(' ', psi.ArgumentList.Skip(1))}");
+        stdout.WriteLine($"contenttool: starting the game: {program} {string.Join(' ', psi.ArgumentList)}");
         stdout.Flush();
         try { return Process.Start(psi) ?? throw new ToolException("the host did not start"); }
-        catch (System.ComponentModel.Win32Exception ex) { throw new ToolException($"cannot start {s.Muxer}: {ex.Message}"); }
+        catch (System.ComponentModel.Win32Exception ex) { throw new ToolException($"cannot start {program}: {ex.Message}"); }
     }
 
     static void Stop(Process p)
@@ -216,12 +217,15 @@ public static class RunCommand
         p.WaitForExit();
     }
 
-    // The dotnet that runs this tool runs the host too.
-    static string Muxer()
+    // Run by dotnet, the tool runs the host's dll with the same dotnet. Run by its own launcher (as in
+    // a self-contained release, where there may be no dotnet at all), it runs the host's launcher.
+    static (string program, string dll) Launcher(string hostDll)
     {
         string self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return (self, hostDll);
+        string apphost = Path.ChangeExtension(hostDll, OperatingSystem.IsWindows() ? ".exe" : null);
+        if (File.Exists(apphost)) return (apphost, null);
+        return (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet", hostDll);
     }
 
     /// <summary>
