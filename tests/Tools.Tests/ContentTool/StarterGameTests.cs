@@ -153,6 +153,8 @@ public class StarterGameTests : IDisposable
         Directory.CreateDirectory(Path.Combine(root, "full"));
         File.WriteAllText(Path.Combine(root, "full", "x.txt"), "mine");
         File.WriteAllText(Path.Combine(root, "full", "HotConfig.lua"), "_h_c_ = {}");
+        Directory.CreateDirectory(Path.Combine(root, "broken"));
+        File.WriteAllText(Path.Combine(root, "broken", "HotConfig.lua"), "_h_c_ = {\n  h = 'x'\n");
         var cases = new (string[] args, string message)[]
         {
             (["new", Path.Combine(root, "full")], "exists and is not empty"),
@@ -160,6 +162,7 @@ public class StarterGameTests : IDisposable
             (["run", root], "is not a game folder: it has no HotConfig.lua"),
             (["run"], "usage: contenttool run DIR"),
             (["run", root, "--headless"], "unexpected argument '--headless'"),
+            (["run", Path.Combine(root, "broken"), "--keys", Keys], "HotConfig.lua:3: '}' expected (to close '{' at line 1) near <eof>"),
             (["run", Path.Combine(root, "full"), "--host", Path.Combine(root, "none.dll")], "--host: " + Path.Combine(root, "none.dll") + " not found"),
         };
         foreach (var (args, message) in cases)
