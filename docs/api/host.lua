@@ -6,31 +6,38 @@
 ---@class host
 ---@field IsNull fun(value: any): boolean True for nil and for destroyed engine objects.
 ---@field AppConst host.AppConst
+---@field AppRestart host.AppRestart
+---@field AttributionManager host.AttributionManager
 ---@field Axis host.RectTransform.Axis
 ---@field BaseEventData host.BaseEventData
 ---@field Behaviour host.Behaviour
+---@field BitWaper host.BitWaper
 ---@field CallNativeUtil host.CallNativeUtil
 ---@field Canvas host.Canvas
 ---@field CanvasScaler host.CanvasScaler
 ---@field Color host.Color
 ---@field Component host.Component
 ---@field Core host.Core
+---@field DontDestroyManager host.DontDestroyManager
 ---@field EngineApp host.EngineApp
 ---@field EngineObject host.EngineObject
 ---@field EventListenerWaper host.EventListenerWaper
 ---@field EventSystem host.EventSystem
 ---@field EventTriggerListener host.EventTriggerListener
+---@field ExBehaviour host.ExBehaviour
 ---@field FileHandleSample host.FileHandleSample
 ---@field FileWarper host.FileWarper
 ---@field FillMethod host.Image.FillMethod
 ---@field Font host.Font
 ---@field FontStyle host.FontStyle
+---@field GamesServiceManager host.GamesServiceManager
 ---@field Graphic host.Graphic
 ---@field Image host.Image
 ---@field ImageCodec host.ImageCodec
 ---@field Input host.Input
 ---@field KeyCode host.KeyCode
 ---@field Log host.Log
+---@field MemoryManager host.MemoryManager
 ---@field Origin180 host.Image.Origin180
 ---@field Origin360 host.Image.Origin360
 ---@field Origin90 host.Image.Origin90
@@ -51,8 +58,10 @@
 ---@field ScreenFill host.ScreenFill
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
 ---@field ScreenText host.ScreenText
+---@field SocialManager host.SocialManager
 ---@field Sprite host.Sprite
 ---@field Stagehand host.Stagehand
+---@field SupportDeskManager host.SupportDeskManager
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
 ---@field Texture2D host.Texture2D
@@ -66,9 +75,19 @@
 ---@field Vector2 host.Vector2
 ---@field Vector3 host.Vector3
 ---@field Vector4 host.Vector4
+---@field WebNotice host.WebNotice
+---@field WebNoticeWaper host.WebNoticeWaper
+---@field XAFWaper host.XAFWaper
+---@field XAJWaper host.XAJWaper
 ---@field XDebug host.XDebug
+---@field XFBWaper host.XFBWaper
+---@field XGamesServiceWaper host.XGamesServiceWaper
+---@field XGoogleGameWaper host.XGoogleGameWaper
 ---@field XHttpWaper host.XHttpWaper
+---@field XPushWaper host.XPushWaper
 ---@field XSocketWaper host.XSocketWaper
+---@field XSupportDeskWaper host.XSupportDeskWaper
+---@field XTDWaper host.XTDWaper
 host = {}
 
 ---@class host.Core
@@ -150,6 +169,55 @@ host.AppConst = {}
 ---The platform the app was built for ("desktop" here, from the build configuration).
 ---@return string
 function host.AppConst.getSystemType() end
+
+---The restart of the whole game on the same persistent `CsMain`: stop the game, close the web notice, reset the managers, destroy the objects the script named, then, once no script code is running (the next frame of `CsMain`), destroy the runtime and load the start scene. Connections and queued HTTP requests of the old run are closed and dropped, so nothing of it calls into the new runtime.
+---@class host.AppRestart
+---@field START_SCENE integer Build index of the start scene.
+---@field count integer How many restarts have finished in this process.
+---@field pending boolean True between a restart request and the reload of the start scene.
+host.AppRestart = {}
+
+---Runs the first steps now and schedules the rest; a second request before the first finished only destroys its objects.
+---@param destroyGOStr string
+function host.AppRestart.Request(destroyGOStr) end
+
+---The token-based attribution service: started at boot when `AppConst.adToken` is not "--"; tracks events by token.
+---@class host.AttributionManager : host.Behaviour
+---@field HasInstance boolean
+---@field Instance host.AttributionManager
+---@field attribution_adid string The attribution identifier once known ("" until then).
+---@overload fun(): host.AttributionManager
+host.AttributionManager = {}
+
+---@return host.AttributionManager
+function host.AttributionManager.new() end
+
+function host.AttributionManager:clearInfo() end
+
+---The attribution identifier; asks the SDK while none is known ("" while it has none).
+---@return string
+function host.AttributionManager:getAttributionID() end
+
+---Starts the SDK with the app token, sandbox when debugging, production otherwise.
+---@param isDebug_attribution boolean
+function host.AttributionManager:initAttribution(isDebug_attribution) end
+
+---@param isDebug boolean
+function host.AttributionManager:initThirdSdk(isDebug) end
+
+---Tracks one event whose event token is `eventName`.
+---@param eventName string
+function host.AttributionManager:logAJ(eventName) end
+
+---Integer bit operations for scripts.
+---@class host.BitWaper
+host.BitWaper = {}
+
+---The bitwise exclusive or of two 32-bit integers.
+---@param a integer
+---@param b integer
+---@return integer
+function host.BitWaper.xor(a, b) end
 
 ---Facts and actions of the app's native side: region, store build number, whether another app is installed, whether the device is rooted, a process restart, and the four analytics events the native side reports itself. Each call looks the native side up afresh and calls one of its methods by name; its errors reach the caller unchanged. Main thread only.
 ---@class host.CallNativeUtil : host.Behaviour
@@ -354,13 +422,114 @@ function host.Random:nextLong() end
 ---@param seed integer
 function host.Random:setSeed(seed) end
 
----General host utilities; this file holds the process-wide id counter.
+---Searches through object trees by name and by name paths.
 ---@class host.Utils
+---@field startTime userdata 1970-01-01 00:00:00 with no time zone: the reference of the second counts.
 host.Utils = {}
+
+---Horizontal distance (y ignored) over `deltaTime`; -1 when the time is not positive.
+---@param p1_x number
+---@param p1_y number
+---@param p1_z number
+---@param p2_x number
+---@param p2_y number
+---@param p2_z number
+---@param deltaTime number
+---@return number
+function host.Utils.CalculateActorSpeed(p1_x, p1_y, p1_z, p2_x, p2_y, p2_z, deltaTime) end
 
 ---Process-wide id: 1000000 on the first call, one more on each later call. Thread-safe.
 ---@return integer
 function host.Utils.GenID() end
+
+---The names from the root object down to `obj`, joined with "/".
+---@param obj host.SceneObject
+---@return string
+function host.Utils.GetAbsulotePath(obj) end
+
+---The first transform among `parent` and its active descendants (depth first) named `name`, or null.
+---@param parent host.Transform
+---@param name string
+---@return host.Transform
+function host.Utils.GetChildTransformByName(parent, name) end
+
+---The date `Utils.startTime` + `second`.
+---@param second integer
+---@return userdata
+function host.Utils.GetDateObject(second) end
+
+---The date `Utils.startTime` + `second` in the current culture's short date and short time.
+---@param second integer
+---@return string
+function host.Utils.GetDateStringBySecond(second) end
+
+---The text between the last "/" and the last "." of `scenePath`; null for an absent or empty path.
+---@param scenePath string
+---@return string
+function host.Utils.GetFileNameByPath(scenePath) end
+
+---The point `reduceDistance` before p2 on the segment p1→p2, kept on the segment; p1 when the points are equal.
+---@param p1_x number
+---@param p1_y number
+---@param p1_z number
+---@param p2_x number
+---@param p2_y number
+---@param p2_z number
+---@param reduceDistance number
+---@return host.Vector3
+function host.Utils.GetLerp(p1_x, p1_y, p1_z, p2_x, p2_y, p2_z, reduceDistance) end
+
+---Whole seconds from `Utils.startTime` to the wall-clock time `local`, its time zone ignored.
+---@param local_ userdata
+---@return integer
+---@overload fun(): integer
+function host.Utils.GetTimeSeconds(local_) end
+
+---MD5 of the UTF-8 bytes of `toCryString` as 32 upper-case hex characters.
+---@param toCryString string
+---@return string
+function host.Utils.MD5(toCryString) end
+
+---Whether `text` holds an ASCII capital letter.
+---@param text string
+---@return boolean
+function host.Utils.StringContainUpper(text) end
+
+---True when the names of `transform` and its ancestors, upwards, equal `nameAry` read from its end, without gaps.
+---@param transform host.Transform
+---@param nameAry string[]
+---@return boolean
+function host.Utils.StrongFindPathCheck(transform, nameAry) end
+
+---True when the entries of `nameAry`, read from its end, occur in that order among the names of `transform` and its ancestors, gaps allowed.
+---@param transform host.Transform
+---@param nameAry string[]
+---@return boolean
+function host.Utils.WeakFindPathCheck(transform, nameAry) end
+
+---Keeps the scene objects that scripts hand over, and destroys them on request.
+---@class host.DontDestroyManager : host.Behaviour
+---@field HasInstance boolean
+---@field Instance host.DontDestroyManager
+---@field dontObject userdata
+---@overload fun(): host.DontDestroyManager
+host.DontDestroyManager = {}
+
+---@return host.DontDestroyManager
+function host.DontDestroyManager.new() end
+
+---Registers `go`; registering the same object twice is an error.
+---@param go host.SceneObject
+function host.DontDestroyManager:addDontObject(go) end
+
+function host.DontDestroyManager:clearInfo() end
+
+---Destroys every registered object and this manager; the next Instance makes a new one.
+function host.DontDestroyManager:removeAll() end
+
+---Forgets and destroys `go` (destroyed even when not registered).
+---@param go host.SceneObject
+function host.DontDestroyManager:removeDontObject(go) end
 
 ---Script facade over `EventTriggerListener`: every function takes the scene object first and, but `EventListenerWaper.RemoveListener`, adds the listener when the object has none. Scripts call these either here (`host.EventListenerWaper.SetOnClickListener(go, f)`) or as methods of the scene object (`go:SetOnClickListener(f)`). Setters fill the first empty of two slots (a third is dropped); removers take `order` 1 (first slot, or the second when the first is empty) or 0 (second slot, or the first when the second is empty); other orders change nothing.
 ---@class host.EventListenerWaper
@@ -552,6 +721,20 @@ function host.EventTriggerListener:addCallBack_onExit(callBack) end
 ---@param callBack fun(obj: host.PointerEventData)
 function host.EventTriggerListener:addCallBack_onUp(callBack) end
 
+---Makes scene objects for scripts, under an optional common parent, kept across scene loads.
+---@class host.ExBehaviour : host.Behaviour
+---@field parentTransform host.Transform Parent of objects made by `ExBehaviour.CreateSceneObject`, when set.
+---@overload fun(): host.ExBehaviour
+host.ExBehaviour = {}
+
+---@return host.ExBehaviour
+function host.ExBehaviour.new() end
+
+---A new object named `name` (the default name when null), kept across loads.
+---@param name string
+---@return host.SceneObject
+function host.ExBehaviour.CreateSceneObject(name) end
+
 ---Script facade for write-directory files.
 ---@class host.FileWarper
 host.FileWarper = {}
@@ -568,6 +751,64 @@ function host.FileWarper.deleteFile(filePath) end
 ---@param filePath string
 ---@return string
 function host.FileWarper.getWritePath(filePath) end
+
+---Games-service login with server verification: the login starts here and the native side answers with one of three messages sent to this object by method name. Only the first answer after `GamesServiceManager.authenticateAndVerify` reaches its callback.
+---@class host.GamesServiceManager : host.Behaviour
+---@field HasInstance boolean
+---@field Instance host.GamesServiceManager
+---@field loginCallBack fun(arg1: boolean, arg2: string) The pending login's callback (success, text); cleared once called.
+---@overload fun(): host.GamesServiceManager
+host.GamesServiceManager = {}
+
+---@return host.GamesServiceManager
+function host.GamesServiceManager.new() end
+
+---Native message: the verification failed.
+---@param errorMsg string
+function host.GamesServiceManager:IOSGamesServiceVerifyFail(errorMsg) end
+
+---Native message: the verification data arrived.
+---@param info string
+function host.GamesServiceManager:IOSGamesServiceVerifyInfo(info) end
+
+---Native message: the verification succeeded.
+---@param result string
+function host.GamesServiceManager:IOSGamesServiceVerifySuccess(result) end
+
+---Stores `callback` (replacing a pending one) and logs the local user in.
+---@param callback fun(arg1: boolean, arg2: string)
+function host.GamesServiceManager:authenticateAndVerify(callback) end
+
+---The reset hook of a restart: a pending login's callback belongs to the old scripts and is dropped.
+function host.GamesServiceManager:clearInfo() end
+
+---Simple memory accounting for scripts: three counters, types 1 to 3.
+---@class host.MemoryManager
+---@field memoryArray userdata Four counters; index 0 is not used.
+---@overload fun(): host.MemoryManager
+host.MemoryManager = {}
+
+---@return host.MemoryManager
+function host.MemoryManager.new() end
+
+---The one manager of the process, created on first use.
+---@return host.MemoryManager
+function host.MemoryManager.getInstance() end
+
+---Adds `size` to counter `type`; types outside 1..3 are ignored.
+---@param type integer
+---@param size number
+function host.MemoryManager:AddMemory(type, size) end
+
+---Subtracts `size` from counter `type`; types outside 1..3 are ignored.
+---@param type integer
+---@param size number
+function host.MemoryManager:RemoveMemory(type, size) end
+
+---Counter `type`; 0 for types outside 1..3.
+---@param type integer
+---@return number
+function host.MemoryManager:getMemorySize(type) end
 
 ---@class host.Quaternion
 ---@field Identity host.Quaternion
@@ -727,6 +968,42 @@ function host.Rect:Contains(p) end
 ---@param o host.Rect
 ---@return boolean
 function host.Rect:Overlaps(o) end
+
+---The social network: initialisation (at start and on every resume), login with read permissions, link sharing and app events, over `PlatformServices.Social`. The SDK keeps the login.
+---@class host.SocialManager : host.Behaviour
+---@field HasInstance boolean
+---@field Instance host.SocialManager
+---@field READ_PERMISSION string The only read permission asked for at login.
+---@overload fun(): host.SocialManager
+host.SocialManager = {}
+
+---@return host.SocialManager
+function host.SocialManager.new() end
+
+---Logs in; `callback` gets (0 logged in, 1 not initialised, 2 cancelled, 3 error) and the token for state 0.
+---@param callback fun(arg1: integer, arg2: userdata)
+function host.SocialManager:authFB(callback) end
+
+function host.SocialManager:clearInfo() end
+
+---Initialises the SDK, or reports app activation when it already is.
+function host.SocialManager:initFB() end
+
+---@param eventName string
+---@param valueNum number
+---@param eventParams table<string, any>
+---@overload fun(self: host.SocialManager, eventName: string)
+---@overload fun(self: host.SocialManager, eventName: string, eventParams: table<string, any>)
+---@overload fun(self: host.SocialManager, eventName: string, valueNum: number)
+function host.SocialManager:logFB(eventName, valueNum, eventParams) end
+
+---Shares a link; `callback` gets the error text, "0", or the post id. Nothing happens before initialisation.
+---@param shareLink string
+---@param shareTitle string
+---@param shareDescription string
+---@param shareImage string
+---@param callback fun(obj: string)
+function host.SocialManager:shareFB(shareLink, shareTitle, shareDescription, shareImage, callback) end
 
 ---A component with a life cycle. The engine calls, on the main thread: `Behaviour.OnCreate` once when the object is first active, `Behaviour.OnEnable`, `Behaviour.OnStart` before the behaviour's first frame, then each frame `Behaviour.OnUpdate`, fixed steps `Behaviour.OnFixedStep`, and `Behaviour.OnLateUpdate` after all updates; `Behaviour.OnDisable` and `Behaviour.OnDestroyed` at the end. An exception in one callback is logged with its stack and ends only that callback. Only callbacks a class overrides cost anything per frame.
 ---@class host.Behaviour : host.Component
@@ -1807,14 +2084,189 @@ host.TextAnchor = {
   LowerRight = 8,
 }
 
----General script utilities; this part holds the server ping.
+---The support desk: installs the SDK at start (when `AppConst.helpID` is not "--"), logs the player in, opens its pages and receives its notifications as messages by method name to this object ("_sm_dont_SupportDeskManager"); five of them go on to script functions whose names scripts register.
+---@class host.SupportDeskManager : host.Behaviour
+---@field HasInstance boolean
+---@field Instance host.SupportDeskManager
+---@field OBJECT_NAME string Name of this manager's scene object, where the SDK sends its notifications.
+---@field _lua_didReceiveInAppNotificationCount string
+---@field _lua_didReceiveNotificationCount string
+---@field _lua_didReceiveUnreadMessagesCount string
+---@field _lua_sessionBegan string
+---@field _lua_sessionEnded string
+---@field _support userdata
+---@overload fun(): host.SupportDeskManager
+host.SupportDeskManager = {}
+
+---@return host.SupportDeskManager
+function host.SupportDeskManager.new() end
+
+---Stores the five global function names (empty names call nothing).
+---@param didReceiveUnreadMessagesCount string
+---@param didReceiveNotificationCount string
+---@param didReceiveInAppNotificationCount string
+---@param sessionBegan string
+---@param sessionEnded string
+function host.SupportDeskManager:addListenerAboutSupportDesk(didReceiveUnreadMessagesCount, didReceiveNotificationCount, didReceiveInAppNotificationCount, sessionBegan, sessionEnded) end
+
+---@param result string
+function host.SupportDeskManager:alertToRateAppAction(result) end
+
+---@param serializedJSONUserData string
+function host.SupportDeskManager:authenticationFailed(serializedJSONUserData) end
+
+function host.SupportDeskManager:clearInfo() end
+
+function host.SupportDeskManager:conversationEnded() end
+
+---@param active string
+function host.SupportDeskManager:didCheckIfConversationActive(active) end
+
+---@param count string
+function host.SupportDeskManager:didReceiveInAppNotificationCount(count) end
+
+---@param count string
+function host.SupportDeskManager:didReceiveNotificationCount(count) end
+
+---@param count string
+function host.SupportDeskManager:didReceiveUnreadMessagesCount(count) end
+
+---Installs the SDK with the API key of `AppConst.gameID` (none configured: not installed) and registers its delegates.
+function host.SupportDeskManager:initSupportDesk() end
+
+---Logs the player in as user `id` named `name`, without e-mail.
+---@param id string
+---@param name string
+function host.SupportDeskManager:loginSupportDesk(id, name) end
+
+---@param message string
+function host.SupportDeskManager:newConversationStarted(message) end
+
+---Tells the SDK that the app quits.
+function host.SupportDeskManager:quitSupportDesk() end
+
+---Asks for the unread count; it arrives later as a notification.
+function host.SupportDeskManager:reqeustUnread() end
+
+---@param message string
+function host.SupportDeskManager:sessionBegan(message) end
+
+---@param message string
+function host.SupportDeskManager:sessionEnded(message) end
+
+function host.SupportDeskManager:showConversationClick() end
+
+function host.SupportDeskManager:showFAQsClick() end
+
+---@param id string
+---@param contactState string
+function host.SupportDeskManager:showSingleFAQ(id, contactState) end
+
+---@param nothing string
+function host.SupportDeskManager:updateMetaData(nothing) end
+
+---@param json string
+function host.SupportDeskManager:userCompletedCustomerSatisfactionSurvey(json) end
+
+---@param newMessage string
+function host.SupportDeskManager:userRepliedToConversation(newMessage) end
+
+---General script utilities; this part draws debug lines and circles.
 ---@class host.UtilsWaper
 host.UtilsWaper = {}
+
+---Draws a debug circle of `radius` around the point in the horizontal plane, as segments 0.01 radians long.
+---@param p_x number
+---@param p_y number
+---@param p_z number
+---@param radius number
+---@param color_r number
+---@param color_g number
+---@param color_b number
+---@param color_a number
+---@param duration number
+function host.UtilsWaper.DrawCircle(p_x, p_y, p_z, radius, color_r, color_g, color_b, color_a, duration) end
+
+---Draws a debug line from start to end in the colour (0..1 components) for `duration` seconds.
+---@param sx number
+---@param sy number
+---@param sz number
+---@param ex number
+---@param ey number
+---@param ez number
+---@param color_r number
+---@param color_g number
+---@param color_b number
+---@param color_a number
+---@param duration number
+function host.UtilsWaper.DrawLine(sx, sy, sz, ex, ey, ez, color_r, color_g, color_b, color_a, duration) end
+
+---The first of `go` and its active descendants (depth first) named `name`, or nil.
+---@param go host.SceneObject
+---@param name string
+---@return host.SceneObject
+function host.UtilsWaper.FindChildren(go, name) end
+
+---Loads the scene with build index `index`.
+---@param index integer
+function host.UtilsWaper.LoadSceneInBuild(index) end
+
+---Tells the support desk that the app quits, then quits.
+function host.UtilsWaper.QuitApplication() end
+
+---Whether the app named by `urlStr` is installed, from the native side.
+---@param urlStr string
+---@return boolean
+function host.UtilsWaper.canOpenURL(urlStr) end
+
+---MD5 of the text as 32 lower-case hex characters.
+---@param sourceStr string
+---@return string
+function host.UtilsWaper.generateMd5(sourceStr) end
+
+---The store build number, from the native side.
+---@return string
+function host.UtilsWaper.getBundleVersionCore() end
+
+---The device's unique identifier.
+---@return string
+function host.UtilsWaper.getDeviceID() end
+
+---The device's region, from the native side.
+---@return string
+function host.UtilsWaper.getLocaleInfo() end
+
+---The platform folder name (`AppConst.getSystemType`).
+---@return string
+function host.UtilsWaper.getSystemType() end
+
+---Whether the device is rooted, from the native side.
+---@return boolean
+function host.UtilsWaper.isRootSystem() end
 
 ---Pings `ip` once; `callback` gets (address, milliseconds) in a later frame when the reply arrives.
 ---@param ip string
 ---@param callback fun(arg1: string, arg2: integer)
 function host.UtilsWaper.pingServer(ip, callback) end
+
+---Reads `fileName` as bytes (write folder first) and calls the global function `callbackStr` with them.
+---@param fileName string
+---@param callbackStr string
+function host.UtilsWaper.readFileBytes(fileName, callbackStr) end
+
+---Reads `fileName` as text (write folder first) and calls the global function `callbackStr` with it.
+---@param fileName string
+---@param callbackStr string
+function host.UtilsWaper.readFileString(fileName, callbackStr) end
+
+---Restarts the game: stops it, closes the web notice, resets update, ping and socket managers, destroys the scene objects named in `destroyGOStr` (names separated by "|"), and in the next frame destroys the script runtime and loads the start scene again.
+---@param destroyGOStr string
+function host.UtilsWaper.restartApp(destroyGOStr) end
+
+---Sets the layer of `go` and of every active descendant.
+---@param go host.SceneObject
+---@param layer integer
+function host.UtilsWaper.setLayer(go, layer) end
 
 ---@class host.Vector2
 ---@field AllBitsSet host.Vector2
@@ -3330,6 +3782,110 @@ function host.Vector4:get_Item(index) end
 ---@param value number
 function host.Vector4:set_Item(index, value) end
 
+---Web pages (announcements) in the one web view laid over the game: preload, open in a screen rectangle or over a UI rectangle, hide (keeping the page), close. Messages the page sends reach the scripts' callbacks as (path, table of strings).
+---@class host.WebNotice : host.Behaviour
+---@field HasInstance boolean
+---@field Instance host.WebNotice
+---@field isHideState boolean
+---@field isInit boolean
+---@field isPreLoad boolean
+---@field loadCompleteCallback fun(obj: string)
+---@field preLoadUrl string
+---@field uniCallback fun(arg1: string, arg2: any)
+---@field webView userdata
+---@field webViewGO host.SceneObject
+---@overload fun(): host.WebNotice
+host.WebNotice = {}
+
+---@return host.WebNotice
+function host.WebNotice.new() end
+
+function host.WebNotice:clearInfo() end
+
+---Destroys the view and forgets the callbacks and flags; `WebNotice.preLoadUrl` stays.
+function host.WebNotice:closeNotice() end
+
+---Hides the view and keeps its page for the next open.
+function host.WebNotice:hideWebView() end
+
+---Makes the web view and registers its handlers; does nothing when it exists.
+function host.WebNotice:initUni() end
+
+---Shows `url` in the screen rectangle; a hidden page is shown again instead of loading.
+---@param x integer
+---@param y integer
+---@param w integer
+---@param h integer
+---@param url string
+---@param callback fun(arg1: string, arg2: any)
+function host.WebNotice:openNotice(x, y, w, h, url, callback) end
+
+---Shows the page over `rectTransf`; a preloaded or hidden page is shown without loading.
+---@param rectTransf host.RectTransform
+---@param url string
+---@param callback fun(arg1: string, arg2: any)
+function host.WebNotice:openNoticeWithRectTransform(rectTransf, url, callback) end
+
+---Loads `url` without showing it; `loadCallback` gets the URL when it is loaded.
+---@param url string
+---@param loadCallback fun(obj: string)
+function host.WebNotice:preLoad(url, loadCallback) end
+
+---Script facade of web notices; each function forwards to `WebNotice`.
+---@class host.WebNoticeWaper
+host.WebNoticeWaper = {}
+
+function host.WebNoticeWaper.closeNotice() end
+
+function host.WebNoticeWaper.hideWebView() end
+
+---@param x integer
+---@param y integer
+---@param w integer
+---@param h integer
+---@param url string
+---@param callback fun(arg1: string, arg2: any)
+function host.WebNoticeWaper.openNotice(x, y, w, h, url, callback) end
+
+---@param rectTransf host.RectTransform
+---@param url string
+---@param callback fun(arg1: string, arg2: any)
+function host.WebNoticeWaper.openNoticeWithRectTransform(rectTransf, url, callback) end
+
+---@param url string
+---@param callback fun(obj: string)
+function host.WebNoticeWaper.preLoad(url, callback) end
+
+---Script facade of the key-based attribution service; enabled when `AppConst.flyerID` is not "--".
+---@class host.XAFWaper
+host.XAFWaper = {}
+
+---The service's device identifier, or nil when the service is off.
+---@return string
+function host.XAFWaper.getFlyerId() end
+
+---Logs, then (when enabled) tracks `eventName` with `value`.
+---@param eventName string
+---@param value string
+function host.XAFWaper.logAF(eventName, value) end
+
+---Logs each entry, then (when enabled) tracks a rich event with the map (nil passed on).
+---@param eventName string
+---@param dicEvent table<string, string>
+function host.XAFWaper.logRichAF(eventName, dicEvent) end
+
+---Script facade of the token-based attribution service.
+---@class host.XAJWaper
+host.XAJWaper = {}
+
+---The attribution identifier ("" while unknown).
+---@return string
+function host.XAJWaper.getAttributionId() end
+
+---Tracks the event whose token is `eventName`.
+---@param eventName string
+function host.XAJWaper.logAJ(eventName) end
+
 ---The logging facade: information lines obey `AppConst.isCanLog`; warnings and errors always go out.
 ---@class host.XDebug
 host.XDebug = {}
@@ -3342,6 +3898,83 @@ function host.XDebug.LogError(text) end
 
 ---@param text string
 function host.XDebug.LogWarning(text) end
+
+---Script facade of the social network: login, sharing and app events.
+---@class host.XFBWaper
+host.XFBWaper = {}
+
+---Logs in; `callback` gets the state as text ("0".."3") and, for "0", a table {uid, token}.
+---@param callback fun(arg1: string, arg2: any)
+function host.XFBWaper.authFB(callback) end
+
+---Logs an app event.
+---@param eventName string
+function host.XFBWaper.logFB(eventName) end
+
+---Logs an app event with a value to sum.
+---@param eventName string
+---@param valueNum number
+function host.XFBWaper.logFB1(eventName, valueNum) end
+
+---Logs an app event with parameters.
+---@param eventName string
+---@param eventParams table<string, any>
+function host.XFBWaper.logFB2(eventName, eventParams) end
+
+---Logs an app event with a value to sum and parameters.
+---@param eventName string
+---@param valueNum number
+---@param eventParams table<string, any>
+function host.XFBWaper.logFB3(eventName, valueNum, eventParams) end
+
+---Shares a link; `callback` gets the error text, "0", or the post id.
+---@param shareLink string
+---@param shareTitle string
+---@param shareDescription string
+---@param shareImage string
+---@param callback fun(obj: string)
+function host.XFBWaper.shareFB(shareLink, shareTitle, shareDescription, shareImage, callback) end
+
+---Script facade of the games service: achievements, leaderboards, scores, progress and friends.
+---@class host.XGamesServiceWaper
+---@field AUTH_ED integer Login states: logged in now, was already logged in, failed.
+---@field AUTH_FAILED integer Login states: logged in now, was already logged in, failed.
+---@field AUTH_SUCCESS integer Login states: logged in now, was already logged in, failed.
+host.XGamesServiceWaper = {}
+
+---The JSON list of achievements, fields as texts in the device culture.
+---@param list userdata[]
+---@return string
+function host.XGamesServiceWaper.AchievementsJson(list) end
+
+---The JSON list of scores; `Rank` is a number, the rest texts.
+---@param list userdata[]
+---@return string
+function host.XGamesServiceWaper.ScoresJson(list) end
+
+---Does nothing on this platform and never calls back.
+---@param on_callback fun(arg1: integer, arg2: string, arg3: string, arg4: string)
+function host.XGamesServiceWaper.authenticateGamesService(on_callback) end
+
+---One operation by `type` (exact): "achievement" and "leaderboard" call the global function `call` with a JSON list; "score" and "progress" report `num`; "friend" loads the friends. The first four need a logged-in player and otherwise do nothing.
+---@param type string
+---@param id string
+---@param num integer
+---@param call string
+function host.XGamesServiceWaper.doGamesService(type, id, num, call) end
+
+---Script facade of the games-service login.
+---@class host.XGoogleGameWaper
+host.XGoogleGameWaper = {}
+
+---MD5 (lower-case hex) of player id + the configured digest constant + the package identifier.
+---@param playerId string
+---@return string
+function host.XGoogleGameWaper.LoginDigest(playerId) end
+
+---Logs the local player in; `on_callback` gets (state, player id, player name, token). Already logged in: `XGamesServiceWaper.AUTH_ED` with the service's ID token; a new login: `XGamesServiceWaper.AUTH_SUCCESS` with the login digest; a failure: `XGamesServiceWaper.AUTH_FAILED` and three empty texts.
+---@param on_callback fun(arg1: integer, arg2: string, arg3: string, arg4: string)
+function host.XGoogleGameWaper.authenticateGoogle(on_callback) end
 
 ---Script HTTP facade. Each function queues one request on `HttpRequestManager` for `uri + filePath` and, when it ends, calls the global script function named by the script (looked up at that moment; an empty name calls nothing). Failures call the error function with the status (403 for every transfer failure) and the error text.
 ---@class host.XHttpWaper
@@ -3377,6 +4010,43 @@ function host.XHttpWaper.request_post(uri, filePath, onSuccessStr, onErrorStr, p
 ---@param onErrorStr string
 ---@param postBinary string
 function host.XHttpWaper.request_post_binary(uri, filePath, onSuccessStr, onErrorStr, postBinary) end
+
+---Script facade of local notifications. Every notification has background colour (0, 0, 0, 50), sound, vibration and lights on, channel "default" and no action buttons.
+---@class host.XPushWaper
+host.XPushWaper = {}
+
+---Shows notification `id` after `delayMs` milliseconds.
+---@param id integer
+---@param delayMs integer
+---@param title string
+---@param message string
+function host.XPushWaper.SendNotification(id, delayMs, title, message) end
+
+---The same with a large icon.
+---@param id integer
+---@param delayMs integer
+---@param title string
+---@param message string
+---@param icon string
+function host.XPushWaper.SendNotificationWithIcon(id, delayMs, title, message, icon) end
+
+---First shown after `delayMs`, then every `timeoutMs` milliseconds.
+---@param id integer
+---@param delayMs integer
+---@param timeoutMs integer
+---@param title string
+---@param message string
+function host.XPushWaper.SendRepeatingNotification(id, delayMs, timeoutMs, title, message) end
+
+---Cancels notification `id`.
+---@param id integer
+function host.XPushWaper.cancelNotification(id) end
+
+---Clears every notification of the app.
+function host.XPushWaper.clearAllNotifications() end
+
+---Does nothing.
+function host.XPushWaper.clearAllNotifications2() end
 
 ---The script interface of a game-server connection: create one with `XSocketWaper.createXSocket`, set its callbacks, connect, send and close. Callbacks run on the main thread during the socket pump, received messages before the events of the same frame.
 ---@class host.XSocketWaper
@@ -3418,4 +4088,43 @@ function host.XSocketWaper:set_listener(on_connection, on_close, on_error) end
 ---Sets the function called with (message id, error id, body) for each received message.
 ---@param on_receive fun(arg1: integer, arg2: integer, arg3: string)
 function host.XSocketWaper:set_on_receive(on_receive) end
+
+---Script facade of the support desk.
+---@class host.XSupportDeskWaper
+host.XSupportDeskWaper = {}
+
+---Registers the global functions for unread, notification and in-app counts and for session begin and end (empty: none).
+---@param didReceiveUnreadMessagesCount string
+---@param didReceiveNotificationCount string
+---@param didReceiveInAppNotificationCount string
+---@param sessionBegan string
+---@param sessionEnded string
+function host.XSupportDeskWaper.addListenerAboutSupportDesk(didReceiveUnreadMessagesCount, didReceiveNotificationCount, didReceiveInAppNotificationCount, sessionBegan, sessionEnded) end
+
+---@param id string
+---@param name string
+function host.XSupportDeskWaper.loginSupportDesk(id, name) end
+
+function host.XSupportDeskWaper.reqeustUnread() end
+
+function host.XSupportDeskWaper.showConversation() end
+
+function host.XSupportDeskWaper.showFAQs() end
+
+---@param id string
+---@param contactState string
+function host.XSupportDeskWaper.showSingleFAQ(id, contactState) end
+
+---Script facade of the game-analytics service: account events through the native side, and the account.
+---@class host.XTDWaper
+host.XTDWaper = {}
+
+---Routes the four event names (exact case) to the native side; any other name does nothing.
+---@param eventName string
+---@param value string
+function host.XTDWaper.logTD(eventName, value) end
+
+---Sets the analytics account.
+---@param accountid string
+function host.XTDWaper.tdGAAccount(accountid) end
 

@@ -32,6 +32,8 @@ sealed class DevServersHost : IDisposable
 
     /// <summary>The port the content server listens on (the requested one when it did not start).</summary>
     public int ContentPortInUse { get; private set; }
+    /// <summary>True when this process serves the content (and with it the analytics collector).</summary>
+    public bool ContentRunning => content != null;
     /// <summary>The port the game server listens on (the requested one when it did not start).</summary>
     public int GamePortInUse { get; private set; }
 

@@ -54,6 +54,10 @@ static class Runner
             : o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot);
         HotConfigPorts.Override = devServers == null ? o.DevPorts
             : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
+        // Without a collector of its own, the demo sends its events to the dev content server's.
+        if (string.IsNullOrEmpty(config.CollectorUrl) && devServers?.ContentRunning == true)
+            config.CollectorUrl = $"http://127.0.0.1:{devServers.ContentPortInUse}{Stagehand.DevServers.EventCollector.Path}";
+        HostStartup.UseDesktopServices(config, data);
 
         try { Scenes.LoadBuildList(content); }
         catch (Exception ex) when (ex is IOException or InvalidDataException)

@@ -14,6 +14,18 @@ public sealed class BuildConfig
     [JsonPropertyName("analyticsAppId")] public string AnalyticsAppId { get; set; } = "";
     [JsonPropertyName("attributionDevKey")] public string AttributionDevKey { get; set; } = "";
     [JsonPropertyName("helpDomain")] public string HelpDomain { get; set; } = "";
+    /// <summary>Support-desk API key per game identifier; a game without a key does not install the support desk.</summary>
+    [JsonPropertyName("supportDeskKeys")] public Dictionary<string, string> SupportDeskKeys { get; set; } = new();
+    /// <summary>The app's package identifier, mixed into the games-service login digest.</summary>
+    [JsonPropertyName("packageId")] public string PackageId { get; set; } = "";
+    /// <summary>The four-character constant of the games-service login digest; whoever checks the digest uses the same.</summary>
+    [JsonPropertyName("loginDigestConstant")] public string LoginDigestConstant { get; set; } = "";
+    /// <summary>Where analytics and attribution events are sent in batches; empty keeps them in the write folder only.</summary>
+    [JsonPropertyName("collectorUrl")] public string CollectorUrl { get; set; } = "";
+    /// <summary>Support pages opened in the browser: FAQs, one FAQ ("{id}" is replaced) and the conversation.</summary>
+    [JsonPropertyName("supportFaqsUrl")] public string SupportFaqsUrl { get; set; } = "";
+    [JsonPropertyName("supportFaqUrl")] public string SupportFaqUrl { get; set; } = "";
+    [JsonPropertyName("supportConversationUrl")] public string SupportConversationUrl { get; set; } = "";
     [JsonPropertyName("appVersion")] public string AppVersion { get; set; } = "1.0.0";
     [JsonPropertyName("buildNumber")] public int BuildNumber { get; set; } = 1;
     /// <summary>Platform folder name on the content server and in the write directory.</summary>

@@ -74,7 +74,7 @@ public partial class CsMain : PersistentSingleton<CsMain>
     public void initInmobiAndUM()
     {
         var cfg = BuildConfig.Current;
-        PlatformServices.Social.Init();
+        SocialManager.Instance.initFB();
         PlatformServices.Analytics.Start(cfg.AnalyticsAppId, AppConst.gameChannel);
         if (AppConst.flyerID != "--")
         {
@@ -84,13 +84,13 @@ public partial class CsMain : PersistentSingleton<CsMain>
             k.SetAppId(AppConst.flyerID);
             k.Init(cfg.AttributionDevKey);
         }
-        if (AppConst.adToken != "--") PlatformServices.TokenAttribution.Init(AppConst.isDebug);
+        if (AppConst.adToken != "--") AttributionManager.Instance.initThirdSdk(AppConst.isDebug);
         var g = PlatformServices.Games;
         g.BuildDefaultConfiguration();
         g.Initialize();
         g.SetDebugLog(AppConst.isDebug);
         g.ActivateAsSocialPlatform();
-        if (AppConst.helpID != "--") PlatformServices.SupportDesk.Start(AppConst.helpID, AppConst.HELP_DOMAIN, "_sm_dont_SupportDeskManager");
+        if (AppConst.helpID != "--") SupportDeskManager.Instance.initSupportDesk();
     }
 
     /// <summary>Loads the main module and binds the four frame functions. Public: the update screen calls it.</summary>
@@ -123,6 +123,9 @@ public partial class CsMain : PersistentSingleton<CsMain>
 
     protected override void OnUpdate()
     {
+        // A restart asked for by a script ends here, where no script code is on the stack.
+        if (AppRestart.pending) { AppRestart.Finish(); return; }
+        PlatformServices.Pump?.Invoke();
         if (!isStart) return;
         XSocketManager.Instance.updateProcess();
         updateCall?.Call(Time.deltaTime);
@@ -141,7 +144,7 @@ public partial class CsMain : PersistentSingleton<CsMain>
 
     protected override void OnPauseChanged(bool paused)
     {
-        if (!paused) PlatformServices.Social.Init();
+        if (!paused) SocialManager.Instance.initFB();
         appPauseCall?.Call(paused);
     }
 }

@@ -1,4 +1,5 @@
 using Stagehand.Engine;
+using Stagehand.Services.Desktop;
 
 /// <summary>Applies a build configuration to the engine and the application settings before the first scene.</summary>
 public static class HostStartup
@@ -13,6 +14,16 @@ public static class HostStartup
         AppConst.SystemType = c.Platform;
         AppConst.HELP_DOMAIN = c.HelpDomain;
         Time.fixedStepRate = c.FixedStepRate;
+    }
+
+    /// <summary>Installs the desktop implementations of the outside services, keeping their files in "services" under the write root.</summary>
+    public static DesktopServices UseDesktopServices(BuildConfig c, string dataRoot)
+    {
+        var services = new DesktopServices(new DesktopServiceOptions(Path.Combine(dataRoot, "services"), c.CollectorUrl,
+            SupportFaqsUrl: c.SupportFaqsUrl, SupportFaqUrl: c.SupportFaqUrl, SupportConversationUrl: c.SupportConversationUrl,
+            AppName: c.WindowTitle));
+        services.Install();
+        return services;
     }
 
     /// <summary>The default write root: $XDG_DATA_HOME/stagehand/&lt;game&gt; (or the OS equivalent).</summary>

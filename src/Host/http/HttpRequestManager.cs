@@ -111,6 +111,21 @@ public class HttpRequestManager : PersistentSingleton<HttpRequestManager>
 
     protected override void OnFixedStep() => Pump();
 
+    /// <summary>The reset hook of a restart: queued requests are dropped and running ones abandoned, without callbacks.</summary>
+    public override void clearInfo()
+    {
+        XDebug.Log("PersistentSingleton clearInfo: _sm_dont_HttpRequestManager");
+        foreach (var rs in m_req_sent)
+        {
+            rs.wwwResponse?.Dispose();
+            rs.wwwResponse = null;
+        }
+        foreach (var routine in transfers.Values) (routine as IDisposable)?.Dispose();
+        transfers.Clear();
+        m_req_sent.Clear();
+        m_req_queue.Clear();
+    }
+
     /// <summary>One step of the queue; the engine calls it on every fixed step.</summary>
     public void Pump()
     {

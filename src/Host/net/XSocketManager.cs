@@ -31,6 +31,12 @@ public class XSocketManager : PersistentSingleton<XSocketManager>
         tmp_remove_map.Clear();
     }
 
+    /// <summary>Closes every registered connection (also those registered during this pump); used by a restart before <see cref="clearInfo"/>.</summary>
+    public void closeAll()
+    {
+        foreach (var c in c_map.Values.Concat(tmp_add_map.Values).Distinct().ToArray()) c.Close();
+    }
+
     /// <summary>Forgets every registration; connections are not closed.</summary>
     public override void clearInfo()
     {

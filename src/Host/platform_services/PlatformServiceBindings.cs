@@ -1,7 +1,19 @@
 using Stagehand.Scripting;
 
-/// <summary>The native bridge and the platform-service facades.</summary>
+/// <summary>The native bridge, the platform-service managers and their script facades.</summary>
 public static class PlatformServiceBindings
 {
-    public static void Register(LuaRuntime rt) => rt.Register(typeof(CallNativeUtil));
+    public static void Register(LuaRuntime rt)
+    {
+        foreach (var t in new[]
+        {
+            typeof(CallNativeUtil),
+            typeof(SocialManager), typeof(XFBWaper),
+            typeof(GamesServiceManager), typeof(XGamesServiceWaper), typeof(XGoogleGameWaper),
+            typeof(SupportDeskManager), typeof(XSupportDeskWaper),
+            typeof(AttributionManager), typeof(XAJWaper), typeof(XAFWaper), typeof(XTDWaper),
+            typeof(XPushWaper), typeof(WebNotice), typeof(WebNoticeWaper),
+        })
+            rt.Register(t);
+    }
 }

@@ -90,6 +90,8 @@ public class DemoRunTests : IDisposable
     SortedDictionary<string, DateTime> WriteTimes() =>
         new(Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories)
             .Where(f => !f.EndsWith("stagehand.log", StringComparison.Ordinal))
+            // The platform services keep their own records (events, player) there on every start.
+            .Where(f => !f.StartsWith(Path.Combine(data, "services") + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             .ToDictionary(f => f, File.GetLastWriteTimeUtc), StringComparer.Ordinal);
 
     /// <summary>A screenshot of the window's size with something drawn on its background: many colours, and pixels far from the commonest one.</summary>

@@ -23,7 +23,8 @@ public abstract class SpineTest : HostTest
         Directory.CreateDirectory(data);
         EngineApp.contentPath = content;
         EngineApp.persistentDataPath = data;
-        BuildConfig.Current = new BuildConfig { PublicKey = ScriptSignature.ExportPublicBlob(key), AnalyticsAppId = "APPID", AttributionDevKey = "devkey" };
+        BuildConfig.Current = new BuildConfig { PublicKey = ScriptSignature.ExportPublicBlob(key), AnalyticsAppId = "APPID", AttributionDevKey = "devkey",
+            SupportDeskKeys = new() { ["g1"] = "help-key" } };
         EngineApp.deviceUniqueIdentifier = "device-under-test";
         PlatformServices.Use(services);
         AppConst.isCanLog = false;

@@ -50,12 +50,13 @@ public class StartUpTests : SpineTest
     }
 
     [Theory]
-    [InlineData("--", "--", "--", new[] { "Social.Init()", "Analytics.Start(APPID, ch)", "Games.BuildDefaultConfiguration()", "Games.Initialize()", "Games.SetDebugLog(False)", "Games.ActivateAsSocialPlatform()" })]
-    [InlineData("", "tok", "help", new[] { "Social.Init()", "Analytics.Start(APPID, ch)",
+    [InlineData("--", "--", "--", new[] { "Social.Init()", "Social.ActivateApp()", "Analytics.Start(APPID, ch)", "Games.BuildDefaultConfiguration()", "Games.Initialize()", "Games.SetDebugLog(False)", "Games.ActivateAsSocialPlatform()" })]
+    [InlineData("", "tok", "help", new[] { "Social.Init()", "Social.ActivateApp()", "Analytics.Start(APPID, ch)",
         "KeyAttribution.SetDeveloperKey(***)", "KeyAttribution.SetDebug(False)", "KeyAttribution.SetAppId()", "KeyAttribution.Init(***)",
-        "TokenAttribution.Init(False)",
+        "TokenAttribution.Start(***, production, suppress=True, verbose=False)",
         "Games.BuildDefaultConfiguration()", "Games.Initialize()", "Games.SetDebugLog(False)", "Games.ActivateAsSocialPlatform()",
-        "SupportDesk.Start(help, , _sm_dont_SupportDeskManager)" })]
+        "SupportDesk.Install(***, , help, {unityGameObject=_sm_dont_SupportDeskManager,enableInAppNotification=yes,screenOrientation=0})",
+        "SupportDesk.RegisterDelegates(_sm_dont_SupportDeskManager)" })]
     public void Services_start_in_order_and_double_dash_turns_one_off(string fId, string aTo, string hId, string[] calls)
     {
         HotConfig(fId, aTo, hId);
@@ -119,8 +120,9 @@ public class StartUpTests : SpineTest
         Assert.Equal((2.0, 2.0), (Number("frames"), Number("lates")));
         var r = LuaEnvSingleton.Instance.DoString("return #focus, focus[1], #pause, pause[1], pause[2]");
         Assert.Equal(new object[] { 1L, true, 2L, true, false }, r);
-        // A resume re-initialises the social service, even when stopped.
-        Assert.Equal(2, services.Calls.Count(c => c == "Social.Init()"));
+        // A resume reaches the social service (initialised by now: it reports activation), even when stopped.
+        Assert.Equal(1, services.Calls.Count(c => c == "Social.Init()"));
+        Assert.Equal(2, services.Calls.Count(c => c == "Social.ActivateApp()"));
     }
 
     [Fact]

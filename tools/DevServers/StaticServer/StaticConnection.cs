@@ -86,6 +86,9 @@ sealed class StaticConnection
 
         switch (head.Method)
         {
+            case "POST" when head.Path == EventCollector.Path:
+                var (status, answer) = server.Collector.Accept(body);
+                return await SendBodyAsync(status, "application/json", Encoding.UTF8.GetBytes(answer), null, fault, keepAlive, false, token);
             case "POST":
                 // POST answers with the body it received, so a client can see what it sent.
                 return await SendBodyAsync(200, head.Header("Content-Type") ?? ContentTypes.Binary, body, null, fault, keepAlive, false, token);

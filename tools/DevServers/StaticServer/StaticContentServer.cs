@@ -8,7 +8,8 @@ namespace Stagehand.DevServers;
 /// Serves one folder over HTTP/1.1 on 127.0.0.1, for the demo and for tests.
 /// GET and HEAD answer files under <see cref="Root"/> with their length and content type; the query
 /// string is ignored; directories, missing files and paths that would leave the root answer 404.
-/// POST to any path answers 200 with the request body echoed back (same content type), and every
+/// POST to <see cref="EventCollector.Path"/> goes to the analytics <see cref="Collector"/>; POST to
+/// any other path answers 200 with the request body echoed back (same content type), and every
 /// request is kept in <see cref="Requests"/> so a test can check what a client sent.
 /// Tests can make a path fail, answer late, stall mid-body or drop the connection.
 /// Connections stay open between requests (keep-alive); large files go out with sendfile.
@@ -41,6 +42,9 @@ public sealed class StaticContentServer : IDisposable
 
     /// <summary>The served folder, as a full path.</summary>
     public string Root { get; }
+
+    /// <summary>The analytics collector behind POST <see cref="EventCollector.Path"/>; it keeps its events across a stop and a new start.</summary>
+    public EventCollector Collector { get; } = new();
 
     /// <summary>The port listened on (0 before <see cref="Start"/>).</summary>
     public int Port { get; private set; }
