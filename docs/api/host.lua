@@ -1100,7 +1100,7 @@ function host.ImageCodec.DecodeImage(pngOrJpg) end
 ---@return string
 function host.ImageCodec.EncodePng(texture) end
 
----This frame's input: touches, mouse, keys, named axes and buttons, typed text. The frame loop calls `Input.Update` once per frame, right after the platform polled its events; everything read afterwards in the frame answers for that snapshot. Positions are window pixels with the origin at the top-left corner and y growing downwards. Without touch contacts from the device, the left mouse button acts as one touch (finger 0). Main thread only.
+---This frame's input: touches, mouse, keys, named axes and buttons, typed text. The frame loop calls `Input.Update` once per frame, right after the platform polled its events; everything read afterwards in the frame answers for that snapshot. Positions are window pixels with the origin at the top-left corner and y growing downwards. Without touch contacts from the device, the left mouse button acts as one touch (finger 0). Presses and releases the source queued are replayed one step per key and finger per frame, so one shorter than a frame is down in one frame and up in the next. Main thread only.
 ---@class host.Input
 ---@field Source userdata Where raw state comes from. Setting it clears all derived state.
 ---@field anyKey boolean Any key or mouse button held now.

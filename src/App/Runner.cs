@@ -48,7 +48,8 @@ static class Runner
         EngineApp.contentPath = content.TrimEnd('/');
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
-        Log.OpenFile(Path.Combine(data, "stagehand.log"));
+        string logPath = Path.Combine(data, "stagehand.log");
+        Log.OpenFile(logPath);
         string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
         using var devServers = o.NoDevServers ? null
             : o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot);
@@ -83,6 +84,13 @@ static class Runner
         using var loop = new GameLoop(platform);
         FirstFrames.Watch(loop);
         if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
+        // Headless, a game that cannot start ends the run; a window shows why until it is closed.
+        Action<string> onStartFailure = _ =>
+        {
+            if (o.Headless) loop.RequestQuit();
+            else StartErrorScreen.Show(StartFailure.What, StartFailure.Reason, logPath);
+        };
+        StartFailure.Reported += onStartFailure;
         try
         {
             if (Scenes.sceneCountInBuildSettings == 0) throw new InvalidDataException("the scene list is empty");
@@ -94,6 +102,12 @@ static class Runner
                 Console.Error.WriteLine($"stagehand: could not write the screenshot {o.Screenshot}");
                 return 7;
             }
+            if (StartFailure.Message != null)
+            {
+                Console.Error.WriteLine($"stagehand: {StartFailure.Message}");
+                Console.Error.WriteLine($"stagehand: details are in the log {logPath}");
+                return 8;
+            }
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or ArgumentException)
         {
@@ -102,6 +116,7 @@ static class Runner
         }
         finally
         {
+            StartFailure.Reported -= onStartFailure;
             Log.CloseFile();
         }
         return 0;

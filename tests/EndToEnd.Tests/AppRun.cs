@@ -63,9 +63,12 @@ public static class AppRun
         return ports;
     }
 
-    public static Result Run(TimeSpan timeout, params string[] args)
+    public static Result Run(TimeSpan timeout, params string[] args) => Run(StartInfo(args), timeout);
+
+    /// <summary>Runs <paramref name="psi"/> (from <see cref="StartInfo"/>, its environment changed as a test needs).</summary>
+    public static Result Run(ProcessStartInfo psi, TimeSpan timeout)
     {
-        var psi = StartInfo(args);
+        var args = psi.ArgumentList.Skip(1);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

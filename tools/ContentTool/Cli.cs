@@ -20,10 +20,11 @@ public static class Cli
           dev-content --src DIR --out DIR --keys DIR [--config FILE]
                                                  signs the demo content with a development key made on first use in
                                                  --keys, and writes its public key into the configuration file
-          publish --in DIR --out DIR --content-version N --min-app-version V
+          publish --in DIR --out DIR --content-version N --min-app-version V [--key FILE]
                                                  publishes the signed content of --in as content version N for app
                                                  versions from V: OUT/server for the content server, OUT/packaged
-                                                 for a build (see docs/publishing.md)
+                                                 for a build; with --key (the modules' signing key) the version
+                                                 file and list are signed too (see docs/publishing.md)
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -48,7 +49,7 @@ public static class Cli
                 case "dev-content":
                     return SignCommand.DevContent(Require(opts, "--src"), Require(opts, "--out"), Require(opts, "--keys"), opts.GetValueOrDefault("--config"), stdout);
                 case "publish":
-                    return PublishCommand.Publish(Require(opts, "--in"), Require(opts, "--out"), Require(opts, "--content-version"), Require(opts, "--min-app-version"), stdout);
+                    return PublishCommand.Publish(Require(opts, "--in"), Require(opts, "--out"), Require(opts, "--content-version"), Require(opts, "--min-app-version"), opts.GetValueOrDefault("--key"), stdout);
                 default:
                     stderr.WriteLine($"contenttool: unknown command '{args[0]}'");
                     stderr.WriteLine(Usage);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Core.Resource;
 using HotUpdate;
@@ -11,7 +12,9 @@ namespace Stagehand.ContentTool;
 /// content base (every file named path + MD5, the version list named "info/vjbin" + its
 /// identifier, and the version file "v3/m_v_d"), and <see cref="PackagedFolder"/>, the packaged
 /// content of a build of the same version (every file at its path, "v3/m_v_d" and "info/vjbin").
-/// Both version files are stored in decimal byte text.
+/// Both version files are stored in decimal byte text. Given the signing key of the modules, the
+/// server folder also gets a signature of the version file and of the list beside each (name + ".sig",
+/// Base64 text), which builds with "requireSignedContent" insist on.
 /// </summary>
 public static partial class PublishCommand
 {
@@ -22,23 +25,25 @@ public static partial class PublishCommand
     static readonly HashSet<string> Reserved = new(StringComparer.Ordinal) { VersionFile.FILE_NAME, VersionList.FILE_NAME, "_inst", ".language" };
 
     /// <summary>What one publish wrote.</summary>
-    public sealed record Result(int ContentVersion, string MinAppVersion, string ListId, IReadOnlyList<VersionItem> Files, IReadOnlyList<string> Skipped);
+    public sealed record Result(int ContentVersion, string MinAppVersion, string ListId, IReadOnlyList<VersionItem> Files, IReadOnlyList<string> Skipped, bool Signed);
 
-    public static int Publish(string inDir, string outDir, string contentVersion, string minAppVersion, TextWriter stdout)
+    public static int Publish(string inDir, string outDir, string contentVersion, string minAppVersion, string keyPath, TextWriter stdout)
     {
         if (!int.TryParse(contentVersion, NumberStyles.None, CultureInfo.InvariantCulture, out int version))
             throw new ToolException($"--content-version must be a whole number from 0 to {int.MaxValue}, not '{contentVersion}'");
-        Result r = Write(inDir, outDir, version, minAppVersion);
+        using RSA key = keyPath == null ? null : KeyCommands.LoadPrivate(keyPath);
+        Result r = Write(inDir, outDir, version, minAppVersion, key);
         long bytes = r.Files.Sum(f => (long)f.s);
         stdout.WriteLine($"published content version {r.ContentVersion} for app versions from {r.MinAppVersion}: {r.Files.Count} files, {bytes} bytes, list {r.ListId}");
         foreach (string skipped in r.Skipped) stdout.WriteLine($"skipped {skipped} (written by the publish itself)");
+        stdout.WriteLine(r.Signed ? "version file and list signed" : "version file and list not signed (no --key): builds with requireSignedContent refuse them");
         stdout.WriteLine($"server folder: {Path.Combine(Path.GetFullPath(outDir), ServerFolder)}");
         stdout.WriteLine($"packaged folder: {Path.Combine(Path.GetFullPath(outDir), PackagedFolder)}");
         return 0;
     }
 
     /// <summary>Publishes <paramref name="inDir"/> as content version <paramref name="contentVersion"/> into <paramref name="outDir"/>.</summary>
-    public static Result Write(string inDir, string outDir, int contentVersion, string minAppVersion)
+    public static Result Write(string inDir, string outDir, int contentVersion, string minAppVersion, RSA signingKey = null)
     {
         if (contentVersion < 0) throw new ToolException("--content-version must not be negative");
         CheckAppVersion(minAppVersion);
@@ -60,14 +65,14 @@ public static partial class PublishCommand
         CheckPackagedIsOurs(packaged);
         try
         {
-            WriteServer(Path.Combine(outDir, ServerFolder), files, sources, listId, listStored, versionStored);
+            WriteServer(Path.Combine(outDir, ServerFolder), files, sources, listId, listStored, versionStored, signingKey);
             WritePackaged(packaged, files, sources, listStored, versionStored);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ToolException($"cannot write {outDir}: {ex.Message}");
         }
-        return new Result(contentVersion, minAppVersion, listId, files, skipped);
+        return new Result(contentVersion, minAppVersion, listId, files, skipped, signingKey != null);
     }
 
     // The host loads modules only as signed .lu files: a published .lua would be a build that cannot start.
@@ -86,7 +91,7 @@ public static partial class PublishCommand
         var sources = new List<string>();
         var skipped = new List<string>();
         var all = Directory.EnumerateFiles(inDir, "*", SearchOption.AllDirectories)
-            .Select(f => (full: f, rel: Path.GetRelativePath(inDir, f).Replace('\\', '/')))
+            .Select(f => (full: f, rel: ContentName(Path.GetRelativePath(inDir, f))))
             .OrderBy(f => f.rel, StringComparer.Ordinal);
         foreach (var (full, rel) in all)
         {
@@ -110,13 +115,34 @@ public static partial class PublishCommand
         return (files, sources, skipped);
     }
 
-    // The server's version file goes last, so a client that reads it finds its list and files in place.
-    static void WriteServer(string server, List<VersionItem> files, List<string> sources, string listId, string listStored, string versionStored)
+    // Folders are joined by "/" in content names; elsewhere than on Windows a backslash is part of a file's
+    // name, kept so that the name check refuses it instead of reading it as folders.
+    static string ContentName(string relative) =>
+        Path.DirectorySeparatorChar == '\\' ? relative.Replace('\\', '/') : relative;
+
+    // The server's version file goes last, so a client that reads it finds its list, files and signatures in place.
+    // Without a key, signatures of an earlier publish are removed: they would not match the new files.
+    static void WriteServer(string server, List<VersionItem> files, List<string> sources, string listId, string listStored, string versionStored, RSA signingKey)
     {
         for (int i = 0; i < files.Count; i++)
             CopyIfChanged(sources[i], Path.Combine(server, ContentServerNames.ContentFile(files[i])));
-        WriteText(Path.Combine(server, ContentServerNames.VersionList(listId)), listStored);
-        WriteText(Path.Combine(server, ContentServerNames.VersionFile), versionStored);
+        string list = Path.Combine(server, ContentServerNames.VersionList(listId));
+        string version = Path.Combine(server, ContentServerNames.VersionFile);
+        WriteText(list, listStored);
+        WriteSignature(list, listStored, signingKey);
+        WriteSignature(version, versionStored, signingKey);
+        WriteText(version, versionStored);
+    }
+
+    static void WriteSignature(string signedFile, string stored, RSA signingKey)
+    {
+        string path = ContentServerNames.Signature(signedFile);
+        if (signingKey == null)
+        {
+            if (File.Exists(path)) File.Delete(path);
+            return;
+        }
+        WriteText(path, Convert.ToBase64String(ScriptSignature.Sign(signingKey, System.Text.Encoding.ASCII.GetBytes(stored))));
     }
 
     // The packaged folder is replaced as a whole, so a file removed from the content does not ship.
@@ -154,9 +180,12 @@ public static partial class PublishCommand
     }
 
     // A name becomes part of a URL and of the ASCII-only stored list: characters that would end or
-    // re-encode the path, and control characters, are refused.
+    // re-encode the path, and control characters, are refused; so is any name that a build would
+    // refuse as reaching outside its write folder.
     static void CheckName(string rel)
     {
+        if (ContentPath.Problem(rel) is { } problem)
+            throw new ToolException($"file name '{rel}' cannot be published: {problem}");
         foreach (char c in rel)
         {
             if (c is '?' or '#' or '%' or '\\' || char.IsControl(c))

@@ -67,7 +67,7 @@ public static partial class DemoRuns
                 cpuMinimal.Add(double.Parse(line.Split(' ')[3], CultureInfo.InvariantCulture));
             }
             using (var data = new TempFolder())
-            using (var p = ChildProcess.Start(stagehand, "--data", data.Path))
+            using (var p = ChildProcess.Start(stagehand, "--data", data.Path, "--dev-ports", "0,0"))
                 startMs.Add(p.WaitFor("first frame of scene 'start' presented", Limit).ms);
 
             var (lobby, cpu, rss) = Lobby(stagehand, headless: false);
@@ -99,7 +99,8 @@ public static partial class DemoRuns
     static (double lobbyMs, double cpuPerFrame, double rssMb) Lobby(string stagehand, bool headless)
     {
         using var data = new TempFolder();
-        string[] args = headless ? ["--headless", "--data", data.Path] : ["--data", data.Path];
+        // Servers on free ports: a demo already running on the machine must not answer for this one.
+        string[] args = headless ? ["--headless", "--data", data.Path, "--dev-ports", "0,0"] : ["--data", data.Path, "--dev-ports", "0,0"];
         using var p = ChildProcess.Start(stagehand, args);
         double shown = p.WaitFor("[demo] lobby shown", Limit).ms;
         var first = p.WaitFor("[demo] lobby at frame", Limit);

@@ -94,9 +94,17 @@ public sealed class GameLoop : IDisposable
         return frames;
     }
 
-    // Sleeps until the next frame is due, running fixed steps that fall due meanwhile.
+    /// <summary>
+    /// Seconds between event polls while a window's loop waits for the next frame: a mouse button
+    /// pressed and released between two polls leaves no trace, so a click must outlast this to count.
+    /// </summary>
+    public const double InputPollSeconds = 0.004;
+
+    // Sleeps until the next frame is due, running fixed steps that fall due meanwhile and, in a
+    // window, polling events so that presses and releases shorter than a frame are queued.
     void WaitUntil(Stopwatch clock, double due, double frameStart)
     {
+        bool poll = !Platform.IsHeadless;
         while (true)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -105,6 +113,11 @@ public sealed class GameLoop : IDisposable
             RunDueFixedSteps(gameNow);
             double nextFixed = Time.timeScale > 0 ? frameStart + (fixedClock + Time.fixedDeltaTime - Time.time) / Time.timeScale : due;
             double wake = Math.Min(due, Math.Max(nextFixed, now));
+            if (poll)
+            {
+                Platform.PollEvents();
+                wake = Math.Min(wake, now + InputPollSeconds);
+            }
             // Sleep whole milliseconds, rounded up: spinning out the sub-millisecond rest before every
             // fixed step costs more CPU than the frame itself; waking up to a millisecond late does not matter.
             Thread.Sleep(Math.Max(1, (int)Math.Ceiling((wake - now) * 1000)));

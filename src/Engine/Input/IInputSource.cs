@@ -5,8 +5,8 @@ namespace Stagehand.Engine.Input;
 
 /// <summary>
 /// Raw device state that <see cref="Input.Update()"/> reads once per frame: what is held now, where the
-/// pointer is, and what accumulated since the last read. Phases and pressed/released edges are
-/// derived by <see cref="Input"/>, not by the source.
+/// pointer is, and what accumulated since the last read, including the presses and releases in the
+/// order they came. A frame's phases and pressed/released flags are derived by <see cref="Input"/>.
 /// </summary>
 public interface IInputSource
 {
@@ -21,6 +21,12 @@ public interface IInputSource
     /// <summary>Contacts of a touch device; none on a desktop without one (the mouse then acts as a touch).</summary>
     int TouchCount { get; }
     RawTouch GetTouch(int index);
+    /// <summary>
+    /// Appends the presses and releases of keys, mouse buttons and fingers since the last call, oldest
+    /// first. The held state above says where things are now; the edges say what happened in between,
+    /// so a press and release that both fall between two frames are not lost.
+    /// </summary>
+    void TakeEdges(List<InputEdge> into);
     /// <summary>Wheel movement in notches since the last call (positive = away from the user).</summary>
     float TakeScroll();
     /// <summary>Appends the text typed since the last call ('\b' for backspace, '\n' for return).</summary>

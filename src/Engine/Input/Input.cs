@@ -10,12 +10,18 @@ namespace Stagehand.Engine.Input;
 /// <see cref="Update()"/> once per frame, right after the platform polled its events; everything read
 /// afterwards in the frame answers for that snapshot. Positions are window pixels with the origin at
 /// the top-left corner and y growing downwards. Without touch contacts from the device, the left mouse
-/// button acts as one touch (finger 0). Main thread only.
+/// button acts as one touch (finger 0). Presses and releases the source queued are replayed one step
+/// per key and finger per frame, so one shorter than a frame is down in one frame and up in the next.
+/// Main thread only.
 /// </summary>
 public static class Input
 {
     static readonly int keySlots = Enum.GetValues<KeyCode>().Max(k => (int)k) + 1;
     static bool[] keys = new bool[keySlots], keysBefore = new bool[keySlots];
+    static readonly bool[] replayed = new bool[keySlots];
+    static readonly EdgeReplay replay = new();
+    static readonly List<InputEdge> edges = new();
+    static bool deviceTouches;
     static readonly TouchTracker touches = new();
     static RawTouch[] raw = new RawTouch[4];
     static readonly StringBuilder typed = new();
@@ -35,6 +41,8 @@ public static class Input
             source = value ?? throw new ArgumentNullException(nameof(value));
             Array.Clear(keys); Array.Clear(keysBefore);
             touches.Reset();
+            replay.Clear();
+            deviceTouches = false;
             foreach (var a in map.Axes) a.ResetState();
             mouseKnown = false; mouseDelta = Vector2.Zero; scroll = 0; text = "";
             clock.Reset();
@@ -59,9 +67,16 @@ public static class Input
     public static void Update(float deltaTime)
     {
         bool focused = source.IsFocused;
+        edges.Clear();
+        source.TakeEdges(edges);
+        if (focused) replay.Enqueue(edges);
+        else replay.Clear();
+
         (keys, keysBefore) = (keysBefore, keys);
+        replay.StepKeys(keysBefore, keys, replayed);
         for (int k = 1; k < keySlots; k++)
         {
+            if (replayed[k]) continue;
             var key = (KeyCode)k;
             keys[k] = focused && (key >= KeyCode.Mouse0
                 ? source.IsMouseButtonDown(key - KeyCode.Mouse0)
@@ -85,19 +100,29 @@ public static class Input
 
     static ReadOnlySpan<RawTouch> RawContacts()
     {
+        var contacts = replay.StepTouches(DeviceContacts());
+        deviceTouches = contacts.Length > 0;
+        if (deviceTouches) return contacts;
+        return mouseSimulatesTouch && keys[(int)KeyCode.Mouse0] ? MouseContact() : default;
+    }
+
+    static ReadOnlySpan<RawTouch> DeviceContacts()
+    {
         int n = source.TouchCount;
-        if (n == 0)
-            return mouseSimulatesTouch && keys[(int)KeyCode.Mouse0] ? MouseContact() : default;
         if (raw.Length < n) raw = new RawTouch[Math.Max(n, raw.Length * 2)];
         for (int i = 0; i < n; i++) raw[i] = source.GetTouch(i);
         return raw.AsSpan(0, n);
     }
 
+    // A click shorter than a frame presses where the button went down, not where the pointer is now.
     static ReadOnlySpan<RawTouch> MouseContact()
     {
-        raw[0] = new RawTouch(0, mouse);
+        raw[0] = new RawTouch(0, replay.PendingClickAt ?? mouse);
         return raw.AsSpan(0, 1);
     }
+
+    /// <summary>True when this frame's touches come from a touch device (not from the mouse acting as one).</summary>
+    internal static bool touchesFromDevice => deviceTouches;
 
     static void Advance(InputAxis a, float dt)
     {

@@ -28,7 +28,10 @@ public interface IPlatform : IDisposable
     /// <summary>True while the window is minimised (reported to behaviours as pause).</summary>
     bool IsMinimized { get; }
     string Title { get; set; }
-    /// <summary>Pumps the OS events and refreshes the raw input state.</summary>
+    /// <summary>
+    /// Pumps the OS events and refreshes the raw input state. First in every frame, and also while a
+    /// window's loop waits between frames, so that short presses are queued in the input source.
+    /// </summary>
     void PollEvents();
     IRenderer Renderer { get; }
     /// <summary>The raw input of this platform; the loop hands it to <see cref="Input.Source"/>.</summary>

@@ -29,11 +29,17 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     WebRequest(string url) { this.url = url; }
 
     /// <summary>Reads a file (path or <c>file://</c> URL) or GETs an <c>http(s)://</c> URL.</summary>
-    public static WebRequest Get(string url)
+    public static WebRequest Get(string url) => Get(url, null);
+
+    /// <summary>
+    /// As <see cref="Get(string)"/>; a remote transfer that receives nothing for <paramref name="idleTimeout"/>
+    /// (null: <see cref="IdleTimeout"/>) is given up.
+    /// </summary>
+    public static WebRequest Get(string url, TimeSpan? idleTimeout)
     {
         var request = new WebRequest(url);
         if (request.CheckUrl(out bool remote))
-            request.Run(remote ? request.SendAsync(new HttpRequestMessage(HttpMethod.Get, url)) : request.ReadFileAsync);
+            request.Run(remote ? request.SendAsync(new HttpRequestMessage(HttpMethod.Get, url), idleTimeout) : request.ReadFileAsync);
         return request;
     }
 
@@ -178,9 +184,9 @@ public sealed class WebRequest : IAsyncWait, IDisposable
     /// </summary>
     public static TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    Func<CancellationToken, Task> SendAsync(HttpRequestMessage message) => async token =>
+    Func<CancellationToken, Task> SendAsync(HttpRequestMessage message, TimeSpan? idleTimeout = null) => async token =>
     {
-        var limit = IdleTimeout;
+        var limit = idleTimeout ?? IdleTimeout;
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
         idle.CancelAfter(limit);
         try

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -34,6 +35,13 @@ public sealed class BuildConfig
     [JsonPropertyName("game")] public string Game { get; set; } = "demo";
     /// <summary>Overrides the device identifier when not empty.</summary>
     [JsonPropertyName("deviceId")] public string DeviceId { get; set; } = "";
+    /// <summary>
+    /// When on, the update refuses a version file or version list from the content server that lacks a
+    /// valid signature by the key of <see cref="PublicKey"/> (the ".sig" files the content tool publishes).
+    /// </summary>
+    [JsonPropertyName("requireSignedContent")] public bool RequireSignedContent { get; set; }
+    /// <summary>An update transfer that receives nothing for this many seconds is given up (and retried).</summary>
+    [JsonPropertyName("contentIdleTimeoutSeconds")] public float ContentIdleTimeoutSeconds { get; set; } = 10f;
     [JsonPropertyName("fixedStepRate")] public float FixedStepRate { get; set; } = 250f;
     [JsonPropertyName("windowTitle")] public string WindowTitle { get; set; } = "Stagehand";
     [JsonPropertyName("windowWidth")] public int WindowWidth { get; set; } = 1280;
@@ -53,7 +61,14 @@ public sealed class BuildConfig
         catch (JsonException ex) { throw new InvalidDataException($"build configuration {path} is not valid: {ex.Message}"); }
         if (c == null) throw new InvalidDataException($"build configuration {path} is empty");
         if (c.FixedStepRate <= 0 || c.FixedStepRate > 1000) throw new InvalidDataException($"build configuration {path}: fixedStepRate must be between 0 and 1000");
+        if (!(c.ContentIdleTimeoutSeconds > 0) || c.ContentIdleTimeoutSeconds > 3600) throw new InvalidDataException($"build configuration {path}: contentIdleTimeoutSeconds must be between 0 and 3600");
         if (c.WindowWidth <= 0 || c.WindowHeight <= 0) throw new InvalidDataException($"build configuration {path}: window size must be positive");
+        // A key that cannot check signatures would only fail later, at the first module: refuse it now.
+        try { using var key = ScriptSignature.ImportPublicBlob(c.PublicKey); }
+        catch (CryptographicException ex)
+        {
+            throw new InvalidDataException($"build configuration {path}: publicKey: {ex.Message} (put the text of public-key.txt from the content tool's keygen there)");
+        }
         return c;
     }
 }

@@ -1,6 +1,7 @@
 using Core;
 using Core.Resource;
 using Stagehand.Engine;
+using Stagehand.Engine.UI;
 using Stagehand.Scripting;
 using Stagehand.Scripting.Modules;
 using Stagehand.Services;
@@ -21,9 +22,25 @@ public partial class CsMain : PersistentSingleton<CsMain>
     /// <summary>True from loading the main script until <see cref="stopGame"/>: frames are forwarded only then.</summary>
     public bool isStart;
     public LuaFunction updateCall, lateUpdateCall, appFocusCall, appPauseCall;
+    /// <summary>The signature-checking loader of the current runtime.</summary>
+    public SignedModuleLoader moduleLoader;
 
-    /// <summary>The start-up sequence; with an update screen it activates it and returns, else enters the game.</summary>
+    /// <summary>
+    /// The start-up sequence; with an update screen it activates it and returns, else enters the game.
+    /// A failure is reported to <see cref="StartFailure"/> and then thrown.
+    /// </summary>
     public void startGame(SceneObject hotUpdateGO)
+    {
+        StartFailure.Clear();
+        try { StartUp(hotUpdateGO); }
+        catch (Exception ex)
+        {
+            StartFailure.Report("the game cannot start", ex);
+            throw;
+        }
+    }
+
+    void StartUp(SceneObject hotUpdateGO)
     {
         FileUtil.SetReadOnlyDirectory(EngineApp.contentPath + "/");
         FileUtil.SetWriteDirectory(EngineApp.persistentDataPath + "/");
@@ -35,10 +52,15 @@ public partial class CsMain : PersistentSingleton<CsMain>
         luaEnv = LuaEnvSingleton.Instance;
         luaEnv.RegisterBuiltin("rapidjson", RapidJsonModule.Open);
         luaEnv.RegisterBuiltin("pb", PbModule.Open);
-        var signed = new SignedModuleLoader(PUBLIC_KEY);
-        luaEnv.AddLoader(signed.Load);
+        moduleLoader = new SignedModuleLoader(PUBLIC_KEY);
+        luaEnv.AddLoader(moduleLoader.Load);
 
-        preProgressCfg();
+        try { preProgressCfg(); }
+        catch (Exception ex)
+        {
+            StartFailure.Report("the hot configuration \"HotConfig\" did not load", ex);
+            throw;
+        }
         initInmobiAndUM();
 
         if (EngineObject.IsAlive(hotUpdateGO))
@@ -58,7 +80,7 @@ public partial class CsMain : PersistentSingleton<CsMain>
         using var ts = luaEnv.GetTable("_t_s_") ?? throw new InvalidOperationException("HotConfig defines no _t_s_ table");
         AppConst.gameID = luaEnv.GetString("_GAME_ID");
         AppConst.gameChannel = luaEnv.GetString("_GAME_CHANNEL");
-        AppConst.UpdateResUrl = "http://" + (hc["h"] as string) + "/" + (hc["d"] as string) + "/" + AppConst.getSystemType() + "_res/";
+        AppConst.UpdateResUrl = ContentBase(hc["h"] as string) + "/" + (hc["d"] as string) + "/" + AppConst.getSystemType() + "_res/";
         AppConst.redirectUrl = hc["u"] as string;
         AppConst.flyerID = ts["f_id"] as string;
         AppConst.adToken = ts["a_to"] as string;
@@ -68,6 +90,18 @@ public partial class CsMain : PersistentSingleton<CsMain>
         string device = EngineApp.deviceUniqueIdentifier;
         foreach (var dev in BuildConfig.Current.DeveloperDevices)
             if (string.Equals(dev, device, StringComparison.Ordinal)) { AppConst.isCanLog = true; break; }
+    }
+
+    /// <summary>
+    /// The content host as a URL: a value that names its scheme ("https://", whose certificates the platform
+    /// checks, or "http://") is used as it stands; a bare host gets "http://".
+    /// </summary>
+    public static string ContentBase(string host)
+    {
+        host ??= "";
+        if (host.StartsWith("https://", StringComparison.OrdinalIgnoreCase) || host.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+            return host.TrimEnd('/');
+        return "http://" + host;
     }
 
     /// <summary>Starts the platform services in their fixed order; "--" turns a service off, "" does not.</summary>
@@ -93,10 +127,24 @@ public partial class CsMain : PersistentSingleton<CsMain>
         if (AppConst.helpID != "--") SupportDeskManager.Instance.initSupportDesk();
     }
 
-    /// <summary>Loads the main module and binds the four frame functions. Public: the update screen calls it.</summary>
+    /// <summary>
+    /// Loads the main module and binds the four frame functions. Public: the update screen calls it.
+    /// A failure is reported to <see cref="StartFailure"/> and then thrown; the game stays not started.
+    /// </summary>
     public void enterGame()
     {
-        luaEnv.DoString("require '" + MAIN_MODULE + "'", "chunk");
+        // Listeners the main module adds while it loads need an event system that outlives the update
+        // screen, whose own one goes when the screen is put away: the game gets one that persists.
+        if (sceneObject.GetComponent<EventSystem>() == null) sceneObject.AddComponent<EventSystem>();
+        try { luaEnv.DoString("require '" + MAIN_MODULE + "'", "chunk"); }
+        catch (Exception ex)
+        {
+            // A downloaded module that failed its check is the update's to mend (it removes the module and
+            // offers a retry); anything else is a game that cannot start.
+            if (moduleLoader == null || moduleLoader.RejectedDownloads.Count == 0)
+                StartFailure.Report("the main module did not load", ex);
+            throw;
+        }
         isStart = true;
         updateCall = luaEnv.GetFunction("update_lua");
         lateUpdateCall = luaEnv.GetFunction("lateupdate_lua");

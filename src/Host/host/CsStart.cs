@@ -11,6 +11,8 @@ public class CsStart : Behaviour
     protected override void OnCreate()
     {
         if (IsAlive(startCanvas)) KeepAcrossLoads(startCanvas);
-        CsMain.Instance.startGame(hotUpdateGO);
+        // A game that cannot start has been reported (error screen or exit code): nothing more to do here.
+        try { CsMain.Instance.startGame(hotUpdateGO); }
+        catch (Exception ex) when (StartFailure.IsReported(ex)) { }
     }
 }

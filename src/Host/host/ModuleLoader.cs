@@ -36,10 +36,17 @@ public static class ModuleLoader
     }
 }
 
-/// <summary>The signature check around <see cref="ModuleLoader.Load"/>: returns module bodies, or raises.</summary>
+/// <summary>
+/// The signature check around <see cref="ModuleLoader.Load"/>: returns module bodies, or raises. Write-folder
+/// modules it refused are kept in <see cref="RejectedDownloads"/>, so that the start can remove them.
+/// </summary>
 public sealed class SignedModuleLoader
 {
     readonly RSA publicKey;
+    readonly List<string> rejected = new();
+
+    /// <summary>Full paths of modules in the write folder that failed their check, in the order they were refused.</summary>
+    public IReadOnlyList<string> RejectedDownloads => rejected;
 
     /// <summary>Decodes the Base64 public-key blob once.</summary>
     public SignedModuleLoader(string publicKeyBlob) { publicKey = ScriptSignature.ImportPublicBlob(publicKeyBlob); }
@@ -49,11 +56,17 @@ public sealed class SignedModuleLoader
         var data = ModuleLoader.Load(ref name);
         if (data == null) return null;
         if (data.Length < ScriptSignature.SignatureLength)
-            throw new InvalidProgramException(name + " length less than 128!");
+            throw Refused(name, " length less than 128!");
         var sig = data.AsSpan(0, ScriptSignature.SignatureLength);
         var body = data.AsSpan(ScriptSignature.SignatureLength);
         if (!ScriptSignature.Verify(publicKey, body, sig))
-            throw new InvalidProgramException(name + " has invalid signature!");
+            throw Refused(name, " has invalid signature!");
         return body.ToArray();
+    }
+
+    InvalidProgramException Refused(string path, string why)
+    {
+        if (path.StartsWith(EngineApp.persistentDataPath + "/", StringComparison.Ordinal) && !rejected.Contains(path)) rejected.Add(path);
+        return new InvalidProgramException(path + why);
     }
 }

@@ -15,10 +15,11 @@ public static class ScriptSignature
     /// <summary>Imports a public key from its Base64 blob; a clear exception on malformed text.</summary>
     public static RSA ImportPublicBlob(string base64)
     {
+        if (string.IsNullOrWhiteSpace(base64)) throw new CryptographicException("public key is empty");
         byte[] blob;
-        try { blob = Convert.FromBase64String(base64 ?? ""); }
+        try { blob = Convert.FromBase64String(base64); }
         catch (FormatException) { throw new CryptographicException("public key is not Base64 text"); }
-        if (blob.Length != BlobLength) throw new CryptographicException($"public key blob must be {BlobLength} bytes, got {blob.Length}");
+        if (blob.Length != BlobLength) throw new CryptographicException($"public key is not a {BlobLength}-byte public-key blob (it decodes to {blob.Length} bytes)");
         if (blob[0] != 0x06 || blob[1] != 0x02) throw new CryptographicException("public key blob is not a version-2 public-key blob");
         if (BinaryPrimitives.ReadUInt32LittleEndian(blob.AsSpan(8)) != MagicRsa1) throw new CryptographicException("public key blob lacks the RSA1 header");
         int bits = (int)BinaryPrimitives.ReadUInt32LittleEndian(blob.AsSpan(12));

@@ -14,6 +14,9 @@ public static class ContentServerNames
     /// <summary>Server name of a content file: its path followed directly by its MD5.</summary>
     public static string ContentFile(VersionItem item) => item.n + item.m;
 
+    /// <summary>Server name of the signature of the version file or a version list: its name followed by ".sig".</summary>
+    public static string Signature(string fileName) => fileName + ".sig";
+
     /// <summary>"?v=" followed by the local time; makes every request's URL new so that no cache answers it.</summary>
     public static string getUrlTimeVersion() => getUrlTimeVersion(DateTime.Now);
 

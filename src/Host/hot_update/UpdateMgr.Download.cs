@@ -14,7 +14,6 @@ public partial class UpdateMgr
         total_file_num = updateList.Count;
         foreach (VersionItem item in updateList) total_file_size += Math.Max(0, item.s);
         XDebug.Log("需要更新，数量:" + total_file_num + "  ，大小：" + total_file_size);
-        running_chains = DOWN_CHANEL_MAX;
         for (int i = 0; i < DOWN_CHANEL_MAX; i++) next_down();
     }
 
@@ -25,7 +24,6 @@ public partial class UpdateMgr
         if (down_index >= total_file_num)
         {
             XDebug.Log("已经下载完了down_index：" + down_index + "  -  total_file_num：" + total_file_num);
-            ChainEnded();
             return;
         }
         Report(PROGRESS_TAG.UpdateListing, new long[] { cur_file_num, total_file_num });
@@ -39,7 +37,7 @@ public partial class UpdateMgr
             req =>
             {
                 Log.Info("下载失败:" + item.n);
-                OnFileFailed(item, attempt);
+                OnFileFailed(item, attempt, UpdateFailure.Network);
             },
             req => OnDownProgress(item, req));
     }
@@ -52,13 +50,20 @@ public partial class UpdateMgr
         if (!string.Equals(md5, item.m, StringComparison.Ordinal))
         {
             Log.Info("下载文件被破坏:" + item.n);
-            OnFileFailed(item, attempt);
+            OnFileFailed(item, attempt, UpdateFailure.Content);
+            return;
+        }
+        // A module that the loader would refuse is never saved: the update would end in a game that cannot start.
+        if (ModuleProblem(item, body.GetBuffer().AsSpan(0, (int)body.Length)) is { } problem)
+        {
+            Log.Info(problem);
+            OnFileFailed(item, attempt, UpdateFailure.Content);
             return;
         }
         body.Position = 0;
         if (!FileUtil.Save(body, SavedPath(item)))
         {
-            OnFileFailed(item, attempt);
+            OnFileFailed(item, attempt, UpdateFailure.Save);
             return;
         }
         OnFileDone(item);
@@ -69,6 +74,8 @@ public partial class UpdateMgr
 
     void OnFileDone(VersionItem item)
     {
+        failuresInARow = 0;
+        if (retrying.Remove(item.n)) Report(PROGRESS_TAG.UpdateRetrying, new long[] { retrying.Count, RETRY_MAX });
         newVersionList[item.n] = item;
         cur_file_num += 1;
         Report(PROGRESS_TAG.UpdateListing, new long[] { cur_file_num, total_file_num });
@@ -83,36 +90,34 @@ public partial class UpdateMgr
         }
     }
 
-    // A failed file is fetched again after a pause that grows with each try; after the last try
-    // the chain moves on and the file counts as failed.
-    void OnFileFailed(VersionItem item, int attempt)
+    // A failed file is fetched again after a pause that grows with each try. A file that fails its last
+    // try, or transfers that keep failing whatever the file (a server that stalls everything), end the
+    // update: it cannot complete, and the player is better served by the failed state at once.
+    void OnFileFailed(VersionItem item, int attempt, UpdateFailure kind)
     {
         SetFileProgress(item, 0);
-        if (attempt < RETRY_MAX)
+        if (kind > fileFailure) fileFailure = kind;
+        failuresInARow++;
+        if (attempt < RETRY_MAX && failuresInARow <= RETRY_MAX)
         {
             float pause = RETRY_PAUSE * (attempt + 1);
             XDebug.LogWarning($"retrying {item.n} in {pause:0.##} s (retry {attempt + 1} of {RETRY_MAX})");
+            retrying.Add(item.n);
+            Report(PROGRESS_TAG.UpdateRetrying, new long[] { retrying.Count, RETRY_MAX });
             StartRoutine(RetryAfter(pause, item, attempt + 1));
             return;
         }
         failedList.Add(item);
-        next_down();
         XDebug.LogError("更新文件失败：" + item.n);
+        Fail(fileFailure, attempt < RETRY_MAX
+            ? $"{failuresInARow} transfers failed in a row"
+            : $"{item.n} failed {attempt + 1} times; {cur_file_num} of {total_file_num} files arrived");
     }
 
     IEnumerator RetryAfter(float pause, VersionItem item, int attempt)
     {
         yield return new WaitSeconds(pause);
         Download(item, attempt);
-    }
-
-    // When the last chain ends with files missing, the update ends in the failed state.
-    void ChainEnded()
-    {
-        running_chains--;
-        if (running_chains > 0 || cur_file_num == total_file_num) return;
-        XDebug.LogError($"update failed: {failedList.Count} of {total_file_num} files could not be downloaded");
-        Report(PROGRESS_TAG.UpdateFailed, new long[] { cur_file_num, total_file_num });
     }
 
     void OnDownProgress(VersionItem item, RequestState req)
@@ -130,17 +135,17 @@ public partial class UpdateMgr
         Report(PROGRESS_TAG.UpdatePregress, new long[] { cur_file_size, total_file_size });
     }
 
-    /// <summary>Saves the new version list, then the remote version file, and completes the update.</summary>
+    /// <summary>Saves the new version list, then the remote version file, drops the record of the unfinished update, and completes the update.</summary>
     public void saveChangeNewVersionList()
     {
         string json = new VersionList(newVersionList.Values).ToJson();
         if (!FileUtil.Save(stringTobin(json).ToCharArray(), VersionList.FILE_NAME) ||
             !FileUtil.Save(stringTobin(m_v_d_all).ToCharArray(), VersionFile.FILE_NAME))
         {
-            XDebug.LogError("update failed: the version files could not be saved");
-            Report(PROGRESS_TAG.UpdateFailed, new long[] { cur_file_num, total_file_num });
+            Fail(UpdateFailure.Save, "the version files could not be saved");
             return;
         }
+        FileUtil.Fremove(PENDING_FILE);
         Complete();
     }
 }

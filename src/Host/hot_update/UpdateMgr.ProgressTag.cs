@@ -18,8 +18,11 @@ public enum PROGRESS_TAG
     /// <summary>Progress: the content server is in maintenance. Final.</summary>
     UploadLua = 7,
     /// <summary>
-    /// Progress: some content files still failed after their retries ([files done, files to download]).
+    /// Progress: the update gave up ([files done, files to download, <see cref="UpdateFailure"/>]): a file
+    /// still failed after its retries, transfers kept failing, or the server's content was refused.
     /// Final until <see cref="UpdateMgr.startUpdate"/> is called again.
     /// </summary>
     UpdateFailed = 8,
+    /// <summary>Progress: a content file failed and is fetched again, or a retried file arrived ([files being retried, retries allowed per file]).</summary>
+    UpdateRetrying = 9,
 }

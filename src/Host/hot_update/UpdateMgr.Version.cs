@@ -19,21 +19,20 @@ public partial class UpdateMgr
         checkRemoteAppVersion();
     }
 
-    /// <summary>Fetches the remote version file; every failure to fetch or read it reports <see cref="PROGRESS_TAG.NotNetwork"/> and fetches it again.</summary>
+    /// <summary>
+    /// Fetches the remote version file; every failure to fetch or read it reports <see cref="PROGRESS_TAG.NotNetwork"/>
+    /// and fetches it again after a pause (1 s, doubling up to <see cref="BACKOFF_MAX"/>; <see cref="RetryNow"/> ends it).
+    /// </summary>
     public void checkRemoteAppVersion()
     {
-        http_get(AppConst.UpdateResUrl, VersionFile.FILE_NAME, OnRemoteVersionFile, status =>
+        http_get(AppConst.UpdateResUrl, VersionFile.FILE_NAME, text => CheckSigned(VersionFile.FILE_NAME, text, OnRemoteVersionFile, VersionFileAgain), status =>
         {
             Log.Info("m_v_d:::" + status);
             VersionFileAgain();
         });
     }
 
-    void VersionFileAgain()
-    {
-        Report(PROGRESS_TAG.NotNetwork);
-        checkRemoteAppVersion();
-    }
+    void VersionFileAgain() => AgainAfterBackoff(checkRemoteAppVersion);
 
     void OnRemoteVersionFile(string text)
     {
@@ -58,6 +57,7 @@ public partial class UpdateMgr
             AppConst.miniVersion = fields[0];
             m_v_d_version = version;
             m_v_d_md5 = fields[2];
+            BackoffSucceeded();
             if (PassesAppVersionGate()) StartRoutine(LocalVersion());
         }
         catch (FormatException)
@@ -125,7 +125,8 @@ public partial class UpdateMgr
         }
         VersionList localList = versionText.Length > 0 ? ReadStoredList(listText) : new VersionList();
 
-        if (localVersion == m_v_d_version) NoUpdateNeeded();
+        // An update that did not finish may have left files of another version: the list decides.
+        if (localVersion == m_v_d_version && !HasPending()) NoUpdateNeeded();
         else remoteVersionList(localList);
     }
 
@@ -135,10 +136,15 @@ public partial class UpdateMgr
         Complete();
     }
 
-    /// <summary>Fetches the remote list and compares it with <paramref name="localList"/>; a failure to fetch or read it reports <see cref="PROGRESS_TAG.NotNetwork"/> and fetches it again.</summary>
+    /// <summary>
+    /// Fetches the remote list and compares it with <paramref name="localList"/>; a failure to fetch or read it reports
+    /// <see cref="PROGRESS_TAG.NotNetwork"/> and fetches it again after a pause. A list naming a file outside the
+    /// write folder ends the update as a content error before anything is downloaded.
+    /// </summary>
     public void remoteVersionList(VersionList localList)
     {
-        http_get(AppConst.UpdateResUrl, ContentServerNames.VersionList(m_v_d_md5), text =>
+        string listName = ContentServerNames.VersionList(m_v_d_md5);
+        http_get(AppConst.UpdateResUrl, listName, signedText => CheckSigned(listName, signedText, text =>
         {
             string decoded;
             try { decoded = binToString(text); }
@@ -150,17 +156,20 @@ public partial class UpdateMgr
             catch (JsonException e)
             {
                 XDebug.LogWarning("remote version list is not a version list: " + e.Message);
-                Report(PROGRESS_TAG.NotNetwork);
-                remoteVersionList(localList);
+                AgainAfterBackoff(() => remoteVersionList(localList));
                 return;
             }
+            BackoffSucceeded();
+            foreach (VersionItem item in remote.version_list)
+            {
+                if (ContentPath.Problem(item.n) is { } problem)
+                {
+                    Fail(UpdateFailure.Content, "the version list names '" + item.n + "', refused: " + problem);
+                    return;
+                }
+            }
             updateList = compare_version_list(remote, localList);
-            if (updateList.Count == 0) NoUpdateNeeded();
-            else update_list();
-        }, status =>
-        {
-            Report(PROGRESS_TAG.NotNetwork);
-            remoteVersionList(localList);
-        });
+            ResolvePendingAndReuse(remote);
+        }, () => AgainAfterBackoff(() => remoteVersionList(localList))), status => AgainAfterBackoff(() => remoteVersionList(localList)));
     }
 }

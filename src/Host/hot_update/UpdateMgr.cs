@@ -9,9 +9,12 @@ namespace HotUpdate;
 /// the install check (downloads are discarded after an app reinstall), the remote version file
 /// with its maintenance and lowest-app-version gate, the local version, the remote version list,
 /// the download of every changed file through the request queue on two chains (each file's MD5
-/// checked, a failing file retried three times with a growing pause), and finally the saved list
-/// and version file. Reports go to the progress callback; the completion callback gets
-/// <see cref="PROGRESS_TAG.UpdateOk"/>.
+/// checked, and each module's signature; a failing file retried three times with a growing pause),
+/// and finally the saved list and version file. A failing version file or list is asked for again
+/// after a pause that doubles up to <see cref="BACKOFF_MAX"/>. Files already in the write folder with
+/// the listed MD5 are not fetched again, and an update that did not finish is recorded in
+/// <see cref="PENDING_FILE"/> and resolved by the next run, so no files of another version stay in use.
+/// Reports go to the progress callback; the completion callback gets <see cref="PROGRESS_TAG.UpdateOk"/>.
 /// </summary>
 public partial class UpdateMgr : PersistentSingleton<UpdateMgr>
 {
@@ -21,6 +24,11 @@ public partial class UpdateMgr : PersistentSingleton<UpdateMgr>
     public static int RETRY_MAX = 3;
     /// <summary>Pause before the first retry of a file, in seconds; the n-th retry waits n times as long.</summary>
     public static float RETRY_PAUSE = 1f;
+
+    /// <summary>Pause before the version file or list is asked for again after its first failure, in seconds; it doubles with each further failure.</summary>
+    public static float BACKOFF_FIRST = 1f;
+    /// <summary>Longest pause between two requests of a failing version file or list, in seconds.</summary>
+    public static float BACKOFF_MAX = 8f;
 
     /// <summary>Folders of the write directory that an app reinstall empties, besides the platform folder.</summary>
     public static readonly string[] INSTALL_CLEARED_FOLDERS = { "ulm", "v", "info", "v3", "c347e2f1c99fe32d7eb6c7b4735facd2" };
@@ -50,7 +58,13 @@ public partial class UpdateMgr : PersistentSingleton<UpdateMgr>
 
     /// <summary>Entries that failed after their retries.</summary>
     public readonly List<VersionItem> failedList = new();
-    int running_chains;
+    /// <summary>What kind of failure ended the last run in <see cref="PROGRESS_TAG.UpdateFailed"/>; <see cref="UpdateFailure.None"/> otherwise.</summary>
+    public UpdateFailure failure;
+    // The worst kind of failure seen among the files of this run, and the transfers that failed in a row.
+    UpdateFailure fileFailure;
+    int failuresInARow;
+    // Files whose current transfer is a retry.
+    readonly HashSet<string> retrying = new(StringComparer.Ordinal);
     // Every start and reset opens a new run; replies that belong to an earlier run are dropped.
     int run;
 
@@ -64,6 +78,8 @@ public partial class UpdateMgr : PersistentSingleton<UpdateMgr>
         ResetRun();
         _onProgressCallBack = onProgressCallBack;
         _onCompleteCallBack = onCompleteCallBack;
+        int leftovers = FileUtil.RemoveSaveLeftovers();
+        if (leftovers > 0) XDebug.LogWarning("removed " + leftovers + " temporary files of an interrupted save");
         check_install();
     }
 
@@ -87,7 +103,12 @@ public partial class UpdateMgr : PersistentSingleton<UpdateMgr>
         newVersionList = new Dictionary<string, VersionItem>(StringComparer.Ordinal);
         updateSizeMap = new Dictionary<string, long>(StringComparer.Ordinal);
         failedList.Clear();
-        running_chains = 0;
+        failure = fileFailure = UpdateFailure.None;
+        failuresInARow = 0;
+        retrying.Clear();
+        backoff = 0;
+        waiting = null;
+        retryNow = null;
         m_v_d_all = "";
         m_v_d_md5 = "";
         m_v_d_version = 0;
@@ -103,6 +124,18 @@ public partial class UpdateMgr : PersistentSingleton<UpdateMgr>
     void Report(PROGRESS_TAG tag, long[] info = null) => _onProgressCallBack?.Invoke(tag, info);
 
     void Complete() => _onCompleteCallBack?.Invoke(PROGRESS_TAG.UpdateOk);
+
+    // Ends the run in the failed state: replies still due are dropped, nothing more is fetched.
+    void Fail(UpdateFailure kind, string why)
+    {
+        run++;
+        StopAllRoutines();
+        waiting = null;
+        retryNow = null;
+        failure = kind;
+        XDebug.LogError("update failed (" + kind + "): " + why);
+        Report(PROGRESS_TAG.UpdateFailed, new long[] { cur_file_num, total_file_num, (long)kind });
+    }
 
     /// <summary>"?v=" + local time; makes each request's URL new.</summary>
     public static string getUrlTimeVersion() => ContentServerNames.getUrlTimeVersion();

@@ -2,8 +2,12 @@ namespace HotUpdate;
 
 public partial class UpdateUI
 {
-    /// <summary>The nine text keys of the update screen, in table order.</summary>
-    public static readonly string[] TEXT_KEYS = { "whz", "jcwl", "azzx", "djtz", "jcbb", "ksgx", "zbgx", "gxwc", "zzcsh" };
+    /// <summary>
+    /// The text keys of the update screen, in table order: the nine of every set, then a file being
+    /// fetched again ("zzcs") and the failed state by kind: network ("sbwl"), content refused ("sbnr"),
+    /// cannot save ("sbbc"), each saying that a tap retries.
+    /// </summary>
+    public static readonly string[] TEXT_KEYS = { "whz", "jcwl", "azzx", "djtz", "jcbb", "ksgx", "zbgx", "gxwc", "zzcsh", "zzcs", "sbwl", "sbnr", "sbbc" };
 
     /// <summary>
     /// The screen's texts by language index (1 to 20), each in <see cref="TEXT_KEYS"/> order. Arabic is
@@ -24,6 +28,10 @@ public partial class UpdateUI
             "Prepare to update...",
             "Update complete. Launching game.",
             "Initializing...",
+            "Download interrupted. Retrying...",
+            "Update failed: the server could not be reached. Tap to retry.",
+            "Update failed: the downloaded content was rejected. Tap to retry.",
+            "Update failed: files could not be saved. Free up space, then tap to retry.",
         },
         // 2: Simplified Chinese
         new[]
@@ -37,6 +45,10 @@ public partial class UpdateUI
             "准备更新...",
             "更新完成，启动游戏中",
             "正在初始化...",
+            "下载中断，正在重试...",
+            "更新失败：无法连接服务器。点击重试",
+            "更新失败：下载的内容未通过校验。点击重试",
+            "更新失败：无法保存文件。请释放存储空间后点击重试",
         },
         // 3: Traditional Chinese
         new[]
@@ -50,6 +62,10 @@ public partial class UpdateUI
             "準備更新...",
             "更新完成，正在啟動遊戲",
             "正在初始化...",
+            "下載中斷，正在重試...",
+            "更新失敗：無法連線至伺服器。請點擊重試",
+            "更新失敗：下載的內容未通過驗證。請點擊重試",
+            "更新失敗：無法儲存檔案。請釋放儲存空間後點擊重試",
         },
         // 4: Japanese
         new[]
@@ -63,6 +79,10 @@ public partial class UpdateUI
             "アップデートを準備中...",
             "アップデート完了。ゲームを起動します。",
             "初期化中...",
+            "ダウンロードが中断されました。再試行中...",
+            "アップデートに失敗しました：サーバーに接続できません。タップして再試行",
+            "アップデートに失敗しました：ダウンロードしたデータを確認できませんでした。タップして再試行",
+            "アップデートに失敗しました：ファイルを保存できません。空き容量を確保してからタップして再試行",
         },
         // 5: Korean
         new[]
@@ -76,6 +96,10 @@ public partial class UpdateUI
             "업데이트 준비...",
             "업데이트 완료. 게임 시작 중.",
             "초기화 중...",
+            "다운로드가 중단되었습니다. 다시 시도하는 중...",
+            "업데이트 실패: 서버에 연결할 수 없습니다. 탭하여 다시 시도",
+            "업데이트 실패: 다운로드한 콘텐츠가 거부되었습니다. 탭하여 다시 시도",
+            "업데이트 실패: 파일을 저장할 수 없습니다. 저장 공간을 확보한 후 탭하여 다시 시도",
         },
         // 6: Spanish (Spain)
         new[]
@@ -89,6 +113,10 @@ public partial class UpdateUI
             "Prepárese para actualizar...",
             "Actualización completa. Iniciando el juego.",
             "Iniciando...",
+            "Descarga interrumpida. Reintentando...",
+            "Error de actualización: no se puede conectar con el servidor. Pulse para reintentar.",
+            "Error de actualización: el contenido descargado ha sido rechazado. Pulse para reintentar.",
+            "Error de actualización: no se pueden guardar los archivos. Libere espacio y pulse para reintentar.",
         },
         // 7: Spanish (second variant)
         new[]
@@ -102,6 +130,10 @@ public partial class UpdateUI
             "Prepárate para actualizar...",
             "Actualización completada. Abriendo el juego.",
             "Iniciando…",
+            "Descarga interrumpida. Reintentando...",
+            "Error al actualizar: no se pudo conectar con el servidor. Pulsa para reintentar.",
+            "Error al actualizar: se rechazó el contenido descargado. Pulsa para reintentar.",
+            "Error al actualizar: no se pudieron guardar los archivos. Libera espacio y pulsa para reintentar.",
         },
         // 8: Arabic
         new[]
@@ -115,6 +147,10 @@ public partial class UpdateUI
             "...ﺚﻳﺪﺤﺘﻠﻟ ﺮﻴﻀﺤﺘﻟﺍ ﻥﻵﺍ ﻢﺘﻳ",
             "ﺔﺒﻌﻠﻟﺍ ﺀﺪﺑ ﻱﺭﺎﺟ ،ﺚﻳﺪﺤﺘﻟﺍ ﻞﻤﺘﻛﺍ",
             "...ﺀﺪﺒﻟﺍ ﻱﺭﺎﺟ",
+            "...ﺔﻟﻭﺎﺤﻤﻟﺍ ﺓﺩﺎﻋﺇ ٍﺭﺎﺟ ،ﻞﻳﺰﻨﺘﻟﺍ ﻒﻗﻮﺗ",
+            "ﺔﻟﻭﺎﺤﻤﻟﺍ ﺓﺩﺎﻋﻹ ﺮﻘﻧﺍ .ﻡﺩﺎﺨﻟﺎﺑ ﻝﺎﺼﺗﻻﺍ ﺭﺬﻌﺗ",
+            "ﺔﻟﻭﺎﺤﻤﻟﺍ ﺓﺩﺎﻋﻹ ﺮﻘﻧﺍ .ﻪﻠﻳﺰﻨﺗ ﻢﺗ ﻱﺬﻟﺍ ﻯﻮﺘﺤﻤﻟﺍ ﺾﻓُﺭ",
+            "ﺔﻟﻭﺎﺤﻤﻟﺍ ﺓﺩﺎﻋﻹ ﺮﻘﻧﺍﻭ ﺔﺣﺎﺴﻣ ﺭﺮﺣ .ﺕﺎﻔﻠﻤﻟﺍ ﻆﻔﺣ ﺭﺬﻌﺗ",
         },
         // 9: Portuguese (Portugal)
         new[]
@@ -128,6 +164,10 @@ public partial class UpdateUI
             "A preparar para atualizar...",
             "Atualização concluída. A abrir o jogo.",
             "A entrar...",
+            "Transferência interrompida. A tentar novamente...",
+            "A atualização falhou: não foi possível ligar ao servidor. Toque para tentar novamente.",
+            "A atualização falhou: o conteúdo transferido foi rejeitado. Toque para tentar novamente.",
+            "A atualização falhou: não foi possível guardar os ficheiros. Liberte espaço e toque para tentar novamente.",
         },
         // 10: Portuguese (Brazil)
         new[]
@@ -141,6 +181,10 @@ public partial class UpdateUI
             "Preparando para atualizar...",
             "Atualização concluída. Iniciando o jogo",
             "Iniciando...",
+            "Download interrompido. Tentando novamente...",
+            "Falha na atualização: não foi possível conectar ao servidor. Toque para tentar novamente",
+            "Falha na atualização: o conteúdo baixado foi rejeitado. Toque para tentar novamente",
+            "Falha na atualização: não foi possível salvar os arquivos. Libere espaço e toque para tentar novamente",
         },
         // 11: Turkish
         new[]
@@ -154,6 +198,10 @@ public partial class UpdateUI
             "Güncellemeye hazırlanıyor...",
             "Güncelleme tamamlandı. Oyun başlatılıyor",
             "Başlatılıyor...",
+            "İndirme kesildi. Yeniden deneniyor...",
+            "Güncelleme başarısız: sunucuya bağlanılamadı. Yeniden denemek için dokunun",
+            "Güncelleme başarısız: indirilen içerik reddedildi. Yeniden denemek için dokunun",
+            "Güncelleme başarısız: dosyalar kaydedilemedi. Yer açın ve yeniden denemek için dokunun",
         },
         // 12: Vietnamese
         new[]
@@ -167,6 +215,10 @@ public partial class UpdateUI
             "Chuẩn bị cập nhật...",
             "Cập nhật hoàn tất. Đang khởi chạy trò chơi.",
             "Đang khởi chạy...",
+            "Tải xuống bị gián đoạn. Đang thử lại...",
+            "Cập nhật thất bại: không thể kết nối tới máy chủ. Chạm để thử lại.",
+            "Cập nhật thất bại: nội dung tải về đã bị từ chối. Chạm để thử lại.",
+            "Cập nhật thất bại: không thể lưu tệp. Hãy giải phóng dung lượng rồi chạm để thử lại.",
         },
         // 13: German
         new[]
@@ -180,6 +232,10 @@ public partial class UpdateUI
             "Vorbereiten zum Aktualisieren...",
             "Aktualisierung abgeschlossen. Das Spiel wird gestartet.",
             "Spiel wird gestartet…",
+            "Download unterbrochen. Neuer Versuch...",
+            "Aktualisierung fehlgeschlagen: Der Server ist nicht erreichbar. Tippe, um es erneut zu versuchen.",
+            "Aktualisierung fehlgeschlagen: Die heruntergeladenen Daten wurden abgelehnt. Tippe, um es erneut zu versuchen.",
+            "Aktualisierung fehlgeschlagen: Dateien konnten nicht gespeichert werden. Schaffe Speicherplatz und tippe, um es erneut zu versuchen.",
         },
         // 14: Thai
         new[]
@@ -193,6 +249,10 @@ public partial class UpdateUI
             "เตรียมการอัปเดต...",
             "อัปเดตเรียบร้อยแล้ว กำลังเปิดเกม",
             "กำลังเริ่มต้น...",
+            "การดาวน์โหลดหยุดชะงัก กำลังลองใหม่...",
+            "อัปเดตล้มเหลว: ไม่สามารถเชื่อมต่อเซิร์ฟเวอร์ได้ แตะเพื่อลองใหม่",
+            "อัปเดตล้มเหลว: เนื้อหาที่ดาวน์โหลดถูกปฏิเสธ แตะเพื่อลองใหม่",
+            "อัปเดตล้มเหลว: ไม่สามารถบันทึกไฟล์ได้ โปรดเพิ่มพื้นที่ว่าง แล้วแตะเพื่อลองใหม่",
         },
         // 15: French
         new[]
@@ -206,6 +266,10 @@ public partial class UpdateUI
             "Préparation de la mise à jour…",
             "Mise à jour terminée. Lancement du jeu.",
             "Initialisation…",
+            "Téléchargement interrompu. Nouvelle tentative…",
+            "Échec de la mise à jour : impossible de joindre le serveur. Touchez pour réessayer.",
+            "Échec de la mise à jour : le contenu téléchargé a été refusé. Touchez pour réessayer.",
+            "Échec de la mise à jour : impossible d'enregistrer les fichiers. Libérez de l'espace, puis touchez pour réessayer.",
         },
         // 16: Russian
         new[]
@@ -219,6 +283,10 @@ public partial class UpdateUI
             "Подготовка к обновлению…",
             "Обновление завершено. Запускаем игру.",
             "Инициализация…",
+            "Загрузка прервана. Повторная попытка…",
+            "Не удалось обновить: сервер недоступен. Нажмите, чтобы повторить.",
+            "Не удалось обновить: загруженные данные отклонены. Нажмите, чтобы повторить.",
+            "Не удалось обновить: не удаётся сохранить файлы. Освободите место и нажмите, чтобы повторить.",
         },
         // 17: Italian
         new[]
@@ -232,6 +300,10 @@ public partial class UpdateUI
             "Preparazione all'aggiornamento…",
             "Aggiornamento completato. Avvio del gioco in corso.",
             "Inizializzazione in corso...",
+            "Download interrotto. Nuovo tentativo in corso...",
+            "Aggiornamento non riuscito: impossibile raggiungere il server. Tocca per riprovare.",
+            "Aggiornamento non riuscito: il contenuto scaricato è stato rifiutato. Tocca per riprovare.",
+            "Aggiornamento non riuscito: impossibile salvare i file. Libera spazio, poi tocca per riprovare.",
         },
         // 18: Indonesian
         new[]
@@ -245,6 +317,10 @@ public partial class UpdateUI
             "Bersiap untuk update…",
             "Update selesai, menjalankan game.",
             "Menginisialisasi...",
+            "Unduhan terputus. Mencoba lagi…",
+            "Update gagal: tidak dapat terhubung ke server. Tap untuk mencoba lagi",
+            "Update gagal: konten yang diunduh ditolak. Tap untuk mencoba lagi",
+            "Update gagal: file tidak dapat disimpan. Kosongkan ruang penyimpanan, lalu tap untuk mencoba lagi",
         },
         // 19: Malay
         new[]
@@ -258,6 +334,10 @@ public partial class UpdateUI
             "Bersedia untuk mengemaskini...",
             "Kemaskini siap, memulakan permainan.",
             "Memulakan...",
+            "Muat turun terganggu. Mencuba semula...",
+            "Kemas kini gagal: pelayan tidak dapat dihubungi. Ketik untuk mencuba semula.",
+            "Kemas kini gagal: kandungan yang dimuat turun ditolak. Ketik untuk mencuba semula.",
+            "Kemas kini gagal: fail tidak dapat disimpan. Kosongkan ruang, kemudian ketik untuk mencuba semula.",
         },
         // 20: Polish
         new[]
@@ -271,6 +351,10 @@ public partial class UpdateUI
             "Przygotowywanie do aktualizacji...",
             "Aktualizacja ukończona. Włączanie gry.",
             "Inicjowanie...",
+            "Pobieranie przerwane. Ponawianie...",
+            "Aktualizacja nieudana: brak połączenia z serwerem. Tapnij, aby spróbować ponownie.",
+            "Aktualizacja nieudana: pobrane dane zostały odrzucone. Tapnij, aby spróbować ponownie.",
+            "Aktualizacja nieudana: nie można zapisać plików. Zwolnij miejsce i tapnij, aby spróbować ponownie.",
         },
     };
 }

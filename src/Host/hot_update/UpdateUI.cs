@@ -10,8 +10,10 @@ namespace HotUpdate;
 /// When the start-up activates it, it picks its language (the write folder's ".language", else
 /// the system language), starts <see cref="UpdateMgr"/> and turns each report into the status
 /// line, the bar and the percentage, and into the tip panel when the player must act or wait.
-/// In the too-old state a tap on the tip opens the reinstall page; after a failed download it
-/// starts the update again. When the content is current it enters the game.
+/// In the too-old state a tap on the tip opens the reinstall page; without network a tap asks again at
+/// once; after a failed update (the tip says whether the network, the content or saving failed) a tap
+/// starts the update again. When the content is current it enters the game; when the game cannot be
+/// entered because a downloaded module fails its check, that module is removed and the failed state shown.
 /// The texts are built in; the game's own localisation is not used here.
 /// </summary>
 public partial class UpdateUI : Behaviour
@@ -36,10 +38,12 @@ public partial class UpdateUI : Behaviour
 
     public long curent_num, totoal_num;
     public long curent_size, totoal_size;
+    /// <summary>Files being fetched again after a failure (from <see cref="PROGRESS_TAG.UpdateRetrying"/> reports).</summary>
+    public long retrying_num;
     /// <summary>The screen's texts for the chosen language, by key.</summary>
     public Dictionary<string, string> languageDic = new(StringComparer.Ordinal);
 
-    Action<PointerEventData> openStorePage, retryUpdate;
+    Action<PointerEventData> openStorePage, retryUpdate, retryNow;
 
     protected override void OnCreate()
     {
@@ -90,7 +94,7 @@ public partial class UpdateUI : Behaviour
         _ => 0,
     };
 
-    /// <summary>The nine texts of language <paramref name="index"/> by key; any index outside 1 to 20 gives English.</summary>
+    /// <summary>The texts of language <paramref name="index"/> by key (<see cref="TEXT_KEYS"/>); any index outside 1 to 20 gives English.</summary>
     public static Dictionary<string, string> TextsOf(int index)
     {
         string[] texts = index >= 1 && index < LANGUAGE_TEXTS.Length ? LANGUAGE_TEXTS[index] : LANGUAGE_TEXTS[1];
@@ -111,7 +115,7 @@ public partial class UpdateUI : Behaviour
         if (IsAlive(bar)) bar.fillAmount = 0;
         Set(processText, "0%");
         Set(versionText, "V " + EngineApp.version + "." + CallNativeUtil.Instance.getBundleVersionCore());
-        curent_num = totoal_num = curent_size = totoal_size = 0;
+        curent_num = totoal_num = curent_size = totoal_size = retrying_num = 0;
         if (IsAlive(tips_content) && tips_content.sceneObject.GetComponent<EventTriggerListener>() is { } listener && IsAlive(listener))
             listener.onClick = null;
         UpdateMgr.Instance.startUpdate(OnProgress, OnComplete);
@@ -133,7 +137,7 @@ public partial class UpdateUI : Behaviour
             case PROGRESS_TAG.UpdateListing:
                 curent_num = info[0];
                 totoal_num = info[1];
-                if (totoal_num > 0 && totoal_size > 0) Set(loadingInfo, ProgressLine());
+                if (totoal_num > 0 && totoal_size > 0) Set(loadingInfo, StatusLine());
                 ShowTips(false);
                 break;
             case PROGRESS_TAG.UpdatePregress when info != null && info.Length >= 2:
@@ -144,7 +148,7 @@ public partial class UpdateUI : Behaviour
                     float fill = (float)curent_size / (float)totoal_size;
                     if (IsAlive(bar)) bar.fillAmount = fill;
                     Set(processText, string.Format(CultureInfo.InvariantCulture, "{0:D}%", (int)MathF.Floor(fill * 100)));
-                    if (totoal_num > 0) Set(loadingInfo, ProgressLine());
+                    if (totoal_num > 0) Set(loadingInfo, StatusLine());
                 }
                 ShowTips(false);
                 break;
@@ -157,6 +161,7 @@ public partial class UpdateUI : Behaviour
             case PROGRESS_TAG.NotNetwork:
                 Set(loadingInfo, T("jcwl"));
                 Set(tips_content, T("jcwl"));
+                OnTipTap(retryNow ??= _ => UpdateMgr.Instance.RetryNow());
                 ShowTips(true);
                 break;
             case PROGRESS_TAG.UploadLua:
@@ -164,9 +169,15 @@ public partial class UpdateUI : Behaviour
                 Set(tips_content, T("whz"));
                 ShowTips(true);
                 break;
+            case PROGRESS_TAG.UpdateRetrying when info != null && info.Length >= 1:
+                retrying_num = info[0];
+                Set(loadingInfo, retrying_num > 0 ? T("zzcs") : StatusLine());
+                ShowTips(false);
+                break;
             case PROGRESS_TAG.UpdateFailed:
-                Set(loadingInfo, T("jcwl"));
-                Set(tips_content, T("jcwl"));
+                string failed = T(FailureKey(info != null && info.Length >= 3 ? (UpdateFailure)info[2] : UpdateFailure.Network));
+                Set(loadingInfo, failed);
+                Set(tips_content, failed);
                 OnTipTap(retryUpdate ??= _ => createUI());
                 ShowTips(true);
                 break;
@@ -176,6 +187,17 @@ public partial class UpdateUI : Behaviour
         }
     }
 
+    /// <summary>The text key of the failed state of <paramref name="kind"/>.</summary>
+    public static string FailureKey(UpdateFailure kind) => kind switch
+    {
+        UpdateFailure.Content => "sbnr",
+        UpdateFailure.Save => "sbbc",
+        _ => "sbwl",
+    };
+
+    // While a file is fetched again the line says so; otherwise it shows the progress.
+    string StatusLine() => retrying_num > 0 ? T("zzcs") : totoal_size > 0 ? ProgressLine() : T("zbgx");
+
     /// <summary>"ksgx" text + received and total mebibytes + files done and total.</summary>
     public string ProgressLine() =>
         T("ksgx")
@@ -183,11 +205,25 @@ public partial class UpdateUI : Behaviour
         + (totoal_size / 1048576f).ToString("#0.00", CultureInfo.InvariantCulture) + "M ("
         + curent_num.ToString(CultureInfo.InvariantCulture) + "/" + totoal_num.ToString(CultureInfo.InvariantCulture) + ")";
 
-    /// <summary>The content is current: enter the game and put the screen away.</summary>
+    /// <summary>
+    /// The content is current: enter the game and put the screen away. When the game cannot be entered, the
+    /// downloaded modules that failed their check are removed and the screen shows the failed state instead.
+    /// </summary>
     public void OnComplete(PROGRESS_TAG tag)
     {
+        try
+        {
+            CsMain.Instance.enterGame();
+        }
+        catch (Exception e) when (!StartFailure.IsReported(e))
+        {
+            int removed = CsMain.Instance.moduleLoader is { } loader ? UpdateMgr.Instance.DropUntrusted(loader.RejectedDownloads) : 0;
+            Log.Error("update failed (Content): the game could not be entered: " + e.Message + (removed > 0 ? $" ({removed} downloaded modules removed; the next update fetches them again)" : ""));
+            OnProgress(PROGRESS_TAG.UpdateFailed, new long[] { curent_num, totoal_num, (long)UpdateFailure.Content });
+            return;
+        }
+        catch (Exception) { return; } // reported: the error screen takes over
         Set(loadingInfo, T("gxwc"));
-        CsMain.Instance.enterGame();
         sceneObject.SetActive(false);
         Set(detail, T("zzcsh"));
     }

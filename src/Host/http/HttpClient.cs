@@ -51,7 +51,7 @@ public partial class HttpClient
         WebRequest www;
         if (isGet)
         {
-            www = WebRequest.Get(uri);
+            www = WebRequest.Get(uri, rs.idleTimeout);
             rs.wwwResponse = www;
         }
         else if (rs.postBinary != null)

@@ -26,6 +26,10 @@ public class HttpRequestManager : PersistentSingleton<HttpRequestManager>
     public void Get(string uri, SuccessCallback suCallback, ErrorCallback erCallback, DowningCallback doingCallback, object userData)
         => Enqueue("GET", uri, null, suCallback, erCallback, doingCallback, userData, rs => { });
 
+    /// <summary>Queues a GET that is given up when it receives nothing for <paramref name="idleTimeout"/>.</summary>
+    public void Get(string uri, SuccessCallback suCallback, ErrorCallback erCallback, DowningCallback doingCallback, object userData, TimeSpan idleTimeout)
+        => Enqueue("GET", uri, null, suCallback, erCallback, doingCallback, userData, rs => rs.idleTimeout = idleTimeout);
+
     /// <summary>Queues a POST of <paramref name="postData"/> (text, sent as a form) to <paramref name="uri"/>.</summary>
     public void Post(string uri, string postData, SuccessCallback suCallback, ErrorCallback erCallback, DowningCallback doingCallback, object userData)
         => Enqueue("POST", uri, "application/x-www-form-urlencoded", suCallback, erCallback, doingCallback, userData, rs => rs.postData = postData ?? "");

@@ -40,6 +40,8 @@ public class RequestState
     public int downSize;
     /// <summary>Expected or final body size for progress reports.</summary>
     public int totalSize;
+    /// <summary>An engine-mode GET that receives nothing for this long is given up; null: the engine's default.</summary>
+    public TimeSpan? idleTimeout;
     /// <summary>The running engine request of an engine-mode GET.</summary>
     public WebRequest wwwResponse;
 

@@ -71,6 +71,35 @@ public static partial class FileUtil
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files that a <see cref="Save(MemoryStream, string)"/> interrupted by a kill or a crash
+    /// left anywhere in the write directory; returns how many. Call it before anything saves.
+    /// </summary>
+    public static int RemoveSaveLeftovers()
+    {
+        string root = GetWritePath("");
+        if (root.Length == 0 || !Directory.Exists(root)) return 0;
+        int removed = 0;
+        foreach (string file in Directory.EnumerateFiles(root, ".*.tmp", SearchOption.AllDirectories))
+        {
+            if (!IsSaveLeftover(Path.GetFileName(file))) continue;
+            TryDelete(file);
+            removed++;
+        }
+        return removed;
+    }
+
+    // "." + name + "." + 32 hexadecimal digits + ".tmp", as SaveReplacing names its temporary files.
+    static bool IsSaveLeftover(string name)
+    {
+        if (name.Length < 1 + 1 + 1 + 32 + 4 || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        int dot = name.Length - 4 - 32 - 1;
+        if (name[dot] != '.') return false;
+        foreach (char c in name.AsSpan(dot + 1, 32))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
     static void TryDelete(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); }

@@ -37,6 +37,9 @@ public sealed class DemoProcess : IDisposable
 
     public bool HasExited => process.HasExited;
 
+    /// <summary>The process id (for reading its CPU time).</summary>
+    public int Id => process.Id;
+
     /// <summary>Ends the process at once, as a crash or a power cut would.</summary>
     public void Kill()
     {

@@ -30,6 +30,37 @@ public sealed class KeyAndAxisTests : IDisposable
         }
     }
 
+    // Per frame, the presses (d) and releases (u) since the last one => what the frame reports:
+    // D pressed in this frame, H held, U released in this frame, - none of them.
+    [Theory]
+    [InlineData("d u,,", "DH,U,-")]
+    [InlineData("d u d u,,,,", "DH,U,DH,U,-")]
+    [InlineData("d,u d,,", "DH,U,DH,H")]
+    [InlineData("d,,u d u,,", "DH,H,U,DH,U")]
+    [InlineData("d,,u,", "DH,H,U,-")]
+    public void Presses_and_releases_shorter_than_a_frame_are_each_seen_once(string ops, string expected)
+    {
+        var frames = ops.Split(',');
+        var want = expected.Split(',');
+        foreach (bool mouse in new[] { false, true })
+        {
+            Input.Source = new ScriptedInputSource();
+            var s = (ScriptedInputSource)Input.Source;
+            for (int f = 0; f < frames.Length; f++)
+            {
+                foreach (var op in frames[f].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                    if (mouse) s.SetMouseButton(0, op == "d"); else s.SetKey(KeyCode.Space, op == "d");
+                Input.Update(0.016f);
+                var (down, held, up) = mouse
+                    ? (Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0))
+                    : (Input.GetKeyDown(KeyCode.Space), Input.GetKey(KeyCode.Space), Input.GetKeyUp(KeyCode.Space));
+                string seen = (down ? "D" : "") + (held ? "H" : "") + (up ? "U" : "");
+                Assert.True((seen == "" ? "-" : seen) == want[f], $"{(mouse ? "mouse" : "key")} \"{ops}\" frame {f}: expected {want[f]}, got {seen}");
+                if (!mouse) Assert.Equal((down, held, up), (Input.GetButtonDown("Jump"), Input.GetButton("Jump"), Input.GetButtonUp("Jump")));
+            }
+        }
+    }
+
     [Fact]
     public void Mouse_buttons_have_edges_and_count_as_keys()
     {
@@ -100,8 +131,9 @@ public sealed class KeyAndAxisTests : IDisposable
         var wantRaw = raw.Split(',').Select(s => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         for (int f = 0; f < frames.Length; f++)
         {
-            foreach (var k in new[] { KeyCode.A, KeyCode.D, KeyCode.LeftArrow, KeyCode.RightArrow }) src.SetKey(k, false);
-            if (frames[f] != "-") foreach (var k in frames[f].Split('+')) src.SetKey(KeyNames.Parse(k), true);
+            // Only changes: a release and a press between two frames would be a short release of its own.
+            var wanted = frames[f] == "-" ? new HashSet<KeyCode>() : frames[f].Split('+').Select(KeyNames.Parse).ToHashSet();
+            foreach (var k in new[] { KeyCode.A, KeyCode.D, KeyCode.LeftArrow, KeyCode.RightArrow }) src.SetKey(k, wanted.Contains(k));
             Input.Update(0.1f);
             Assert.Equal(want[f], Input.GetAxis("Horizontal"), 3);
             Assert.Equal(wantRaw[f], Input.GetAxisRaw("Horizontal"), 3);

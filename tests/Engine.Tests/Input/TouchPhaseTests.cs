@@ -61,6 +61,36 @@ public sealed class TouchPhaseTests : IDisposable
             "mouse 1 1, press, down 3 8 8 => 3 Began 8 8",
             "up 3 => 3 Ended 8 8, 0 Began 1 1",
             "release => 0 Ended 1 1"] },
+        { "a tap shorter than a frame", [
+            "down 0 10 10, up 0 => 0 Began 10 10",
+            "=> 0 Ended 10 10",
+            "=>"] },
+        { "two taps between two frames", [
+            "down 0 1 1, up 0, down 0 2 2, up 0 => 0 Began 1 1",
+            "=> 0 Ended 1 1",
+            "=> 0 Began 2 2",
+            "=> 0 Ended 2 2",
+            "=>"] },
+        { "lifted and put down again between two frames", [
+            "down 5 1 1 => 5 Began 1 1",
+            "up 5, down 5 4 4 => 5 Ended 1 1",
+            "=> 5 Began 4 4",
+            "=> 5 Stationary 4 4"] },
+        { "a finger that moved before its first frame begins where it is", [
+            "down 0 1 1, down 0 3 3 => 0 Began 3 3",
+            "=> 0 Stationary 3 3"] },
+        { "a click shorter than a frame presses where the button went down", [
+            "mouse 5 5, press, mouse 30 30, release => 0 Began 5 5",
+            "=> 0 Ended 5 5",
+            "=>"] },
+        { "a short tap on another finger waits for nothing", [
+            "down 0 1 1 => 0 Began 1 1",
+            "down 1 9 9, up 1, down 0 2 2 => 0 Moved 2 2, 1 Began 9 9",
+            "=> 0 Stationary 2 2, 1 Ended 9 9"] },
+        { "losing focus drops what was queued", [
+            "down 0 1 1, up 0, unfocus =>",
+            "focus =>",
+            "=>"] },
     };
 
     [Theory]

@@ -16,14 +16,25 @@ public class EventSystemTests : UITest
         es = NewEventSystem();
     }
 
-    // One frame per step: "down X Y" / "move X Y" (finger 0), "up", or "" for a frame with no change.
+    // One frame per step: "down X Y" / "move X Y" (finger 0), "up", or "" for a frame with no change;
+    // "tap X Y" puts finger 0 down and up, "click X Y [X2 Y2]" presses and releases the mouse (moving it
+    // to X2 Y2 in between), both before the same frame.
     void Run(params string[] steps)
     {
         foreach (var s in steps)
         {
             var p = s.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (p.Length > 0 && p[0] is "down" or "move") TouchDown(0, float.Parse(p[1]), float.Parse(p[2]));
+            float F(int i) => float.Parse(p[i]);
+            if (p.Length > 0 && p[0] is "down" or "move") TouchDown(0, F(1), F(2));
             else if (p.Length > 0 && p[0] == "up") TouchUp(0);
+            else if (p.Length > 0 && p[0] == "tap") { TouchDown(0, F(1), F(2)); TouchUp(0); }
+            else if (p.Length > 0 && p[0] == "click")
+            {
+                MouseAt(F(1), F(2));
+                MouseButton(true);
+                if (p.Length > 3) MouseAt(F(3), F(4));
+                MouseButton(false);
+            }
             Frame();
         }
     }
@@ -36,6 +47,9 @@ public class EventSystemTests : UITest
             "enter down init begin drag drag up drop end exit" },
         { "drag out of the object", ["down 400 300", "move 500 300", "up"], "enter down init exit begin drag up end" },
         { "press elsewhere, release on it", ["down 600 300", "move 400 300", "up"], "enter exit" },
+        { "tap shorter than a frame", ["tap 400 300", ""], "enter down init up click exit" },
+        { "mouse click shorter than a frame", ["click 400 300", ""], "enter down init up click" },
+        { "short click, pointer gone before the frame", ["click 400 300 600 300", "", ""], "enter down init up click exit" },
     };
 
     [Theory, MemberData(nameof(Gestures))]

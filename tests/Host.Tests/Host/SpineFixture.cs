@@ -51,6 +51,7 @@ public abstract class SpineTest : HostTest
     {
         if (CsMain.HasInstance) CsMain.Instance.isStart = false;
         LuaEnvSingleton.destroyEnv();
+        StartFailure.Clear();
         PlatformServices.Use(new RecordingServices());
         base.Dispose();
         key.Dispose();

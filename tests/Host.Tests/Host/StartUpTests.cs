@@ -31,6 +31,15 @@ public class StartUpTests : SpineTest
         Assert.Equal((3.0, 3.0), (Number("frames"), Number("lates")));
     }
 
+    [Theory]
+    [InlineData("127.0.0.1:1", "http://127.0.0.1:1")]
+    [InlineData("https://cdn.example.org", "https://cdn.example.org")]
+    [InlineData("HTTPS://cdn.example.org:8443/", "HTTPS://cdn.example.org:8443")]
+    [InlineData("http://cdn.example.org", "http://cdn.example.org")]
+    [InlineData("", "http://")]
+    public void The_content_host_may_name_its_scheme_and_a_bare_host_gets_http(string h, string expected) =>
+        Assert.Equal(expected, CsMain.ContentBase(h));
+
     [Fact]
     public void With_an_update_screen_the_game_waits_for_enterGame()
     {

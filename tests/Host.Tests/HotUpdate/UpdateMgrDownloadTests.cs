@@ -86,9 +86,11 @@ public class UpdateMgrDownloadTests : UpdateMgrTestBase
         StartUpdate();
         RunUntil(() => completions == 1);
 
-        // The lists still say version 1, so the files saved before are fetched again.
-        Assert.Equal(1, RequestsFor("a.lu" + Md5("2")));
-        Assert.Equal(1, RequestsFor("b.lu" + Md5("2")));
+        // The lists still say version 1, but the files saved before have the remote MD5: only c is fetched.
+        Assert.Equal(0, RequestsFor("a.lu" + Md5("2")));
+        Assert.Equal(0, RequestsFor("b.lu" + Md5("2")));
+        Assert.Equal(1, RequestsFor("c.lu" + Md5("2")));
+        Assert.False(File.Exists(WriteFile(UpdateMgr.PENDING_FILE)));
         foreach (string f in new[] { "a.lu", "b.lu", "c.lu" }) Assert.Equal("2", File.ReadAllText(WriteFile(f)));
         Assert.Contains("|2|", DecimalByteText.binToString(File.ReadAllText(WriteFile("v3/m_v_d"))));
     }

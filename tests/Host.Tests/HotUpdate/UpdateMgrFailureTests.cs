@@ -27,7 +27,7 @@ public class UpdateMgrFailureTests : UpdateMgrTestBase
         Assert.Equal(1, LogCount("更新文件失败：b.lu"));
         for (int i = 1; i < requestTimes.Count; i++)
             Assert.True(requestTimes[i] - requestTimes[i - 1] >= UpdateMgr.RETRY_PAUSE * i - 0.05f, $"pause before retry {i}: {requestTimes[i] - requestTimes[i - 1]} s");
-        Assert.Equal(new long[] { 2, 3 }, reports[^1].info);
+        Assert.Equal(new long[] { 2, 3, (long)UpdateFailure.Content }, reports[^1].info);
         Assert.Equal(0, completions);
         Assert.Equal("2", File.ReadAllText(WriteFile("a.lu")));
         Assert.Equal("2", File.ReadAllText(WriteFile("c.lu")));
@@ -60,36 +60,42 @@ public class UpdateMgrFailureTests : UpdateMgrTestBase
 
         Assert.Equal(1 + UpdateMgr.RETRY_MAX, LogCount("下载失败:a.lu"));
         Assert.Equal(1, LogCount("更新文件失败：a.lu"));
-        Assert.Equal(new long[] { 0, 1 }, reports[^1].info);
+        Assert.Equal(new long[] { 0, 1, (long)UpdateFailure.Network }, reports[^1].info);
     }
 
     [Theory]
     [InlineData("../escape.lu")]
     [InlineData("deep/../../escape.lu")]
-    public void A_list_entry_outside_the_write_folder_is_never_written(string path)
+    [InlineData("/tmp/escape.lu")]
+    [InlineData("C:/escape.lu")]
+    [InlineData("deep\\..\\..\\escape.lu")]
+    [InlineData("./a.lu")]
+    public void A_list_entry_outside_the_write_folder_is_refused_before_any_download(string path)
     {
-        UpdateMgr.RETRY_PAUSE = 0.1f;
         Package(1);
         var entry = Item(path, "payload");
         var good = Item("good.lu", "fine");
-        serverRoot.File("escape.lu" + entry.m, "payload");   // what the normalised URL names
         serverRoot.File("good.lu" + good.m, "fine");
-        string listId = ListId(new[] { entry, good });
-        serverRoot.File("info/vjbin" + listId, Store(ListJson(new[] { entry, good })));
+        string listId = ListId(new[] { good, entry });
+        serverRoot.File("info/vjbin" + listId, Store(ListJson(new[] { good, entry })));
         serverRoot.File("v3/m_v_d", Store("1.0|2|" + listId));
         SameInstall();
 
         StartUpdate();
         RunUntil(() => LastTag == PROGRESS_TAG.UpdateFailed);
+        Frames(50, Time.fixedDeltaTime);
 
-        Assert.False(File.Exists(Path.GetFullPath(Path.Combine(roots.Write.Path, "..", "escape.lu"))));
-        Assert.Equal(1, LogCount("更新文件失败：" + path));
-        Assert.Equal("fine", File.ReadAllText(WriteFile("good.lu")));
+        Assert.Equal(new long[] { 0, 0, (long)UpdateFailure.Content }, reports[^1].info);
+        Assert.Equal(PROGRESS_TAG.UpdateFailed, LastTag);   // no retries
+        Assert.Equal(0, Count(PROGRESS_TAG.NotNetwork));
+        Assert.Equal(new[] { "/v3/m_v_d", "/info/vjbin" + listId }, server.Requests.Select(r => r.Path));
+        Assert.False(File.Exists(WriteFile("good.lu")));
         Assert.False(File.Exists(WriteFile("v3/m_v_d")));
+        Assert.False(File.Exists(WriteFile(UpdateMgr.PENDING_FILE)));
     }
 
     [Fact]
-    public void With_the_server_down_the_version_file_is_asked_for_again_at_the_queue_pace_until_it_comes_up()
+    public void With_the_server_down_the_version_file_is_asked_for_again_until_it_comes_up()
     {
         Package(1, ("a.lu", "1"));
         Offer(2, "1.0", ("a.lu", "2"));
@@ -99,7 +105,7 @@ public class UpdateMgrFailureTests : UpdateMgrTestBase
 
         StartUpdate();
         int frames = RunUntil(() => Count(PROGRESS_TAG.NotNetwork) >= 8);
-        // One request at a time, each taking at least two fixed steps.
+        // One request at a time, each taking at least two fixed steps, and a pause after each failure.
         Assert.True(Count(PROGRESS_TAG.NotNetwork) <= frames / 2 + 1, $"{Count(PROGRESS_TAG.NotNetwork)} reports in {frames} steps");
         Assert.True(LoggedContaining("m_v_d:::403"));
         Assert.Equal(0, completions);

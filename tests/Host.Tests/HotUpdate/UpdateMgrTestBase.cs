@@ -22,6 +22,7 @@ public abstract class UpdateMgrTestBase : HostTest
     readonly bool oldCanLog = AppConst.isCanLog;
     readonly int oldRetries = UpdateMgr.RETRY_MAX;
     readonly float oldPause = UpdateMgr.RETRY_PAUSE;
+    readonly float oldBackoffFirst = UpdateMgr.BACKOFF_FIRST, oldBackoffMax = UpdateMgr.BACKOFF_MAX;
 
     protected UpdateMgrTestBase()
     {
@@ -30,6 +31,9 @@ public abstract class UpdateMgrTestBase : HostTest
         AppConst.UpdateResUrl = server.BaseUrl;
         AppConst.isCanLog = true;
         SetApp("1.2.0", 40);
+        // Short pauses between requests of a failing version file or list; the back-off test sets its own.
+        UpdateMgr.BACKOFF_FIRST = 0.05f;
+        UpdateMgr.BACKOFF_MAX = 0.4f;
     }
 
     public override void Dispose()
@@ -42,6 +46,8 @@ public abstract class UpdateMgrTestBase : HostTest
         AppConst.isCanLog = oldCanLog;
         UpdateMgr.RETRY_MAX = oldRetries;
         UpdateMgr.RETRY_PAUSE = oldPause;
+        UpdateMgr.BACKOFF_FIRST = oldBackoffFirst;
+        UpdateMgr.BACKOFF_MAX = oldBackoffMax;
         base.Dispose();
         serverRoot.Dispose();
         roots.Dispose();

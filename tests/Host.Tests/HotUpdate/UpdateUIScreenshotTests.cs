@@ -7,7 +7,7 @@ using Stagehand.TestSupport;
 
 namespace Host.Tests.HotUpdate;
 
-/// <summary>The update screen in a real window (Xvfb in CI, a child process per window), in four states and four scripts; skipped without a display.</summary>
+/// <summary>The update screen in a real window (Xvfb in CI, a child process per window), in five states and four scripts; skipped without a display.</summary>
 public class UpdateUIScreenshotTests : UpdateUITestBase
 {
     const int W = 1280, H = 720;
@@ -61,6 +61,9 @@ public class UpdateUIScreenshotTests : UpdateUITestBase
         screen.OnProgress(PROGRESS_TAG.ReInstall, null);
         Shot(window, name, "reinstall", texts["azzx"], tips: true, fill: 0.375f);
         Assert.Equal("<i>" + texts["djtz"] + " v1.3.0.1</i>", screen.tips_content.text);
+
+        screen.OnProgress(PROGRESS_TAG.UpdateFailed, new long[] { 3, 8, (long)UpdateFailure.Save });
+        Shot(window, name, "failed-save", texts["sbbc"], tips: true, fill: 0.375f);
     }
 
     void Shot(GameLoop window, string language, string state, string status, bool tips, float? fill)

@@ -25,6 +25,7 @@ public abstract class UpdateUITestBase : SpineTest
     readonly Action<string> oldOpener = EngineApp.UrlOpener;
     readonly int oldRetries = UpdateMgr.RETRY_MAX;
     readonly float oldPause = UpdateMgr.RETRY_PAUSE;
+    readonly float oldBackoffFirst = UpdateMgr.BACKOFF_FIRST, oldBackoffMax = UpdateMgr.BACKOFF_MAX;
     protected readonly List<string> opened = new();
     protected UpdateUI screen;
 
@@ -48,6 +49,9 @@ public abstract class UpdateUITestBase : SpineTest
         EngineApp.culture = new CultureInfo("en-US");
         EngineApp.UrlOpener = url => opened.Add(url);
         UpdateMgr.RETRY_PAUSE = 0.1f;
+        // Short pauses between requests of a failing version file or list; the back-off test sets its own.
+        UpdateMgr.BACKOFF_FIRST = 0.05f;
+        UpdateMgr.BACKOFF_MAX = 0.4f;
         WriteScenes();
     }
 
@@ -59,6 +63,8 @@ public abstract class UpdateUITestBase : SpineTest
         EngineApp.UrlOpener = oldOpener;
         UpdateMgr.RETRY_MAX = oldRetries;
         UpdateMgr.RETRY_PAUSE = oldPause;
+        UpdateMgr.BACKOFF_FIRST = oldBackoffFirst;
+        UpdateMgr.BACKOFF_MAX = oldBackoffMax;
         base.Dispose();
     }
 

@@ -46,8 +46,15 @@ public class UpdateUITests : UpdateUITestBase
         { PROGRESS_TAG.UpdateListing, new long[] { 1, 2 }, "Updating...1.00M／3.00M (1/2)", "33%", false },
         { PROGRESS_TAG.UpdatePregress, new long[] { 2097152, 3145728 }, "Updating...2.00M／3.00M (1/2)", "66%", false },
         { PROGRESS_TAG.UpdatePregress, new long[] { 3145728, 3145728 }, "Updating...3.00M／3.00M (1/2)", "100%", false },
+        { PROGRESS_TAG.UpdateRetrying, new long[] { 1, 3 }, "Download interrupted. Retrying...", "100%", false },
+        { PROGRESS_TAG.UpdatePregress, new long[] { 3145728, 3145728 }, "Download interrupted. Retrying...", "100%", false },
+        { PROGRESS_TAG.UpdateListing, new long[] { 1, 2 }, "Download interrupted. Retrying...", "100%", false },
+        { PROGRESS_TAG.UpdateRetrying, new long[] { 0, 3 }, "Updating...3.00M／3.00M (1/2)", "100%", false },
         { PROGRESS_TAG.NotNetwork, null, "Please check your internet connection.", "100%", true },
         { PROGRESS_TAG.UploadLua, null, "Maintenance break. Please wait...", "100%", true },
+        { PROGRESS_TAG.UpdateFailed, new long[] { 1, 2, (long)UpdateFailure.Network }, "Update failed: the server could not be reached. Tap to retry.", "100%", true },
+        { PROGRESS_TAG.UpdateFailed, new long[] { 1, 2, (long)UpdateFailure.Content }, "Update failed: the downloaded content was rejected. Tap to retry.", "100%", true },
+        { PROGRESS_TAG.UpdateFailed, new long[] { 1, 2, (long)UpdateFailure.Save }, "Update failed: files could not be saved. Free up space, then tap to retry.", "100%", true },
         { (PROGRESS_TAG)99, null, "---", "100%", true },
     };
 
@@ -112,6 +119,8 @@ public class UpdateUITests : UpdateUITestBase
             (14, "whz", "พักเพื่อซ่อมบำรุง โปรดรอ..."), (15, "azzx", "Veuillez installer la dernière mise à jour."), (16, "ksgx", "Обновление…"),
             (17, "djtz", "Tocca per scaricare l'ultima versione"), (18, "whz", "waktu maintenance, mohon tunggu"), (19, "gxwc", "Kemaskini siap, memulakan permainan."),
             (20, "djtz", "Tapnij aby ściągnąć najnowszą wersję"), (0, "jcbb", "Checking game version"), (-3, "jcbb", "Checking game version"),
+            (1, "zzcs", "Download interrupted. Retrying..."), (2, "sbwl", "更新失败：无法连接服务器。点击重试"), (13, "sbbc", "Aktualisierung fehlgeschlagen: Dateien konnten nicht gespeichert werden. Schaffe Speicherplatz und tippe, um es erneut zu versuchen."),
+            (8, "sbnr", "ﺔﻟﻭﺎﺤﻤﻟﺍ ﺓﺩﺎﻋﻹ ﺮﻘﻧﺍ .ﻪﻠﻳﺰﻨﺗ ﻢﺗ ﻱﺬﻟﺍ ﻯﻮﺘﺤﻤﻟﺍ ﺾﻓُﺭ"), (16, "sbwl", "Не удалось обновить: сервер недоступен. Нажмите, чтобы повторить."),
         };
         foreach (var (index, key, text) in samples) Assert.Equal(text, UpdateUI.TextsOf(index)[key]);
         for (int i = 1; i <= 20; i++) Assert.All(UpdateUI.TextsOf(i).Values, t => Assert.False(string.IsNullOrEmpty(t)));
@@ -163,13 +172,67 @@ public class UpdateUITests : UpdateUITestBase
     }
 
     [Fact]
+    public void A_tap_on_the_no_network_tip_asks_again_without_waiting_for_the_pause()
+    {
+        UpdateMgr.BACKOFF_FIRST = UpdateMgr.BACKOFF_MAX = 60f;
+        Content(offer: 2);
+        int port = server.Port;
+        server.Stop();
+        StartScene();
+        RunUntil(() => TipsShown);
+        Assert.Equal("Please check your internet connection.", screen.loadingInfo.text);
+
+        using var again = new Stagehand.DevServers.StaticContentServer(serverDir, port);
+        again.Start();
+        float tapped = Time.time;
+        Tap(screen.tips_content);
+        RunUntil(() => CsMain.Instance.isStart);
+        Assert.True(Time.time - tapped < 5f, $"entered {Time.time - tapped} s after the tap; the pause was 60 s");
+        Assert.Equal(2.0, LuaNumber("content_version"));
+    }
+
+    [Fact]
+    public void A_downloaded_module_damaged_on_disk_is_removed_and_fetched_again_after_a_tap()
+    {
+        Content(offer: 2);
+        StartScene();
+        RunUntil(() => CsMain.Instance.isStart);
+        string main = Path.Combine(data, MainPath);
+        byte[] good = File.ReadAllBytes(main);
+        byte[] damaged = (byte[])good.Clone();
+        damaged[^1] ^= 0x20;
+        File.WriteAllBytes(main, damaged);
+
+        // The next start: the versions are equal, so nothing is fetched, and the main module fails its check.
+        GameLoop.ResetWorld();
+        CsMain.Instance.isStart = false;
+        server.ClearRequests();
+        StartScene();
+        RunUntil(() => TipsShown);
+        Assert.Equal("Update failed: the downloaded content was rejected. Tap to retry.", screen.loadingInfo.text);
+        Assert.Equal(screen.loadingInfo.text, screen.tips_content.text);
+        Assert.False(CsMain.Instance.isStart);
+        Assert.False(File.Exists(main));
+        Assert.True(LoggedContaining(MainPath + " has invalid signature!"));
+        Assert.Equal(0, Count(MainPath + UpdateMgrFiles.Md5(good)));
+
+        Tap(screen.tips_content);
+        RunUntil(() => CsMain.Instance.isStart);
+        Assert.Equal(2.0, LuaNumber("content_version"));
+        Assert.Equal(good, File.ReadAllBytes(main));
+        Assert.Equal(1, Count(MainPath + UpdateMgrFiles.Md5(good)));
+        Assert.Equal(0, Count("desktop/ui/panel.ab" + UpdateMgrFiles.Md5(new string('p', 3000))));
+    }
+
+    [Fact]
     public void A_failed_update_offers_a_tap_that_starts_it_again()
     {
         Content(offer: 2);
         string panel = "desktop/ui/panel.ab" + UpdateMgrFiles.Md5(new string('p', 3000));
         File.WriteAllText(Path.Combine(ContentBase, panel), "broken");
         StartScene();
-        RunUntil(() => TipsShown && screen.loadingInfo.text == "Please check your internet connection." && Count(panel) == 1 + UpdateMgr.RETRY_MAX);
+        RunUntil(() => TipsShown && screen.loadingInfo.text == "Update failed: the downloaded content was rejected. Tap to retry." && Count(panel) == 1 + UpdateMgr.RETRY_MAX);
+        Assert.Equal(screen.loadingInfo.text, screen.tips_content.text);
         Frames(20);
         Assert.False(CsMain.Instance.isStart);
         Assert.Empty(opened);

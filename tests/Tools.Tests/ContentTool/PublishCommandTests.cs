@@ -129,6 +129,7 @@ public class PublishCommandTests : IDisposable
     [InlineData("what?.lu")]
     [InlineData("a#b.lu")]
     [InlineData("50%.ab")]
+    [InlineData("deep\\..\\..\\escape.lu")]
     public void A_file_name_that_cannot_be_part_of_a_url_is_refused(string name)
     {
         In(name, "x");
@@ -147,6 +148,43 @@ public class PublishCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("1 Lua source(s) are not signed (c347e2f1c99fe32d7eb6c7b4735facd2/main.lua)", err);
         Assert.Contains("contenttool sign", err);
+        Assert.False(Directory.Exists(OutDir));
+    }
+
+    [Fact]
+    public void With_the_signing_key_the_version_file_and_the_list_are_signed_beside_them()
+    {
+        var keys = KeyCommands.Generate(Path.Combine(root, "keys"));
+        using RSA publicKey = ScriptSignature.ImportPublicBlob(File.ReadAllText(keys.publicPath).Trim());
+        In("a.lu", "x");
+
+        var (code, stdout, stderr) = Run("publish", "--in", InDir, "--out", OutDir, "--content-version", "3", "--min-app-version", "1.0", "--key", keys.privatePath);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("version file and list signed", stdout);
+        string listName = "info/vjbin" + Decode(Out("server/v3/m_v_d")).Split('|')[2];
+        foreach (string signed in new[] { "v3/m_v_d", listName })
+        {
+            byte[] signature = Convert.FromBase64String(File.ReadAllText(Out("server/" + signed + ".sig")));
+            Assert.True(ScriptSignature.Verify(publicKey, File.ReadAllBytes(Out("server/" + signed)), signature), signed);
+        }
+        Assert.False(File.Exists(Out("packaged/v3/m_v_d.sig")));
+
+        // Published again without the key, no signature is left that no longer matches.
+        In("a.lu", "changed");
+        (code, stdout, stderr) = Run("publish", "--in", InDir, "--out", OutDir, "--content-version", "4", "--min-app-version", "1.0");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("not signed", stdout);
+        Assert.False(File.Exists(Out("server/v3/m_v_d.sig")));
+    }
+
+    [Fact]
+    public void A_signing_key_that_cannot_be_read_stops_the_publish()
+    {
+        In("a.lu", "x");
+        File.WriteAllText(Path.Combine(root, "bad.pem"), "not a key");
+        var (code, _, err) = Run("publish", "--in", InDir, "--out", OutDir, "--content-version", "1", "--min-app-version", "1.0", "--key", Path.Combine(root, "bad.pem"));
+        Assert.Equal(1, code);
+        Assert.Contains("bad.pem", err);
         Assert.False(Directory.Exists(OutDir));
     }
 

@@ -87,6 +87,18 @@ public class StarterGameTests : IDisposable
         Assert.True(File.Exists(Path.Combine(RunCommand.WorkDir(Game), "data", "stagehand.log")), "the game writes into the session's own write folder");
     }
 
+    [Fact]
+    public void A_main_module_that_raises_while_loading_ends_the_run_with_the_hosts_code_and_reason()
+    {
+        Assert.Equal(0, Cli.Run(["new", Game], TextWriter.Null, TextWriter.Null));
+        string main = Path.Combine(Game, MainModule);
+        File.WriteAllText(main, "error('no such level')\n" + File.ReadAllText(main));
+        using var run = new ToolProcess("run", Game, "--keys", Keys, "--", "--headless", "--frames", "60");
+        Assert.Equal(8, run.Exit());
+        Assert.Contains("64fea43893b845d96ac6cb974b3a5d23.lu:1: no such level", run.Output);
+        Assert.DoesNotContain("[starter] main module loaded", run.Output);
+    }
+
     [SkippableFact]
     public void In_a_window_the_starter_shows_its_image_and_its_button()
     {

@@ -173,7 +173,6 @@ function Lobby:layout(cfg, art)
     online = color_of(cfg, "online", "#6EE7A0"), waiting = color_of(cfg, "waiting", "#F6C177"), dim = dim,
     placeholder = color_of(cfg, "placeholder", "#7F8AA8") }
 
-  if host.IsNull(host.EventSystem.current) then host.SceneObject("LobbyEvents"):AddComponent("EventSystem") end
   -- The start screen's background survives scene loads; the lobby covers the screen, so it goes.
   local start = host.SceneObject.Find("StartCanvas")
   if not host.IsNull(start) then start:SetActive(false) end

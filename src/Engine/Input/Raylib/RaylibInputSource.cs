@@ -6,12 +6,22 @@ namespace Stagehand.Engine.Input.Raylib;
 
 /// <summary>
 /// Keyboard and mouse of the raylib window. <see cref="RaylibPlatform.PollEvents"/> pumps the events and
-/// then calls <see cref="Capture"/>, which collects the wheel and typed text of that poll.
+/// then calls <see cref="Capture"/>, which collects the wheel, the typed text and the presses and
+/// releases of that poll. raylib keeps only the state at the end of a poll, so a key pressed and
+/// released within one poll looks untouched; its queue of pressed keys still holds it, and each queued
+/// press becomes a press edge (and a release edge when the key is up again). Mouse buttons have no such
+/// queue: their edges come from state changes between polls, which is why the frame loop also polls
+/// while it waits for the next frame.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     static readonly RL.KeyboardKey[] keyMap = BuildKeyMap();
+    static readonly KeyCode[] fromRaylib = BuildReverseMap();
     readonly StringBuilder text = new();
+    readonly List<InputEdge> edges = new();
+    readonly bool[] keyWasDown = new bool[keyMap.Length];
+    readonly bool[] buttonWasDown = new bool[7];
+    readonly int[] presses = new int[keyMap.Length];
     float scroll;
 
     internal RaylibInputSource() { }
@@ -32,6 +42,12 @@ public sealed class RaylibInputSource : IInputSource
     public float TakeScroll() { float s = scroll; scroll = 0; return s; }
     public void TakeText(StringBuilder into) { into.Append(text); text.Clear(); }
 
+    public void TakeEdges(List<InputEdge> into)
+    {
+        into.AddRange(edges);
+        edges.Clear();
+    }
+
     /// <summary>Collects what the last event poll delivered (raylib forgets it at the next poll).</summary>
     internal void Capture()
     {
@@ -39,11 +55,61 @@ public sealed class RaylibInputSource : IInputSource
         int c;
         while ((c = RL.Raylib.GetCharPressed()) != 0)
             if (Rune.IsValid(c)) text.Append(new Rune(c).ToString());
-        if (Pressed(RL.KeyboardKey.Backspace)) text.Append('\b');
-        if (Pressed(RL.KeyboardKey.Enter) || Pressed(RL.KeyboardKey.KpEnter)) text.Append('\n');
+
+        Array.Clear(presses);
+        while ((c = RL.Raylib.GetKeyPressed()) != 0)
+            if ((uint)c < (uint)fromRaylib.Length && fromRaylib[c] != KeyCode.None) presses[(int)fromRaylib[c]]++;
+        Typed(KeyCode.Backspace, '\b');
+        Typed(KeyCode.Return, '\n');
+        Typed(KeyCode.KeypadEnter, '\n');
+
+        var at = RL.Raylib.GetMousePosition();
+        for (int k = 1; k < keyMap.Length; k++)
+        {
+            if (keyMap[k] == RL.KeyboardKey.Null) continue;
+            bool down = RL.Raylib.IsKeyDown(keyMap[k]);
+            KeyEdges((KeyCode)k, keyWasDown[k], presses[k], down, at, edges);
+            keyWasDown[k] = down;
+        }
+        for (int b = 0; b < buttonWasDown.Length; b++)
+        {
+            bool down = RL.Raylib.IsMouseButtonDown((RL.MouseButton)b);
+            if (down != buttonWasDown[b]) edges.Add(InputEdge.OfKey(KeyCode.Mouse0 + b, down, at));
+            buttonWasDown[b] = down;
+        }
     }
 
-    static bool Pressed(RL.KeyboardKey k) => RL.Raylib.IsKeyPressed(k) || RL.Raylib.IsKeyPressedRepeat(k);
+    // Each press in the poll is one character, held-key repeats add more.
+    void Typed(KeyCode key, char ch)
+    {
+        int n = presses[(int)key] + (RL.Raylib.IsKeyPressedRepeat(keyMap[(int)key]) ? 1 : 0);
+        for (int i = 0; i < n; i++) text.Append(ch);
+    }
+
+    /// <summary>
+    /// The edges of one key in one poll: it was <paramref name="wasDown"/>, was pressed
+    /// <paramref name="pressCount"/> times and ends <paramref name="isDown"/>. Every press follows a
+    /// release when the key was down; a last release closes the sequence when the key ends up.
+    /// </summary>
+    static void KeyEdges(KeyCode key, bool wasDown, int pressCount, bool isDown, Vector2 at, List<InputEdge> into)
+    {
+        bool down = wasDown;
+        for (int i = 0; i < pressCount; i++)
+        {
+            if (down) into.Add(InputEdge.OfKey(key, false, at));
+            into.Add(InputEdge.OfKey(key, true, at));
+            down = true;
+        }
+        if (down != isDown) into.Add(InputEdge.OfKey(key, isDown, at));
+    }
+
+    static KeyCode[] BuildReverseMap()
+    {
+        var r = new KeyCode[keyMap.Max(k => (int)k) + 1];
+        for (int k = 1; k < keyMap.Length; k++)
+            if (keyMap[k] != RL.KeyboardKey.Null) r[(int)keyMap[k]] = (KeyCode)k;
+        return r;
+    }
 
     static RL.KeyboardKey[] BuildKeyMap()
     {

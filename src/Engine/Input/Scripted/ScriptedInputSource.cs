@@ -6,6 +6,8 @@ namespace Stagehand.Engine.Input.Scripted;
 /// <summary>
 /// An input source driven by code, for headless runs and tests: set what is held, then run a frame.
 /// Several touches may be down at once; state stays until changed, scroll and text are taken once.
+/// Every press and release is queued as well, so a press and release before the same frame is seen
+/// as a press in that frame and a release in the next, as a quick tap on a device would be.
 /// </summary>
 public sealed class ScriptedInputSource : IInputSource
 {
@@ -13,6 +15,7 @@ public sealed class ScriptedInputSource : IInputSource
     readonly HashSet<KeyCode> keys = new();
     readonly bool[] buttons = new bool[7];
     readonly StringBuilder text = new();
+    readonly List<InputEdge> edges = new();
     float scroll;
 
     public bool IsFocused { get; set; } = true;
@@ -23,6 +26,12 @@ public sealed class ScriptedInputSource : IInputSource
     public int TouchCount => touches.Count;
     public RawTouch GetTouch(int index) => touches[index];
 
+    public void TakeEdges(List<InputEdge> into)
+    {
+        into.AddRange(edges);
+        edges.Clear();
+    }
+
     public float TakeScroll() { float s = scroll; scroll = 0; return s; }
     public void TakeText(StringBuilder into) { into.Append(text); text.Clear(); }
 
@@ -30,15 +39,18 @@ public sealed class ScriptedInputSource : IInputSource
     public void SetTouch(int id, Vector2 position)
     {
         int i = IndexOf(id);
-        if (i < 0) touches.Add(new RawTouch(id, position));
-        else touches[i] = new RawTouch(id, position);
+        if (i >= 0) { touches[i] = new RawTouch(id, position); return; }
+        touches.Add(new RawTouch(id, position));
+        edges.Add(InputEdge.OfTouch(id, true, position));
     }
 
     /// <summary>Lifts finger <paramref name="id"/> (nothing happens when it is not down).</summary>
     public void ReleaseTouch(int id)
     {
         int i = IndexOf(id);
-        if (i >= 0) touches.RemoveAt(i);
+        if (i < 0) return;
+        edges.Add(InputEdge.OfTouch(id, false, touches[i].Position));
+        touches.RemoveAt(i);
     }
 
     /// <summary>Marks finger <paramref name="id"/> as given up by the device; lift it afterwards with <see cref="ReleaseTouch"/>.</summary>
@@ -50,12 +62,16 @@ public sealed class ScriptedInputSource : IInputSource
 
     public void SetKey(KeyCode key, bool down)
     {
-        if (key >= KeyCode.Mouse0 && key <= KeyCode.Mouse6) SetMouseButton(key - KeyCode.Mouse0, down);
-        else if (down) keys.Add(key);
-        else keys.Remove(key);
+        if (key >= KeyCode.Mouse0 && key <= KeyCode.Mouse6) { SetMouseButton(key - KeyCode.Mouse0, down); return; }
+        if (down ? keys.Add(key) : keys.Remove(key)) edges.Add(InputEdge.OfKey(key, down));
     }
 
-    public void SetMouseButton(int button, bool down) => buttons[button] = down;
+    public void SetMouseButton(int button, bool down)
+    {
+        if (buttons[button] == down) return;
+        buttons[button] = down;
+        edges.Add(InputEdge.OfKey(KeyCode.Mouse0 + button, down, MousePosition));
+    }
     public void Scroll(float notches) => scroll += notches;
     public void Type(string typed) => text.Append(typed);
 

@@ -41,7 +41,7 @@ public sealed class InputPointerSource : IPointerSource
     public void Poll(List<PointerSample> into)
     {
         float h = EngineApp.screenHeight;
-        bool mouseIsTouch = Input.Source.TouchCount == 0 && Input.mouseSimulatesTouch;
+        bool mouseIsTouch = !Input.touchesFromDevice && Input.mouseSimulatesTouch;
         var wheel = new Vector2(0, Input.mouseScrollDelta);
         for (int i = 0; i < Input.touchCount; i++)
         {
@@ -58,7 +58,7 @@ public sealed class InputPointerSource : IPointerSource
             into.Add(new PointerSample(fromMouse ? -1 : t.fingerId, new Vector2(t.position.X, h - t.position.Y), phase,
                 scroll: fromMouse ? wheel : default));
         }
-        if (Input.touchCount == 0 && Input.Source.TouchCount == 0)
+        if (Input.touchCount == 0 && !Input.touchesFromDevice)
         {
             var m = Input.mousePosition;
             into.Add(new PointerSample(-1, new Vector2(m.X, h - m.Y), PointerPhase.Hover, scroll: wheel));
