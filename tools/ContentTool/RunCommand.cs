@@ -8,7 +8,7 @@ namespace Stagehand.ContentTool;
 /// <summary>
 /// <c>contenttool run DIR [--watch] [--keys DIR] [--host FILE] [-- host options]</c>: one command from
 /// an edited source to the running game. Signs DIR with the development key into a session folder
-/// in the temp folder, writes a configuration from DIR/stagehand.json with that key's public half,
+/// in the user's cache folder, writes a configuration from DIR/stagehand.json with that key's public half,
 /// and starts the host on them (its own write folder there, the demo's servers off). With
 /// <c>--watch</c> a change below DIR signs again and restarts the game; a source that does not
 /// compile is reported and the running game stays.
@@ -51,12 +51,23 @@ public static class RunCommand
     public static string DefaultKeysDir =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "stagehand", "dev-keys");
 
-    /// <summary>The session folder of a game folder: the same one on every run, so the game's saved data stays.</summary>
+    /// <summary>
+    /// The session folder of a game folder: the same one on every run, so the game's saved data stays.
+    /// It lies in the user's own cache folder, not in the shared temp folder, where another user could
+    /// prepare the predictable path and swap the configuration (and so the key) the host trusts.
+    /// </summary>
     public static string WorkDir(string gameDir)
     {
         string id = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Path.GetFullPath(gameDir))))[..12];
-        return Path.Combine(Path.GetTempPath(), "stagehand-run", id);
+        return Path.Combine(CacheDir, "stagehand-run", id);
     }
+
+    static string CacheDir =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
+            ? Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg && Path.IsPathRooted(xdg)
+                ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache")
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
 
     static Session Prepare(string dir, string keysDir, string hostDll, List<string> hostArgs, TextWriter stdout)
     {

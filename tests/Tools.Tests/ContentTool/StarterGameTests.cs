@@ -188,7 +188,8 @@ public class StarterGameTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(RunCommand.WorkDir(Game), true); } catch { }
+        foreach (string game in new[] { Game, Path.Combine(root, "broken") })
+            try { Directory.Delete(RunCommand.WorkDir(game), true); } catch { }
         try { Directory.Delete(root, true); } catch { }
     }
 }
