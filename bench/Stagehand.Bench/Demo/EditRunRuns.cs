@@ -34,9 +34,9 @@ public static class EditRunRuns
         }
         string tool = Path.Combine(repo, "tools/ContentTool/bin/Release/net10.0/contenttool.dll");
         string root = Directory.CreateTempSubdirectory("bench-edit-run-").FullName;
+        string game = Path.Combine(root, "game"), keys = Path.Combine(root, "keys");
         try
         {
-            string game = Path.Combine(root, "game"), keys = Path.Combine(root, "keys");
             using (var p = ChildProcess.Start("dotnet", tool, "new", game)) p.WaitForExit(Limit);
             string main = Path.Combine(game, MainModule), source = File.ReadAllText(main);
 
@@ -67,7 +67,8 @@ public static class EditRunRuns
         }
         finally
         {
-            try { Directory.Delete(root, true); } catch (IOException) { }
+            foreach (string dir in new[] { root, Stagehand.ContentTool.RunCommand.WorkDir(game) })
+                try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }
