@@ -4,7 +4,7 @@ namespace Stagehand.ContentTool;
 public static class Cli
 {
     public const string Usage = """
-        contenttool: keys, signing and publishing of game content.
+        contenttool: game content: the script API reference, starter games and runs, keys, signing, publishing.
 
           api --out DIR                          the script API reference (Markdown and Lua language-server
                                                  definitions) generated from the host's bindings
@@ -16,7 +16,8 @@ public static class Cli
                                                  --watch signs again and restarts the game when a file changes
           keygen --out DIR                       new 1024-bit key pair: DIR/signing-key.pem (private, never ship it)
                                                  and DIR/public-key.txt (the Base64 blob for stagehand.json)
-          sign --key FILE --in DIR --out DIR     every .lua below DIR becomes a signed .lu module; other files are copied
+          sign --key FILE --in DIR --out DIR     every .lua below DIR becomes a signed .lu module (each is compiled first;
+                                                 one that does not compile stops the signing); other files are copied
           dev-content --src DIR --out DIR --keys DIR [--config FILE]
                                                  signs the demo content with a development key made on first use in
                                                  --keys, and writes its public key into the configuration file
