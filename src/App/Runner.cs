@@ -1,4 +1,6 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
 using Stagehand.Engine.Scenes;
 using Stagehand.Engine.Input.Scripted;
 

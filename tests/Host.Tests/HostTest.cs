@@ -1,4 +1,6 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Host.Tests;
 

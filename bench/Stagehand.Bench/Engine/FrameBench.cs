@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Stagehand.Bench.Engine;
 

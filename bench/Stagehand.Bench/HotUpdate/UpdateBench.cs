@@ -6,6 +6,7 @@ using Core.Resource;
 using HotUpdate;
 using Stagehand.DevServers;
 using Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Stagehand.Bench.HotUpdate;
 

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Stagehand.DevServers;
 using Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Stagehand.Bench.Http;
 

@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Stagehand.DevServers.GameServer;
 using Stagehand.Engine;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Stagehand.Bench.Net;
 

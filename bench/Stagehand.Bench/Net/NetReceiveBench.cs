@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Stagehand.DevServers.GameServer;
 using Stagehand.Engine;
 using static Stagehand.Bench.Net.NetBenchData;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Stagehand.Bench.Net;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Stagehand.DevServers.GameServer;
 using Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Stagehand.Bench.Net;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Rendering.Recording;
+using Stagehand.Engine.UI;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Input.Scripted;
 
@@ -11,8 +14,9 @@ namespace Stagehand.Bench.Platform;
 public class InputAndRecordingBench
 {
     readonly ScriptedInputSource source = new();
-    readonly RenderQueue queue = new();
-    readonly RecordingRenderer recorder = new();
+    readonly RenderFrame frame1 = new();
+    readonly RecordingDevice recorder = new();
+    Renderer renderer;
     int frame;
 
     [GlobalSetup]
@@ -22,6 +26,9 @@ public class InputAndRecordingBench
         source.SetTouch(0, new Vector2(10, 10));
         source.SetTouch(1, new Vector2(50, 50));
         source.SetKey(KeyCode.D, true);
+        renderer = new Renderer(recorder);
+        frame1.Begin(1280, 720, Color.black);
+        var queue = frame1.ScreenSpace;
         var tex = new Texture2D(4, 4) { name = "atlas" };
         for (int i = 0; i < 200; i++)
         {
@@ -44,7 +51,7 @@ public class InputAndRecordingBench
     [Benchmark]
     public int RecordFrame()
     {
-        recorder.Render(queue, 1280, 720);
+        renderer.Execute(frame1);
         return recorder.LastFrame.Count;
     }
 }

@@ -2,6 +2,9 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Stagehand.Bench.UI;
 

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Scenes;
 
@@ -28,7 +30,8 @@ public sealed class GameLoop : IDisposable
     public static GameLoop Current { get; private set; }
 
     public IPlatform Platform { get; }
-    public RenderQueue Queue { get; } = new();
+    /// <summary>The frame being drawn (and, between frames, the one last presented).</summary>
+    public RenderFrame Frame { get; } = new();
     /// <summary>Colour the frame is cleared to before any pass draws.</summary>
     public Color ClearColor = Color.black;
     /// <summary>Called after each frame has been presented (screenshots, test probes).</summary>
@@ -58,10 +61,9 @@ public sealed class GameLoop : IDisposable
         World.RunRoutines();
         World.RunLateUpdates();
 
-        Queue.Reset();
-        Queue.Clear(ClearColor);
-        RenderPasses.Run(Queue);
-        Platform.Renderer.Render(Queue, Platform.Width, Platform.Height);
+        Frame.Begin(Platform.Width, Platform.Height, ClearColor);
+        RenderPasses.Run(Frame);
+        Platform.Renderer.Execute(Frame);
         FramePresented?.Invoke();
 
         World.EndOfFrame();

@@ -18,6 +18,9 @@ public class Transform : Component
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
     bool worldDirty = true;
 
+    /// <summary>Bumped by every change of a parent or of a sibling order anywhere (canvases rebuild their draw order on it).</summary>
+    internal static int hierarchyVersion;
+
     public Transform parent
     {
         get => parentRef;
@@ -100,6 +103,7 @@ public class Transform : Component
     public void SetParent(Transform newParent, bool worldPositionStays = true)
     {
         if (newParent == parentRef) return;
+        hierarchyVersion++;
         for (var p = newParent; p != null; p = p.parentRef)
             if (p == this) throw new InvalidOperationException("a transform cannot become its own descendant");
         Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
@@ -125,6 +129,7 @@ public class Transform : Component
 
     internal void DetachForDestroy()
     {
+        hierarchyVersion++;
         if (parentRef != null) { parentRef.children.Remove(this); parentRef = null; }
         else sceneObject?.sceneRef?.RemoveRoot(sceneObject);
     }
@@ -135,6 +140,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        hierarchyVersion++;
         if (parentRef == null) { sceneObject.scene?.SetRootIndex(sceneObject, index); return; }
         var list = parentRef.children;
         list.Remove(this);
@@ -189,6 +195,7 @@ public class Transform : Component
     /// <summary>Copies the local pose and the place in the hierarchy from a transform being replaced.</summary>
     internal virtual void CopyFrom(Transform old)
     {
+        hierarchyVersion++;
         localPos = old.localPos; localRot = old.localRot; localScl = old.localScl;
         parentRef = old.parentRef;
         if (parentRef != null) parentRef.children[parentRef.children.IndexOf(old)] = this;

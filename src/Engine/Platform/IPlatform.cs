@@ -1,5 +1,7 @@
+using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Input;
-namespace Stagehand.Engine;
+
+namespace Stagehand.Engine.Platform;
 
 /// <summary>Settings for opening the platform (window or headless).</summary>
 public sealed class WindowSettings
@@ -12,9 +14,9 @@ public sealed class WindowSettings
 }
 
 /// <summary>
-/// The engine's boundary to the desktop: a window (or none), its events and the renderer that
-/// presents frames. The frame loop calls <see cref="PollEvents"/> first in every frame and
-/// <see cref="IRenderer.Render"/> once per frame.
+/// The engine's boundary to the desktop: a window (or none), its events and the renderer (over the
+/// platform's graphics device) that presents frames. The frame loop calls <see cref="PollEvents"/>
+/// first in every frame and <see cref="Renderer.Execute"/> once per frame.
 /// </summary>
 public interface IPlatform : IDisposable
 {
@@ -33,7 +35,7 @@ public interface IPlatform : IDisposable
     /// window's loop waits between frames, so that short presses are queued in the input source.
     /// </summary>
     void PollEvents();
-    IRenderer Renderer { get; }
+    Renderer Renderer { get; }
     /// <summary>The raw input of this platform; the loop hands it to <see cref="Input.Source"/>.</summary>
     IInputSource InputSource { get; }
 }

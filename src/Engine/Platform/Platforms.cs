@@ -1,4 +1,7 @@
-namespace Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
+using Stagehand.Engine.Platform.Raylib;
+
+namespace Stagehand.Engine.Platform;
 
 /// <summary>Opens the platform that <see cref="WindowSettings"/> asks for.</summary>
 public static class Platforms

@@ -1,30 +1,47 @@
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Rendering;
 
-/// <summary>A behaviour that draws straight into the frame's overlay pass while it is active and enabled.</summary>
+/// <summary>A behaviour that draws straight into the frame's screen-space overlay while it is active and enabled.</summary>
 public abstract class OverlayGraphic : Behaviour
 {
     static readonly List<OverlayGraphic> active = new();
-    static bool registered;
+    static readonly List<OverlayGraphic> sorted = new();
+    static bool registered, changed;
 
     /// <summary>Overlays with a lower order draw first.</summary>
-    public int order;
+    public int order { get => drawOrder; set { if (drawOrder != value) { drawOrder = value; changed = true; } } }
+    int drawOrder;
 
     protected internal override void OnEnable()
     {
         if (!registered) { RenderPasses.Add(RenderPasses.Overlay, DrawAll); registered = true; }
         active.Add(this);
+        changed = true;
     }
 
-    protected internal override void OnDisable() => active.Remove(this);
+    protected internal override void OnDisable() { active.Remove(this); changed = true; }
 
+    /// <summary>Adds this overlay's commands; positions are window pixels, origin top-left, y down.</summary>
     protected abstract void Draw(RenderQueue queue);
 
-    static void DrawAll(RenderQueue q)
+    static void DrawAll(RenderFrame frame)
     {
         if (active.Count == 0) return;
-        var list = active.ToArray();
-        Array.Sort(list, static (a, b) => a.order.CompareTo(b.order));
-        foreach (var g in list) g.Draw(q);
+        if (changed)
+        {
+            // Stable: equal orders keep the order in which they were enabled.
+            sorted.Clear();
+            sorted.AddRange(active);
+            for (int i = 1; i < sorted.Count; i++)
+            {
+                var g = sorted[i];
+                int j = i - 1;
+                while (j >= 0 && sorted[j].drawOrder > g.drawOrder) { sorted[j + 1] = sorted[j]; j--; }
+                sorted[j + 1] = g;
+            }
+            changed = false;
+        }
+        var q = frame.ScreenSpace;
+        for (int i = 0; i < sorted.Count; i++) sorted[i].Draw(q);
     }
 }
 
@@ -34,17 +51,4 @@ public sealed class ScreenFill : OverlayGraphic
     public Color color = Color.black;
 
     protected override void Draw(RenderQueue q) => q.DrawQuad(new Rect(0, 0, EngineApp.screenWidth, EngineApp.screenHeight), color);
-}
-
-/// <summary>A line of text at a pixel position (top-left origin) in the built-in font.</summary>
-public sealed class ScreenText : OverlayGraphic
-{
-    public string text = "";
-    public float x = 20, y = 20, fontSize = 24;
-    public Color color = Color.white;
-
-    protected override void Draw(RenderQueue q)
-    {
-        if (!string.IsNullOrEmpty(text)) q.DrawText(text, x, y, fontSize, color);
-    }
 }

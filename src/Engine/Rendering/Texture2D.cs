@@ -1,26 +1,18 @@
-namespace Stagehand.Engine;
-
-/// <summary>Texture sampling: nearest pixel, or blended between neighbours.</summary>
-public enum FilterMode { Point, Bilinear }
+namespace Stagehand.Engine.Rendering;
 
 /// <summary>
 /// An RGBA32 texture kept on the CPU. Renderers upload it on first use and again whenever
 /// <see cref="Version"/> changes (call <see cref="Apply"/> after editing <see cref="Pixels"/>).
 /// </summary>
 [SharedAsset]
-public sealed class Texture2D
+public sealed class Texture2D : Texture
 {
-    public string name = "";
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width { get; }
+    public override int Height { get; }
     /// <summary>Row-major RGBA bytes, top row first, 4 bytes per pixel.</summary>
     public byte[] Pixels { get; }
     /// <summary>Bumped by <see cref="Apply"/>; renderers re-upload when it differs from theirs.</summary>
     public int Version { get; private set; }
-    /// <summary>How the texture is sampled when drawn scaled; renderers apply a change on the next draw.</summary>
-    public FilterMode filterMode = FilterMode.Bilinear;
-    /// <summary>Renderer-private handle (for example the GPU texture id).</summary>
-    public object RendererData;
 
     public Texture2D(int width, int height)
     {

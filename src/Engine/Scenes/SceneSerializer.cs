@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.Engine.Scenes;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.Engine.UI;
 
@@ -21,9 +22,20 @@ public sealed class Canvas : Behaviour
     static readonly List<Canvas> roots = new();
     static bool registered;
     static int lastFrameUpdated = -1;
-    static CanvasBatcher batcher;
+    static int uiVersion, builtVersion = -1;
+    static readonly List<Canvas> lastRoots = new();
 
     internal readonly List<Graphic> drawOrder = new();
+    readonly CanvasBatcher batcher = new();
+    // Graphics whose mesh may need rebuilding (queued by their setters and rectangles), and the ones
+    // rebuilt for this canvas's next draw; a canvas checks all its graphics only after its draw order
+    // or scale changed.
+    static readonly List<Graphic> meshChecks = new();
+    internal readonly List<Graphic> rebuilt = new();
+    int checkedOrder = -1;
+    float checkedScale = -1;
+    /// <summary>Bumped whenever <see cref="drawOrder"/> is rebuilt.</summary>
+    internal int drawOrderVersion;
     readonly List<int> orderPath = new();
     float scale = 1f;
 
@@ -72,6 +84,7 @@ public sealed class Canvas : Behaviour
         if (!registered) { RenderPasses.Add(RenderPasses.Canvases, DrawAll); registered = true; }
         active.Add(this);
         lastFrameUpdated = -1;
+        HierarchyChanged();
         if (isRootCanvas) RefreshRoot();
     }
 
@@ -80,12 +93,20 @@ public sealed class Canvas : Behaviour
         active.Remove(this);
         ClearDrawOrder();
         lastFrameUpdated = -1;
+        HierarchyChanged();
     }
+
+    /// <summary>Graphics and canvases call it when they start or stop drawing: draw orders are collected again.</summary>
+    internal static void HierarchyChanged() => uiVersion++;
+
+    internal static void QueueMeshCheck(Graphic g) => meshChecks.Add(g);
 
     void ClearDrawOrder()
     {
-        foreach (var g in drawOrder) g.drawIndex = -1;
+        if (drawOrder.Count == 0) return;
+        foreach (var g in drawOrder) { g.drawIndex = -1; g.drawRoot = null; }
         drawOrder.Clear();
+        drawOrderVersion++;
     }
 
     /// <summary>Sizes the root rectangle to the window and the scale factor.</summary>
@@ -108,9 +129,21 @@ public sealed class Canvas : Behaviour
     /// Runs once per frame on its own (before pointer events and before drawing); call it after changing
     /// the hierarchy when a raycast in the same frame must see the change.
     /// </summary>
-    public static void ForceUpdateCanvases()
+    public static void ForceUpdateCanvases() => Update(force: true);
+
+    /// <summary>Updates canvases unless that already happened in this frame.</summary>
+    internal static void UpdateIfStale()
+    {
+        if (lastFrameUpdated != Time.frameCount) Update(force: false);
+    }
+
+    // Draw orders are collected again only when a parent, a sibling order, or what draws changed.
+    static void Update(bool force)
     {
         lastFrameUpdated = Time.frameCount;
+        int version = Transform.hierarchyVersion * 31 + uiVersion;
+        bool changed = force || version != builtVersion;
+        builtVersion = version;
         roots.Clear();
         for (int i = 0; i < active.Count; i++)
         {
@@ -122,19 +155,27 @@ public sealed class Canvas : Behaviour
         LayoutControllers.Run();
         foreach (var c in roots) c.ComputeOrderPath();
         roots.Sort(CompareRoots);
+        if (!changed && SameRoots()) return;
+        lastRoots.Clear();
+        lastRoots.AddRange(roots);
         int index = 0;
         foreach (var c in roots)
         {
-            c.ClearDrawOrder();
-            c.Collect(c.transform);
+            if (changed)
+            {
+                c.ClearDrawOrder();
+                c.Collect(c.transform);
+                c.drawOrderVersion++;
+            }
             foreach (var g in c.drawOrder) g.drawIndex = index++;
         }
     }
 
-    /// <summary>Updates canvases unless that already happened in this frame.</summary>
-    internal static void UpdateIfStale()
+    static bool SameRoots()
     {
-        if (lastFrameUpdated != Time.frameCount) ForceUpdateCanvases();
+        if (lastRoots.Count != roots.Count) return false;
+        for (int i = 0; i < roots.Count; i++) if (lastRoots[i] != roots[i]) return false;
+        return true;
     }
 
     /// <summary>Root canvases in drawing order (back to front), as of the last update.</summary>
@@ -146,7 +187,7 @@ public sealed class Canvas : Behaviour
         if (!so.activeInHierarchy) return;
         var comps = so.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.isActiveAndEnabled) drawOrder.Add(g);
+            if (comps[i] is Graphic g && g.isActiveAndEnabled) { drawOrder.Add(g); g.drawRoot = this; }
         var kids = t.children;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
     }
@@ -169,24 +210,40 @@ public sealed class Canvas : Behaviour
         return a.orderPath.Count.CompareTo(b.orderPath.Count);
     }
 
-    static void DrawAll(RenderQueue q)
+    static void DrawAll(RenderFrame frame)
     {
         if (active.Count == 0) return;
         UpdateIfStale();
-        batcher ??= new CanvasBatcher();
+        if (roots.Count == 0) { ClearMeshChecks(); return; }
+        var q = frame.ScreenSpace;
         int screenH = EngineApp.screenHeight;
         foreach (var c in roots)
         {
+            if (c.checkedOrder == c.drawOrderVersion && c.checkedScale == c.scale) continue;
+            c.checkedOrder = c.drawOrderVersion;
+            c.checkedScale = c.scale;
             var list = c.drawOrder;
-            for (int i = 0; i < list.Count; i++) list[i].EnsureMesh(c.scale);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].EnsureMesh(c.scale)) c.rebuilt.Add(list[i]);
         }
-        GlyphAtlas.ApplyPending();
+        for (int i = 0; i < meshChecks.Count; i++)
+        {
+            var g = meshChecks[i];
+            g.queued = false;
+            // A graphic no canvas draws is checked when a draw order takes it in.
+            if (g.drawRoot != null && !g.destroyed && g.EnsureMesh(g.drawRoot.scale)) g.drawRoot.rebuilt.Add(g);
+        }
+        meshChecks.Clear();
         foreach (var c in roots)
         {
-            batcher.Begin(q, screenH);
-            var list = c.drawOrder;
-            for (int i = 0; i < list.Count; i++) batcher.Add(list[i]);
-            batcher.Flush();
+            c.batcher.Draw(c, q, screenH);
+            c.rebuilt.Clear();
         }
+    }
+
+    static void ClearMeshChecks()
+    {
+        foreach (var g in meshChecks) g.queued = false;
+        meshChecks.Clear();
     }
 }

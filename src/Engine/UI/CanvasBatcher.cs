@@ -1,72 +1,235 @@
 using System.Numerics;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.Engine.UI;
 
 /// <summary>
-/// Turns graphics' local meshes into screen-space meshes on the render queue: positions go through the
-/// graphic's world matrix and are flipped to the queue's top-left origin; consecutive runs that share a
-/// texture become one mesh command. Buffers are reused from frame to frame.
+/// A root canvas's GPU batches: consecutive runs of its graphics' meshes that share a texture, kept in
+/// retained <see cref="Mesh"/>es in window pixels (positions through each graphic's world matrix,
+/// flipped to the top-left origin). A batch keeps its runs' local vertices side by side, so a graphic
+/// that only moved costs one matrix and its vertices; a rebuilt mesh gathers its batch again. Batches
+/// where nothing changed are drawn as they are and not re-sent to the GPU. They are regrouped when the
+/// draw order, a graphic's textures or the window height change, or a batch outgrows one mesh's
+/// 16-bit indices.
 /// </summary>
 internal sealed class CanvasBatcher
 {
-    Vertex[] vertices = new Vertex[4096];
-    int[] indices = new int[6144];
-    int vertexCount, indexCount;
-    Texture2D texture;
-    RenderQueue queue;
-    float screenHeight;
-
-    public void Begin(RenderQueue q, int screenH)
+    struct Run
     {
-        queue = q;
-        screenHeight = screenH;
-        vertexCount = indexCount = 0;
-        texture = null;
+        public Graphic graphic;
+        public Transform transform;
+        public RectTransform rect;
+        public int segment;
+        public int localStart, localCount;
+        public int bakedPose;
     }
 
-    public void Add(Graphic g)
+    sealed class Batch
     {
-        var mesh = g.mesh;
-        if (mesh.SegmentCount == 0 || g.color.a <= 0f) return;
-        var m = g.sceneObject.transform.localToWorldMatrix;
-        float a = m.M11, b = m.M12, c = m.M21, d = m.M22, tx = m.M41, ty = m.M42;
-        var pos = mesh.Positions;
-        var col = mesh.Colors;
-        var uvs = mesh.Uvs;
-        var idx = mesh.Indices;
-        for (int s = 0; s < mesh.SegmentCount; s++)
+        public readonly Mesh mesh = new(256, 384) { name = "canvas batch" };
+        public Vertex[] local = new Vertex[64];
+        public Texture texture;
+        public int runStart, runCount, vertexCount;
+        public bool gather, pose;
+    }
+
+    readonly List<Batch> batches = new();
+    int batchCount;
+    Run[] runs = new Run[256];
+    int runCount;
+    int builtOrder = -1, builtHeight = -1;
+
+    public void Draw(Canvas canvas, RenderQueue queue, int screenHeight)
+    {
+        var list = canvas.drawOrder;
+        bool regroup = canvas.drawOrderVersion != builtOrder || screenHeight != builtHeight || RebuiltMeshes(canvas.rebuilt);
+        if (regroup)
         {
-            ref readonly var seg = ref mesh.Segment(s);
-            if (seg.vertexCount == 0 || seg.indexCount == 0) continue;
-            if (seg.texture != texture)
+            Regroup(list);
+            builtOrder = canvas.drawOrderVersion;
+            builtHeight = screenHeight;
+        }
+        MarkMoved();
+        for (int b = 0; b < batchCount; b++)
+        {
+            var batch = batches[b];
+            if (batch.gather && !Gather(batch))
             {
-                Flush();
-                texture = seg.texture;
+                // A rebuilt mesh outgrew its batch: group again from scratch, once.
+                Regroup(list);
+                for (int k = 0; k < batchCount; k++) { Gather(batches[k]); Pose(batches[k], screenHeight); }
+                break;
             }
-            EnsureRoom(seg.vertexCount, seg.indexCount);
-            int baseIndex = vertexCount - seg.vertexStart;
-            int end = seg.vertexStart + seg.vertexCount;
-            for (int i = seg.vertexStart; i < end; i++)
-            {
-                var p = pos[i];
-                float wx = a * p.X + c * p.Y + tx, wy = b * p.X + d * p.Y + ty;
-                vertices[vertexCount++] = new Vertex(new Vector2(wx, screenHeight - wy), col[i], uvs[i]);
-            }
-            int iend = seg.indexStart + seg.indexCount;
-            for (int i = seg.indexStart; i < iend; i++) indices[indexCount++] = idx[i] + baseIndex;
+            if (batch.pose) Pose(batch, screenHeight);
+        }
+        for (int b = 0; b < batchCount; b++)
+        {
+            var batch = batches[b];
+            if (batch.mesh.IndexCount > 0) queue.DrawMesh(batch.mesh, batch.texture, Color.white);
         }
     }
 
-    void EnsureRoom(int v, int i)
+    // Marks the batches of graphics whose mesh was rebuilt; true when one changed its textures (regroup).
+    bool RebuiltMeshes(List<Graphic> rebuilt)
     {
-        if (vertexCount + v > vertices.Length) Array.Resize(ref vertices, Math.Max(vertexCount + v, vertices.Length * 2));
-        if (indexCount + i > indices.Length) Array.Resize(ref indices, Math.Max(indexCount + i, indices.Length * 2));
+        for (int i = 0; i < rebuilt.Count; i++)
+        {
+            var g = rebuilt[i];
+            if (!g.meshChanged) continue;
+            if (!SameRuns(g)) return true;
+            g.meshChanged = false;
+            for (int b = g.batchFirst; b <= g.batchLast && b < batchCount; b++) batches[b].gather = true;
+        }
+        return false;
     }
 
-    public void Flush()
+    void MarkMoved()
     {
-        if (vertexCount > 0 && indexCount > 0)
-            queue.DrawMesh(texture, vertices.AsSpan(0, vertexCount), indices.AsSpan(0, indexCount));
-        vertexCount = indexCount = 0;
+        for (int b = 0; b < batchCount; b++)
+        {
+            var batch = batches[b];
+            if (batch.gather || batch.pose) { batch.pose = true; continue; }
+            int end = batch.runStart + batch.runCount;
+            for (int r = batch.runStart; r < end; r++)
+                if (runs[r].rect == null || runs[r].rect.poseVersion != runs[r].bakedPose) { batch.pose = true; break; }
+        }
+    }
+
+    static bool Visible(Graphic g) => g.color.a > 0f;
+
+    static bool SameRuns(Graphic g)
+    {
+        var mesh = g.mesh;
+        int n = 0;
+        if (Visible(g))
+            for (int s = 0; s < mesh.SegmentCount; s++)
+            {
+                ref readonly var seg = ref mesh.Segment(s);
+                if (seg.vertexCount == 0 || seg.indexCount == 0) continue;
+                if (n >= g.bakedTextures.Length || g.bakedTextures[n] != seg.texture) return false;
+                n++;
+            }
+        return n == g.bakedRuns;
+    }
+
+    void Regroup(List<Graphic> list)
+    {
+        runCount = 0;
+        batchCount = 0;
+        Batch current = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            g.meshChanged = false;
+            g.batchFirst = 0;
+            g.batchLast = -1;
+            int n = 0;
+            var mesh = g.mesh;
+            if (Visible(g))
+                for (int s = 0; s < mesh.SegmentCount; s++)
+                {
+                    ref readonly var seg = ref mesh.Segment(s);
+                    if (seg.vertexCount == 0 || seg.indexCount == 0) continue;
+                    if (seg.vertexCount > Mesh.MaxVertices)
+                    {
+                        Log.Warning($"{g.GetType().Name} on '{g.sceneObject.name}' has {seg.vertexCount} vertices in one run, more than {Mesh.MaxVertices}; not drawn");
+                        continue;
+                    }
+                    if (current == null || current.texture != seg.texture || current.vertexCount + seg.vertexCount > Mesh.MaxVertices)
+                        current = NextBatch(seg.texture);
+                    if (n == 0) g.batchFirst = batchCount - 1;
+                    if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
+                    var t = g.sceneObject.transform;
+                    runs[runCount++] = new Run { graphic = g, transform = t, rect = t as RectTransform, segment = s };
+                    current.runCount++;
+                    current.vertexCount += seg.vertexCount;
+                    g.batchLast = batchCount - 1;
+                    if (n == g.bakedTextures.Length) Array.Resize(ref g.bakedTextures, Math.Max(1, n * 2));
+                    g.bakedTextures[n++] = seg.texture;
+                }
+            g.bakedRuns = n;
+        }
+        for (int b = batchCount; b < batches.Count; b++) batches[b].mesh.Clear();
+    }
+
+    Batch NextBatch(Texture texture)
+    {
+        if (batchCount == batches.Count) batches.Add(new Batch());
+        var b = batches[batchCount++];
+        b.texture = texture;
+        b.runStart = runCount;
+        b.runCount = 0;
+        b.vertexCount = 0;
+        b.gather = b.pose = true;
+        return b;
+    }
+
+    // Copies the batch's runs' local vertices side by side and writes its indices; false when they no longer fit one mesh.
+    bool Gather(Batch batch)
+    {
+        int vertices = 0, indices = 0;
+        int end = batch.runStart + batch.runCount;
+        for (int r = batch.runStart; r < end; r++)
+        {
+            ref readonly var seg = ref runs[r].graphic.mesh.Segment(runs[r].segment);
+            vertices += seg.vertexCount;
+            indices += seg.indexCount;
+        }
+        if (vertices > Mesh.MaxVertices) return false;
+        if (batch.local.Length < vertices) batch.local = new Vertex[Math.Max(vertices, batch.local.Length * 2)];
+        batch.mesh.Resize(vertices, indices);
+        var outI = batch.mesh.IndexSpan;
+        int vn = 0, inn = 0;
+        for (int r = batch.runStart; r < end; r++)
+        {
+            ref var run = ref runs[r];
+            var mesh = run.graphic.mesh;
+            ref readonly var seg = ref mesh.Segment(run.segment);
+            var pos = mesh.Positions;
+            var col = mesh.Colors;
+            var uvs = mesh.Uvs;
+            run.localStart = vn;
+            run.localCount = seg.vertexCount;
+            int baseIndex = vn - seg.vertexStart;
+            int vend = seg.vertexStart + seg.vertexCount;
+            for (int i = seg.vertexStart; i < vend; i++) batch.local[vn++] = new Vertex(pos[i], col[i], uvs[i]);
+            var idx = mesh.Indices;
+            int iend = seg.indexStart + seg.indexCount;
+            for (int i = seg.indexStart; i < iend; i++)
+            {
+                int k = idx[i];
+                // An index outside its own run would read another graphic's vertices: pin it to the run.
+                if ((uint)(k - seg.vertexStart) >= (uint)seg.vertexCount) k = seg.vertexStart;
+                outI[inn++] = (ushort)(k + baseIndex);
+            }
+        }
+        batch.vertexCount = vertices;
+        batch.gather = false;
+        batch.pose = true;
+        return true;
+    }
+
+    // Places the batch's local vertices in window pixels through each run's world matrix.
+    void Pose(Batch batch, float screenHeight)
+    {
+        var outV = batch.mesh.VertexSpan;
+        var local = batch.local;
+        int end = batch.runStart + batch.runCount;
+        for (int r = batch.runStart; r < end; r++)
+        {
+            ref var run = ref runs[r];
+            run.bakedPose = run.rect?.poseVersion ?? 0;
+            var m = run.transform.localToWorldMatrix;
+            float a = m.M11, b = m.M12, c = m.M21, d = m.M22, tx = m.M41, ty = m.M42;
+            int vend = run.localStart + run.localCount;
+            for (int i = run.localStart; i < vend; i++)
+            {
+                ref readonly var v = ref local[i];
+                var p = v.position;
+                outV[i] = new Vertex(new Vector2(a * p.X + c * p.Y + tx, screenHeight - (b * p.X + d * p.Y + ty)), v.color, v.uv);
+            }
+        }
+        batch.mesh.Touch();
+        batch.pose = false;
     }
 }

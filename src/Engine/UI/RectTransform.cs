@@ -27,6 +27,8 @@ public sealed class RectTransform : Transform, IAfterDeserialize
 
     /// <summary>Bumped whenever the rectangle's size or pivot changes (graphics rebuild on it).</summary>
     public int rectVersion => version;
+    /// <summary>Bumped whenever the world pose may have changed (canvases re-bake the graphic's vertices).</summary>
+    internal int poseVersion;
 
     public Vector2 anchorMin { get => m_AnchorMin; set { if (m_AnchorMin == value) return; m_AnchorMin = value; Recalculate(); } }
     public Vector2 anchorMax { get => m_AnchorMax; set { if (m_AnchorMax == value) return; m_AnchorMax = value; Recalculate(); } }
@@ -147,7 +149,7 @@ public sealed class RectTransform : Transform, IAfterDeserialize
         WriteLocalPosition();
         if (r == cachedRect) return;
         cachedRect = r;
-        version++;
+        RectChanged();
         for (int i = 0; i < children.Count; i++)
             if (children[i] is RectTransform child) child.Recalculate();
     }
@@ -165,6 +167,7 @@ public sealed class RectTransform : Transform, IAfterDeserialize
     /// <summary>A direct write of the local or world position moves the anchored position with it.</summary>
     protected override void OnTransformChanged()
     {
+        poseVersion++;
         if (writingPosition || parent != knownParent) return;
         var lp = localPosition;
         m_AnchoredPosition = new Vector2(lp.X, lp.Y) - anchorRef;
@@ -198,7 +201,17 @@ public sealed class RectTransform : Transform, IAfterDeserialize
         // Fields were read without the setters: place the object, and count it as changed for its graphics.
         knownParent = parent;
         Recalculate();
+        RectChanged();
+    }
+
+    // Graphics on the object rebuild for the new rectangle before the next draw.
+    void RectChanged()
+    {
         version++;
+        var comps = sceneObject?.components;
+        if (comps == null) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic g) g.QueueMeshCheck();
     }
 
     /// <summary>Sets size, anchors and place in one go, for code that drives a rectangle (canvases, fitters).</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
 
 /// <summary>
 /// Debug lines that scripts draw for a while, on the immediate overlay: the ground plane (X–Z) seen

@@ -1,3 +1,6 @@
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Codecs;
+
 namespace EndToEnd.Tests.App;
 
 public class CommandLineTests : IDisposable
@@ -69,7 +72,7 @@ public class CommandLineTests : IDisposable
         // Without its servers the demo stays on its update screen, which asks for the connection.
         var r = AppRun.Run(Limit, "--frames", "60", "--screenshot", shot, "--data", data, "--no-dev-servers", "--dev-ports", AppRun.ClosedPorts());
         Assert.True(r.ExitCode == 0, r.Stderr);
-        var tex = Stagehand.Engine.ImageCodec.DecodeImage(File.ReadAllBytes(shot));
+        var tex = ImageCodec.DecodeImage(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (tex.Width, tex.Height));
         var bg = tex.GetPixel(20, 20).ToBytes();
         Assert.Equal((0x13, 0x26, 0x3D), (bg.r, bg.g, bg.b));

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Stagehand.Engine;
+using Stagehand.Engine.Codecs;
 
 namespace EndToEnd.Tests.App;
 

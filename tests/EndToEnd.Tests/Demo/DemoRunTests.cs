@@ -1,5 +1,7 @@
 using System.Text.RegularExpressions;
 using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Codecs;
 
 namespace EndToEnd.Tests.Demo;
 

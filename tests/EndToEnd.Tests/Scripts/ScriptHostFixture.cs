@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Stagehand.Engine;
 using Stagehand.Services;
+using Stagehand.Engine.Platform.Headless;
 
 namespace EndToEnd.Tests.Scripts;
 

@@ -1,3 +1,8 @@
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Headless;
+using Stagehand.Engine.Rendering.Recording;
+
 namespace Stagehand.Engine.Tests;
 
 public sealed class HeadlessPlatformTests
@@ -8,7 +13,7 @@ public sealed class HeadlessPlatformTests
         using var p = Platforms.Create(new WindowSettings { Headless = true, Width = 320, Height = 200, Title = "t" });
         var h = Assert.IsType<HeadlessPlatform>(p);
         Assert.Equal((true, 320, 200, "t"), (p.IsHeadless, p.Width, p.Height, p.Title));
-        Assert.IsType<RecordingRenderer>(p.Renderer);
+        Assert.IsType<RecordingDevice>(p.Renderer.Device);
         Assert.Same(h.InputSource, p.InputSource);
         Assert.Equal((true, false, false), (p.IsFocused, p.IsMinimized, p.CloseRequested));
     }

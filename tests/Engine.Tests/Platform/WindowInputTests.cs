@@ -1,5 +1,7 @@
 using Stagehand.Engine.Input.Scripted;
 using Stagehand.TestSupport;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Raylib;
 
 namespace Stagehand.Engine.Tests;
 

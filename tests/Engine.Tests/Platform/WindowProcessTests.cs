@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Stagehand.TestSupport;
 using Xunit.Sdk;
+using Stagehand.Engine.Platform;
 
 namespace Stagehand.Engine.Tests;
 

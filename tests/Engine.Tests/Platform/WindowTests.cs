@@ -1,4 +1,9 @@
 using System.Numerics;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Raylib;
+using Stagehand.Engine.UI;
+using Stagehand.Engine.Codecs;
 using Stagehand.TestSupport;
 
 namespace Stagehand.Engine.Tests;
@@ -43,11 +48,11 @@ public sealed class WindowTests
             tex.SetPixel(0, 1, Color.FromBytes(255, 0, 255)); tex.SetPixel(1, 1, Color.FromBytes(255, 0, 255));
             tex.Apply();
 
-            var q = new RenderQueue();
+            var frame = new RenderFrame();
             void Frame()
             {
-                q.Reset();
-                q.Clear(Background);
+                frame.Begin(p.Width, p.Height, Background);
+                var q = frame.ScreenSpace;
                 q.DrawQuad(new Rect(40, 40, 120, 80), QuadRed);
                 q.DrawTexture(tex, new Rect(0, 0, 2, 2), new Rect(200, 40, 100, 100), Color.white);
                 q.DrawMesh(null, Grid(40, 200, 200, 100, 120), GridIndices(120));
@@ -56,7 +61,7 @@ public sealed class WindowTests
                 q.PopClip();
                 q.DrawText("Stagehand", 40, 360, 40, Color.white);
                 p.PollEvents();
-                p.Renderer.Render(q, p.Width, p.Height);
+                p.Renderer.Execute(frame);
             }
 
             Frame();
@@ -79,6 +84,47 @@ public sealed class WindowTests
             AssertPixel(shot, 425, 325, Color.green, "inside the clip");
             AssertPixel(shot, 370, 270, Background, "clipped away");
             Assert.True(CountNear(shot, new Rect(40, 360, 220, 40), Color.white) > 100, "text pixels");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [SkippableFact]
+    public void Passes_draw_into_render_textures_and_with_shaders_and_the_screenshot_redraws_them()
+    {
+        SkipWithoutDisplay();
+        string dir = Directory.CreateTempSubdirectory("stagehand-window-").FullName;
+        try
+        {
+            using var p = Platforms.Create(new WindowSettings { Title = "pass test", Width = 320, Height = 240 });
+            var target = new RenderTexture(64, 64) { name = "target", filterMode = FilterMode.Point };
+            const string green = "#version 330\nin vec2 fragTexCoord; in vec4 fragColor; out vec4 finalColor;\nvoid main() { finalColor = vec4(0.0, 1.0, 0.0, 1.0); }\n";
+            var shader = new Shader("green", null, green);
+            var broken = new Shader("broken", null, "#version 330\nthis is not glsl\n");
+            var frame = new RenderFrame();
+            frame.Begin(p.Width, p.Height, Background);
+            var off = frame.AddPass("off-screen", target);
+            off.Clear = ClearFlags.Color;
+            off.ClearColor = Color.blue;
+            off.Queue.DrawQuad(new Rect(0, 0, 32, 32), Color.red);     // the target's top-left quarter
+            var screen = frame.ScreenSpace;
+            screen.DrawTexture(target, new Rect(0, 0, 64, 64), new Rect(20, 20, 128, 128), Color.white);
+            screen.DrawQuad(new Rect(200, 20, 40, 40), Color.white);
+            screen.DrawQuad(new Rect(200, 80, 40, 40), Color.white);
+            screen.Add(screen[screen.Count - 1] with { Shader = shader });   // drawn again over it, green
+            screen.DrawQuad(new Rect(200, 150, 40, 40), QuadRed);
+            screen.Add(screen[screen.Count - 1] with { Shader = broken });
+            p.PollEvents();
+            p.Renderer.Execute(frame);
+
+            string path = Path.Combine(dir, "frame.png");
+            Assert.True(p.Renderer.SaveLastFrame(path));
+            var shot = ImageCodec.DecodeImage(File.ReadAllBytes(path));
+            AssertPixel(shot, 40, 40, Color.red, "render texture, top-left quarter, upright");
+            AssertPixel(shot, 130, 130, Color.blue, "render texture, its clear colour");
+            AssertPixel(shot, 220, 40, Color.white, "default shader");
+            AssertPixel(shot, 220, 100, Color.green, "the program's own colour");
+            AssertPixel(shot, 220, 170, QuadRed, "a shader that does not compile draws with the default one");
+            AssertPixel(shot, 300, 220, Background, "background");
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
 
 namespace Engine.Tests.UI;
 

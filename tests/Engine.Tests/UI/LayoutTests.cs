@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Scenes;
 
 namespace Engine.Tests.UI;

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
 
 namespace Engine.Tests.UI;
 

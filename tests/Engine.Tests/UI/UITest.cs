@@ -1,6 +1,9 @@
 using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Input.Scripted;
 
 namespace Engine.Tests.UI;
@@ -65,17 +68,18 @@ public abstract class UITest : IDisposable
     /// <summary>The mesh commands of the last frame: texture, and triangles as screen-pixel vertex triples.</summary>
     protected List<(Texture2D tex, Vertex[] tris)> Meshes()
     {
-        var q = loop.Queue;
         var list = new List<(Texture2D, Vertex[])>();
-        foreach (var c in q.Commands)
-        {
-            if (c.Kind != DrawKind.Mesh) continue;
-            var v = q.Vertices.Slice(c.VertexStart, c.VertexCount);
-            var idx = q.Indices.Slice(c.IndexStart, c.IndexCount);
-            var tris = new Vertex[idx.Length];
-            for (int i = 0; i < idx.Length; i++) tris[i] = v[idx[i]];
-            list.Add((c.Texture, tris));
-        }
+        var frame = loop.Frame;
+        for (int p = 0; p < frame.PassCount; p++)
+            foreach (var c in frame[p].Queue.Commands)
+            {
+                if (c.Kind != DrawKind.Mesh) continue;
+                var v = c.Mesh.Vertices;
+                var idx = c.Mesh.Indices.Slice(c.IndexStart, c.IndexCount);
+                var tris = new Vertex[idx.Length];
+                for (int i = 0; i < idx.Length; i++) tris[i] = v[idx[i]];
+                list.Add(((Texture2D)c.Texture, tris));
+            }
         return list;
     }
 

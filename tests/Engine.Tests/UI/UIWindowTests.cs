@@ -1,6 +1,9 @@
 using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Codecs;
 using Stagehand.TestSupport;
 
 namespace Engine.Tests.UI;

@@ -4,6 +4,7 @@ using System.Text;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Host.Tests.HostCore;
 

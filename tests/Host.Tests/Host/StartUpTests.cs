@@ -1,4 +1,5 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Host.Tests.HostCore;
 

@@ -1,6 +1,7 @@
 using HotUpdate;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Host.Tests.HotUpdate;
 

@@ -7,6 +7,7 @@ using HotUpdate;
 using Stagehand.DevServers;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Scenes;
 
 namespace Host.Tests.HotUpdate;

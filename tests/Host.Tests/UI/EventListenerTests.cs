@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Input.Scripted;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.Engine.UI;
 
@@ -30,6 +31,16 @@ public abstract class Graphic : Behaviour
     int builtRectVersion = -1;
     float builtScale = -1;
     internal int drawIndex = -1;
+    // Canvas batching: whether the mesh was rebuilt since the batcher last baked it, the pose it baked,
+    // the batches the graphic's runs went into, and the runs' textures then (a change regroups batches).
+    internal bool meshChanged = true;
+    internal int batchFirst, batchLast;
+    // Mesh checks: the root canvas that draws the graphic (set when draw orders are collected), and
+    // whether it waits in the canvases' list of graphics to check before the next draw.
+    internal Canvas drawRoot;
+    internal bool queued;
+    internal Texture[] bakedTextures = [];
+    internal int bakedRuns = -1;
 
     /// <summary>Tint of the whole graphic.</summary>
     public virtual Color color { get => m_Color; set { if (m_Color == value) return; m_Color = value; SetVerticesDirty(); } }
@@ -55,14 +66,27 @@ public abstract class Graphic : Behaviour
     public int depth => drawIndex;
 
     /// <summary>The texture the default mesh draws with.</summary>
-    public virtual Texture2D mainTexture => Texture2D.whiteTexture;
+    public virtual Texture mainTexture => Texture2D.whiteTexture;
 
     /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
-    public void SetVerticesDirty() => verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        QueueMeshCheck();
+    }
+
+    /// <summary>Has the canvases check this graphic's mesh before the next draw (its rectangle or vertices changed).</summary>
+    internal void QueueMeshCheck()
+    {
+        if (queued) return;
+        queued = true;
+        Canvas.QueueMeshCheck(this);
+    }
     public virtual void SetAllDirty() => SetVerticesDirty();
 
     protected internal override void OnCreate() { _ = rectTransform; }
-    protected internal override void OnEnable() => SetAllDirty();
+    protected internal override void OnEnable() { SetAllDirty(); Canvas.HierarchyChanged(); }
+    protected internal override void OnDisable() => Canvas.HierarchyChanged();
 
     /// <summary>Fills <paramref name="vh"/> with the mesh in local space; the default is the rectangle in <see cref="color"/>.</summary>
     protected virtual void OnPopulateMesh(VertexHelper vh)
@@ -76,13 +100,14 @@ public abstract class Graphic : Behaviour
     /// <summary>True when the mesh depends on the canvas scale (text rasterised at screen size).</summary>
     protected virtual bool DependsOnScale => false;
 
-    /// <summary>Rebuilds the mesh when needed; <paramref name="scale"/> is the canvas scale factor.</summary>
-    internal void EnsureMesh(float scale)
+    /// <summary>Rebuilds the mesh when needed (true when it did); <paramref name="scale"/> is the canvas scale factor.</summary>
+    internal bool EnsureMesh(float scale)
     {
         var rt = sceneObject.transform as RectTransform;
         int rv = rt?.rectVersion ?? 0;
-        if (!verticesDirty && rv == builtRectVersion && (!DependsOnScale || scale == builtScale)) return;
+        if (!verticesDirty && rv == builtRectVersion && (!DependsOnScale || scale == builtScale)) return false;
         verticesDirty = false;
+        meshChanged = true;
         builtRectVersion = rv;
         builtScale = scale;
         canvasScale = scale;
@@ -92,6 +117,7 @@ public abstract class Graphic : Behaviour
             mesh.Clear();
             Log.Error($"{GetType().Name} on '{sceneObject?.name}' could not build its mesh: {ex}");
         }
+        return true;
     }
 
     /// <summary>The canvas scale the mesh is being built for (pixels per canvas unit).</summary>

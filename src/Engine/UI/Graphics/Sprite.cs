@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.Engine.UI;
 

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.Engine.UI;
 
 /// <summary>A run of a graphic's mesh that draws with one texture.</summary>
 internal struct MeshSegment
 {
-    public Texture2D texture;
+    public Texture texture;
     public int vertexStart, vertexCount, indexStart, indexCount;
 }
 
@@ -36,7 +37,7 @@ public sealed class VertexHelper
     public void Clear() { vertexCount = indexCount = segmentCount = 0; }
 
     /// <summary>Starts a run drawn with <paramref name="texture"/> (null = plain colour) unless the current run already uses it.</summary>
-    public void SetTexture(Texture2D texture)
+    public void SetTexture(Texture texture)
     {
         texture ??= Texture2D.whiteTexture;
         if (segmentCount > 0)

@@ -1,3 +1,5 @@
+using Stagehand.Engine.Codecs;
+
 namespace Stagehand.Engine.UI;
 
 /// <summary>A glyph placed in the atlas: metrics in pixels at one size, and where its bitmap is.</summary>

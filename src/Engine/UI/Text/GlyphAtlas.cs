@@ -1,10 +1,12 @@
+using Stagehand.Engine.Rendering;
+
 namespace Stagehand.Engine.UI;
 
 /// <summary>
 /// The textures that rasterised glyphs of every font and size are packed into: pages of
 /// <see cref="PageSize"/> pixels, white with the glyph's coverage in alpha, filled shelf by shelf and
-/// never evicted. Pages that changed are re-sent to the renderer once per frame (<see cref="ApplyPending"/>).
-/// Main thread only.
+/// never evicted. A page that received glyphs is marked changed at once; the renderer re-sends it once,
+/// before it next draws. Main thread only.
 /// </summary>
 public static class GlyphAtlas
 {
@@ -15,7 +17,6 @@ public static class GlyphAtlas
     {
         public readonly Texture2D texture;
         public int shelfX = Pad, shelfY = Pad, shelfHeight;
-        public bool changed;
         public Page(int n) { texture = new Texture2D(PageSize, PageSize) { name = "glyphs-" + n }; }
     }
 
@@ -47,7 +48,7 @@ public static class GlyphAtlas
                 px[dst] = 255; px[dst + 1] = 255; px[dst + 2] = 255; px[dst + 3] = src[col];
             }
         }
-        p.changed = true;
+        p.texture.Apply();
         return true;
     }
 
@@ -64,12 +65,5 @@ public static class GlyphAtlas
         p.shelfX += w + Pad;
         p.shelfHeight = Math.Max(p.shelfHeight, h);
         return true;
-    }
-
-    /// <summary>Marks the pages that received glyphs for upload (the canvas pass calls it before drawing).</summary>
-    public static void ApplyPending()
-    {
-        foreach (var p in pages)
-            if (p.changed) { p.changed = false; p.texture.Apply(); }
     }
 }

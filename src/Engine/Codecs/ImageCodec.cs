@@ -1,6 +1,8 @@
+using Stagehand.Engine.Platform.Raylib;
+using Stagehand.Engine.Rendering;
 using RL = Raylib_cs;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Codecs;
 
 /// <summary>
 /// PNG and JPEG files to and from <see cref="Texture2D"/>, on the CPU: no window or GL needed.

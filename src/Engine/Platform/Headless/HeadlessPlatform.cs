@@ -1,18 +1,23 @@
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Rendering.Recording;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Input.Scripted;
-namespace Stagehand.Engine;
+
+namespace Stagehand.Engine.Platform.Headless;
 
 /// <summary>
 /// A platform without a window or GL, for tests and headless runs. Its size, focus, minimised state
-/// and close request are set by code; it renders into a <see cref="RecordingRenderer"/> and reads input
-/// from a <see cref="ScriptedInputSource"/>.
+/// and close request are set by code; it renders onto a <see cref="RecordingDevice"/> (or the device
+/// given, such as a null device for benches) and reads input from a <see cref="ScriptedInputSource"/>.
 /// </summary>
 public sealed class HeadlessPlatform : IPlatform
 {
     int width, height;
 
-    public HeadlessPlatform(WindowSettings settings = null)
+    public HeadlessPlatform(WindowSettings settings = null, IGraphicsDevice device = null)
     {
+        Device = device ?? new RecordingDevice();
+        Renderer = new Renderer(Device);
         settings ??= new WindowSettings { Headless = true };
         Width = settings.Width;
         Height = settings.Height;
@@ -46,8 +51,10 @@ public sealed class HeadlessPlatform : IPlatform
 
     public void PollEvents() { }
 
-    public RecordingRenderer Renderer { get; } = new();
-    IRenderer IPlatform.Renderer => Renderer;
+    public IGraphicsDevice Device { get; }
+    /// <summary>The recording device, or null when another device was given.</summary>
+    public RecordingDevice Recorder => Device as RecordingDevice;
+    public Renderer Renderer { get; }
 
     public ScriptedInputSource InputSource { get; } = new();
     IInputSource IPlatform.InputSource => InputSource;

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Platform.Raylib;
 
 /// <summary>
 /// Checks, before raylib is asked for a window, that one can be opened: raylib's native library goes on

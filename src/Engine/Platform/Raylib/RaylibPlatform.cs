@@ -2,7 +2,10 @@ using RL = Raylib_cs;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Input.Raylib;
 
-namespace Stagehand.Engine;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Rendering.Raylib;
+
+namespace Stagehand.Engine.Platform.Raylib;
 
 /// <summary>
 /// A desktop window through raylib (GLFW and OpenGL). One window per process, and every call,
@@ -13,7 +16,7 @@ public sealed class RaylibPlatform : IPlatform
 {
     static bool windowOpen;
     readonly int thread = Environment.CurrentManagedThreadId;
-    readonly RaylibRenderer renderer;
+    readonly Renderer renderer;
     readonly RaylibInputSource input;
     string title;
     bool closeRequested, disposed;
@@ -40,7 +43,7 @@ public sealed class RaylibPlatform : IPlatform
         windowOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         input = new RaylibInputSource();
-        renderer = new RaylibRenderer();
+        renderer = new Renderer(new RaylibDevice());
     }
 
     /// <summary>
@@ -71,7 +74,7 @@ public sealed class RaylibPlatform : IPlatform
         closeRequested |= RL.Raylib.WindowShouldClose();
     }
 
-    public IRenderer Renderer => renderer;
+    public Renderer Renderer => renderer;
     public IInputSource InputSource => input;
 
     void CheckThread()

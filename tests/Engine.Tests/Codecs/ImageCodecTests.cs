@@ -1,3 +1,6 @@
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Codecs;
+
 namespace Stagehand.Engine.Tests;
 
 public sealed class ImageCodecTests

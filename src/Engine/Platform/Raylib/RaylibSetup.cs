@@ -1,6 +1,6 @@
 using RL = Raylib_cs;
 
-namespace Stagehand.Engine;
+namespace Stagehand.Engine.Platform.Raylib;
 
 /// <summary>Process-wide raylib settings, made once before the first raylib call.</summary>
 static class RaylibSetup

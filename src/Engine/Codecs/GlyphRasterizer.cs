@@ -1,6 +1,8 @@
+using Stagehand.Engine.Platform.Raylib;
+using Stagehand.Engine.UI;
 using RL = Raylib_cs;
 
-namespace Stagehand.Engine.UI;
+namespace Stagehand.Engine.Codecs;
 
 /// <summary>One glyph's coverage bitmap and where it sits: left bearing and top above the baseline, in pixels.</summary>
 internal readonly ref struct GlyphBitmap

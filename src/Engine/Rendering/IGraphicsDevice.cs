@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Stagehand.Engine.Rendering;
+
+/// <summary>The state a device sets up for one pass.</summary>
+public struct PassState
+{
+    /// <summary>The screen, or a target from <see cref="IGraphicsDevice.CreateRenderTarget"/>.</summary>
+    public RenderTargetHandle Target;
+    /// <summary>Size of the target in pixels.</summary>
+    public int Width, Height;
+    public Matrix4x4 View, Projection;
+    public ClearFlags Clear;
+    public Color ClearColor;
+    public DepthMode Depth;
+    public BlendMode Blend;
+}
+
+/// <summary>One indexed triangle draw: a range of a mesh with a texture, a shader, a model matrix and a tint.</summary>
+public struct DrawCall
+{
+    public MeshHandle Mesh;
+    public int IndexStart, IndexCount;
+    public TextureHandle Texture;
+    /// <summary>0 = the device's default shader.</summary>
+    public ShaderHandle Shader;
+    public Matrix4x4 Model;
+    public Color Tint;
+}
+
+/// <summary>
+/// A GPU as the renderer sees it: resources made and released behind handles, and passes of draw
+/// calls. Matrices are row-vector matrices (System.Numerics), applied model, then view, then
+/// projection. Vertices are <see cref="Vertex"/>; indices 16-bit. Backends: Raylib (a window),
+/// Recording (tests and headless runs) and Null (benches). Main thread only; one frame is
+/// <see cref="BeginFrame"/>, passes (<see cref="BeginPass"/> ... <see cref="EndPass"/>), <see cref="EndFrame"/>;
+/// passes into render targets may also run between frames (screenshots).
+/// </summary>
+public interface IGraphicsDevice : IDisposable
+{
+    /// <summary>Uploads an RGBA32 texture (top row first); an invalid handle when the device cannot.</summary>
+    TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter);
+    void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
+    void SetTextureFilter(TextureHandle texture, FilterMode filter);
+    void ReleaseTexture(TextureHandle texture);
+
+    RenderTargetHandle CreateRenderTarget(int width, int height, bool depth);
+    /// <summary>The colour texture of a target, for draws that sample it.</summary>
+    TextureHandle GetTargetTexture(RenderTargetHandle target);
+    void ReleaseRenderTarget(RenderTargetHandle target);
+
+    MeshHandle CreateMesh();
+    /// <summary>Replaces the mesh's buffers with these vertices and 16-bit indices.</summary>
+    void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices);
+    void ReleaseMesh(MeshHandle mesh);
+
+    /// <summary>Compiles a program (null sources = the default stage); an invalid handle when it does not compile.</summary>
+    ShaderHandle CreateShader(string vertexSource, string fragmentSource);
+    void ReleaseShader(ShaderHandle shader);
+
+    void BeginFrame(int width, int height);
+    void BeginPass(in PassState pass);
+    /// <summary>Limits the following draws of the pass to a rectangle of target pixels (origin top-left), or lifts the limit.</summary>
+    void SetScissor(bool enabled, int x, int y, int width, int height);
+    void Draw(in DrawCall call);
+    void EndPass();
+    /// <summary>Presents the frame.</summary>
+    void EndFrame();
+
+    /// <summary>Reads a target's pixels back (top row first, opaque); false when this device keeps none.</summary>
+    bool TryReadPixels(RenderTargetHandle target, out Texture2D pixels);
+}

@@ -1,0 +1,298 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using RL = Raylib_cs;
+
+namespace Stagehand.Engine.Rendering.Raylib;
+
+/// <summary>
+/// The graphics device of a raylib window (OpenGL 3.3). Meshes are vertex arrays with one interleaved
+/// vertex buffer (the <see cref="Vertex"/> layout as is) and a 16-bit index buffer, updated in place
+/// and drawn with one call per command. The screen is drawn directly; render targets are raylib render
+/// textures, drawn upside down so that their rows are stored top row first like every other texture
+/// (texture coordinate (0,0) is the top-left of a target too). Made by the window platform; every
+/// call on the thread that opened the window.
+/// </summary>
+public sealed unsafe class RaylibDevice : IGraphicsDevice
+{
+    sealed class GpuMesh
+    {
+        public uint vao, vbo, ebo;
+        public int vertexCapacity, indexCapacity;
+    }
+
+    readonly Dictionary<int, RL.Texture2D> textures = new();
+    readonly Dictionary<int, RL.RenderTexture2D> targets = new();
+    readonly Dictionary<int, GpuMesh> meshes = new();
+    readonly Dictionary<int, RL.Shader> shaders = new();
+    readonly int thread = Environment.CurrentManagedThreadId;
+    int next;
+    bool inTexture, scissor, disposed;
+    int passHeight;
+    Matrix4x4 viewProjection;
+
+    internal RaylibDevice() { }
+
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter)
+    {
+        RL.Texture2D gpu;
+        fixed (byte* p = rgba)
+        {
+            var image = new RL.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            gpu = RL.Raylib.LoadTextureFromImage(image);
+        }
+        if (gpu.Id == 0) return default;
+        RL.Raylib.SetTextureWrap(gpu, RL.TextureWrap.Clamp);
+        ApplyFilter(gpu, filter);
+        textures[++next] = gpu;
+        return new TextureHandle(next);
+    }
+
+    public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
+    {
+        if (!textures.TryGetValue(texture.Id, out var gpu)) return;
+        fixed (byte* p = rgba) RL.Raylib.UpdateTexture(gpu, p);
+    }
+
+    public void SetTextureFilter(TextureHandle texture, FilterMode filter)
+    {
+        if (textures.TryGetValue(texture.Id, out var gpu)) ApplyFilter(gpu, filter);
+    }
+
+    static void ApplyFilter(RL.Texture2D gpu, FilterMode mode) =>
+        RL.Raylib.SetTextureFilter(gpu, mode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+
+    public void ReleaseTexture(TextureHandle texture)
+    {
+        if (textures.Remove(texture.Id, out var gpu)) RL.Raylib.UnloadTexture(gpu);
+    }
+
+    public RenderTargetHandle CreateRenderTarget(int width, int height, bool depth)
+    {
+        var rt = RL.Raylib.LoadRenderTexture(width, height);
+        if (rt.Id == 0) return default;
+        targets[++next] = rt;
+        textures[++next] = rt.Texture;
+        return new RenderTargetHandle(next - 1);
+    }
+
+    // A target's colour texture is registered right after it, under the next id.
+    public TextureHandle GetTargetTexture(RenderTargetHandle target) => targets.ContainsKey(target.Id) ? new TextureHandle(target.Id + 1) : default;
+
+    public void ReleaseRenderTarget(RenderTargetHandle target)
+    {
+        if (!targets.Remove(target.Id, out var rt)) return;
+        textures.Remove(target.Id + 1);
+        RL.Raylib.UnloadRenderTexture(rt);
+    }
+
+    public MeshHandle CreateMesh()
+    {
+        var m = new GpuMesh { vao = RL.Rlgl.LoadVertexArray() };
+        if (m.vao == 0) return default;
+        meshes[++next] = m;
+        return new MeshHandle(next);
+    }
+
+    public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
+    {
+        if (!meshes.TryGetValue(mesh.Id, out var m)) return;
+        RL.Rlgl.EnableVertexArray(m.vao);
+        if (vertices.Length > m.vertexCapacity)
+        {
+            if (m.vbo != 0) RL.Rlgl.UnloadVertexBuffer(m.vbo);
+            m.vertexCapacity = Grow(m.vertexCapacity, vertices.Length);
+            m.vbo = RL.Rlgl.LoadVertexBuffer(null, m.vertexCapacity * sizeof(Vertex), true);
+            // The default shader's attribute slots: position 0, texture coordinate 1, colour 3.
+            RL.Rlgl.SetVertexAttribute(0, 2, RL.Rlgl.FLOAT, false, sizeof(Vertex), 0);
+            RL.Rlgl.EnableVertexAttribute(0);
+            RL.Rlgl.SetVertexAttribute(1, 2, RL.Rlgl.FLOAT, false, sizeof(Vertex), 24);
+            RL.Rlgl.EnableVertexAttribute(1);
+            RL.Rlgl.SetVertexAttribute(3, 4, RL.Rlgl.FLOAT, false, sizeof(Vertex), 8);
+            RL.Rlgl.EnableVertexAttribute(3);
+        }
+        if (indices.Length > m.indexCapacity)
+        {
+            if (m.ebo != 0) RL.Rlgl.UnloadVertexBuffer(m.ebo);
+            m.indexCapacity = Grow(m.indexCapacity, indices.Length);
+            m.ebo = RL.Rlgl.LoadVertexBufferElement(null, m.indexCapacity * sizeof(ushort), true);
+        }
+        fixed (Vertex* v = vertices) if (vertices.Length > 0) RL.Rlgl.UpdateVertexBuffer(m.vbo, v, vertices.Length * sizeof(Vertex), 0);
+        fixed (ushort* i = indices) if (indices.Length > 0) RL.Rlgl.UpdateVertexBufferElements(m.ebo, i, indices.Length * sizeof(ushort), 0);
+        RL.Rlgl.DisableVertexArray();
+    }
+
+    static int Grow(int have, int need) => Math.Max(need, Math.Max(64, have * 2));
+
+    public void ReleaseMesh(MeshHandle mesh)
+    {
+        if (!meshes.Remove(mesh.Id, out var m)) return;
+        if (m.vbo != 0) RL.Rlgl.UnloadVertexBuffer(m.vbo);
+        if (m.ebo != 0) RL.Rlgl.UnloadVertexBuffer(m.ebo);
+        RL.Rlgl.UnloadVertexArray(m.vao);
+    }
+
+    public ShaderHandle CreateShader(string vertexSource, string fragmentSource)
+    {
+        var s = RL.Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
+        if (s.Id == 0 || s.Id == RL.Rlgl.GetShaderIdDefault()) return default;
+        shaders[++next] = s;
+        return new ShaderHandle(next);
+    }
+
+    public void ReleaseShader(ShaderHandle shader)
+    {
+        if (shaders.Remove(shader.Id, out var s)) RL.Raylib.UnloadShader(s);
+    }
+
+    public void BeginFrame(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("rendering from another thread than the one that opened the window");
+        RL.Raylib.BeginDrawing();
+    }
+
+    public void BeginPass(in PassState pass)
+    {
+        if (!pass.Target.IsScreen && targets.TryGetValue(pass.Target.Id, out var rt))
+        {
+            RL.Raylib.BeginTextureMode(rt);
+            inTexture = true;
+        }
+        passHeight = pass.Height;
+        viewProjection = pass.View * pass.Projection;
+        // GL stores framebuffers bottom row first; flipping the target's y stores its top row first.
+        if (inTexture) viewProjection *= Matrix4x4.CreateScale(1, -1, 1);
+        if ((pass.Clear & ClearFlags.All) != 0)
+        {
+            var (r, g, b, a) = pass.ClearColor.ToBytes();
+            RL.Rlgl.ClearColor(r, g, b, a);
+            if ((pass.Clear & ClearFlags.All) == ClearFlags.All || !Gl.Clear(pass.Clear)) RL.Rlgl.ClearScreenBuffers();
+        }
+        switch (pass.Blend)
+        {
+            case BlendMode.Opaque:
+                RL.Rlgl.DisableColorBlend();
+                break;
+            case BlendMode.Additive:
+                RL.Rlgl.EnableColorBlend();
+                RL.Rlgl.SetBlendMode(RL.BlendMode.Additive);
+                break;
+            default:
+                RL.Rlgl.EnableColorBlend();
+                RL.Rlgl.SetBlendFactorsSeparate(RL.Rlgl.SRC_ALPHA, RL.Rlgl.ONE_MINUS_SRC_ALPHA, RL.Rlgl.ONE, RL.Rlgl.ONE_MINUS_SRC_ALPHA, RL.Rlgl.FUNC_ADD, RL.Rlgl.FUNC_ADD);
+                RL.Rlgl.SetBlendMode(RL.BlendMode.CustomSeparate);
+                break;
+        }
+        if (pass.Depth == DepthMode.Off) RL.Rlgl.DisableDepthTest(); else RL.Rlgl.EnableDepthTest();
+        if (pass.Depth == DepthMode.TestAndWrite) RL.Rlgl.EnableDepthMask(); else RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.DisableBackfaceCulling();
+    }
+
+    public void SetScissor(bool enabled, int x, int y, int width, int height)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        if (!enabled)
+        {
+            if (scissor) RL.Rlgl.DisableScissorTest();
+            scissor = false;
+            return;
+        }
+        RL.Rlgl.EnableScissorTest();
+        // Scissor boxes count from the framebuffer's first stored row: the bottom of the screen, the top of a target.
+        RL.Rlgl.Scissor(x, inTexture ? y : passHeight - (y + height), width, height);
+        scissor = true;
+    }
+
+    public void Draw(in DrawCall call)
+    {
+        if (!meshes.TryGetValue(call.Mesh.Id, out var m) || m.ebo == 0) return;
+        if (!textures.TryGetValue(call.Texture.Id, out var tex)) return;
+        uint program;
+        int* locs;
+        if (call.Shader.IsValid && shaders.TryGetValue(call.Shader.Id, out var s)) { program = s.Id; locs = s.Locs; }
+        else { program = RL.Rlgl.GetShaderIdDefault(); locs = RL.Rlgl.GetShaderLocsDefault(); }
+
+        RL.Rlgl.EnableShader(program);
+        // GL reads column-major matrices of column vectors: the transpose of a System.Numerics matrix.
+        var mvp = Matrix4x4.Transpose(call.Model * viewProjection);
+        RL.Rlgl.SetUniformMatrix(locs[(int)RL.ShaderLocationIndex.MatrixMvp], mvp);
+        var tint = new Vector4(call.Tint.r, call.Tint.g, call.Tint.b, call.Tint.a);
+        int colorLoc = locs[(int)RL.ShaderLocationIndex.ColorDiffuse];
+        if (colorLoc >= 0) RL.Rlgl.SetUniform(colorLoc, &tint, (int)RL.ShaderUniformDataType.Vec4, 1);
+        RL.Rlgl.ActiveTextureSlot(0);
+        RL.Rlgl.EnableTexture(tex.Id);
+        RL.Rlgl.EnableVertexArray(m.vao);
+        RL.Rlgl.DrawVertexArrayElements(call.IndexStart, call.IndexCount, null);
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableTexture();
+        RL.Rlgl.DisableShader();
+    }
+
+    public void EndPass()
+    {
+        if (scissor) { RL.Rlgl.DisableScissorTest(); scissor = false; }
+        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableColorBlend();
+        RL.Raylib.EndBlendMode();
+        if (inTexture) { RL.Raylib.EndTextureMode(); inTexture = false; }
+    }
+
+    // Present without raylib's end-of-frame step: events are pumped by the platform, timing by the loop.
+    public void EndFrame()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Raylib.SwapScreenBuffer();
+    }
+
+    public bool TryReadPixels(RenderTargetHandle target, out Texture2D pixels)
+    {
+        pixels = null;
+        if (!targets.TryGetValue(target.Id, out var rt)) return false;
+        var image = RL.Raylib.LoadImageFromTexture(rt.Texture);
+        if (image.Data == null) return false;
+        try
+        {
+            RL.Raylib.ImageFormat(ref image, RL.PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            for (int i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+            pixels = new Texture2D(image.Width, image.Height, bytes);
+            return true;
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var id in meshes.Keys.ToArray()) ReleaseMesh(new MeshHandle(id));
+        foreach (var id in targets.Keys.ToArray()) ReleaseRenderTarget(new RenderTargetHandle(id));
+        foreach (var t in textures.Values) RL.Raylib.UnloadTexture(t);
+        foreach (var s in shaders.Values) RL.Raylib.UnloadShader(s);
+        textures.Clear(); shaders.Clear();
+    }
+
+    /// <summary>glClear for the one thing rlgl lacks: clearing colour or depth alone.</summary>
+    static class Gl
+    {
+        const uint DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
+        static delegate* unmanaged<uint, void> clear;
+        static bool looked;
+
+        public static bool Clear(ClearFlags flags)
+        {
+            if (!looked)
+            {
+                looked = true;
+                string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+                if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) clear = (delegate* unmanaged<uint, void>)f;
+            }
+            if (clear == null) return false;
+            if ((flags & ClearFlags.Depth) != 0) RL.Rlgl.EnableDepthMask();
+            clear(((flags & ClearFlags.Color) != 0 ? ColorBufferBit : 0) | ((flags & ClearFlags.Depth) != 0 ? DepthBufferBit : 0));
+            return true;
+        }
+    }
+}

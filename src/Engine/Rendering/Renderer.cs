@@ -1,0 +1,250 @@
+using System.Numerics;
+using Stagehand.Engine.Codecs;
+
+namespace Stagehand.Engine.Rendering;
+
+/// <summary>
+/// Executes a <see cref="RenderFrame"/> on an <see cref="IGraphicsDevice"/>: for each pass it sets the
+/// target, matrices, clear, depth and blend state, then submits each command as one draw of a mesh
+/// range. Engine resources (textures, render textures, meshes, shaders) are put on the device on first
+/// use, re-uploaded only when their version changed, and released when they become garbage or the
+/// renderer is disposed. The screen is drawn directly; <see cref="SaveLastFrame"/> redraws the last
+/// frame into an off-screen target only when asked. Main thread only.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    const int SweepEveryFrames = 300;
+    readonly List<GpuResident> residents = new();
+    readonly List<Rect> clips = new();
+    readonly IFrameRecorder recorder;
+    RenderFrame last;
+    bool disposed;
+
+    public Renderer(IGraphicsDevice device)
+    {
+        Device = device ?? throw new ArgumentNullException(nameof(device));
+        recorder = device as IFrameRecorder;
+    }
+
+    public IGraphicsDevice Device { get; }
+    /// <summary>Frames executed so far.</summary>
+    public long FrameCount { get; private set; }
+    /// <summary>Resources currently held on the device.</summary>
+    public int ResidentCount => residents.Count;
+
+    /// <summary>Draws <paramref name="frame"/> and presents it; a frame of zero size (a minimised window) is skipped.</summary>
+    public void Execute(RenderFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (frame.Width <= 0 || frame.Height <= 0) return;
+        Device.BeginFrame(frame.Width, frame.Height);
+        ExecutePasses(frame, default);
+        Device.EndFrame();
+        recorder?.Record(frame);
+        last = frame;
+        if (++FrameCount % SweepEveryFrames == 0) Sweep();
+    }
+
+    /// <summary>
+    /// Writes the last executed frame to <paramref name="pngPath"/> as an opaque PNG by drawing it again
+    /// into an off-screen target. False when no frame ran yet or the device keeps no pixels (headless);
+    /// an unwritable path throws the file system's exception. Call it before the next frame begins.
+    /// </summary>
+    public bool SaveLastFrame(string pngPath)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(pngPath);
+        if (disposed || last == null || last.Width <= 0 || last.Height <= 0) return false;
+        var target = Device.CreateRenderTarget(last.Width, last.Height, true);
+        if (target.IsScreen) return false;
+        try
+        {
+            ExecutePasses(last, target);
+            if (!Device.TryReadPixels(target, out var shot)) return false;
+            File.WriteAllBytes(pngPath, ImageCodec.EncodePng(shot));
+            return true;
+        }
+        finally { Device.ReleaseRenderTarget(target); }
+    }
+
+    void ExecutePasses(RenderFrame frame, RenderTargetHandle screen)
+    {
+        for (int p = 0; p < frame.PassCount; p++)
+        {
+            var pass = frame[p];
+            var state = new PassState
+            {
+                Target = pass.Target == null ? screen : TargetOf(pass.Target),
+                Width = pass.Target?.Width ?? frame.Width,
+                Height = pass.Target?.Height ?? frame.Height,
+                View = pass.View, Projection = pass.Projection,
+                Clear = pass.Clear, ClearColor = pass.ClearColor, Depth = pass.Depth, Blend = pass.Blend,
+            };
+            if (pass.Target != null && state.Target.IsScreen) continue; // the device refused the target
+            Device.BeginPass(state);
+            clips.Clear();
+            foreach (ref readonly var c in pass.Queue.Commands) Submit(in c);
+            if (clips.Count > 0) { clips.Clear(); Device.SetScissor(false, 0, 0, 0, 0); }
+            Device.EndPass();
+        }
+    }
+
+    void Submit(in DrawCommand c)
+    {
+        switch (c.Kind)
+        {
+            case DrawKind.PushClip:
+                clips.Add(clips.Count == 0 ? c.Dest : Intersect(clips[^1], c.Dest));
+                Scissor(clips[^1]);
+                return;
+            case DrawKind.PopClip:
+                if (clips.Count == 0) return;
+                clips.RemoveAt(clips.Count - 1);
+                if (clips.Count == 0) Device.SetScissor(false, 0, 0, 0, 0);
+                else Scissor(clips[^1]);
+                return;
+        }
+        var mesh = c.Mesh;
+        if (mesh == null || c.IndexCount <= 0 || c.IndexStart < 0 || c.IndexStart + c.IndexCount > mesh.IndexCount) return;
+        var m = MeshOf(mesh);
+        if (!m.IsValid) return;
+        var tex = TextureOf(c.Texture ?? Texture2D.whiteTexture);
+        if (!tex.IsValid) return;
+        Device.Draw(new DrawCall
+        {
+            Mesh = m, IndexStart = c.IndexStart, IndexCount = c.IndexCount, Texture = tex,
+            Shader = c.Shader == null ? default : ShaderOf(c.Shader), Model = c.Model, Tint = c.Color,
+        });
+    }
+
+    void Scissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
+        int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
+        Device.SetScissor(true, x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    // ---- residency ----
+
+    GpuResident Admit(object source, GpuKind kind)
+    {
+        var r = new GpuResident { kind = kind, owner = this, source = new WeakReference<object>(source), version = int.MinValue, filter = (FilterMode)(-1) };
+        residents.Add(r);
+        return r;
+    }
+
+    TextureHandle TextureOf(Texture t)
+    {
+        var r = t.resident;
+        if (r == null || r.owner != this)
+        {
+            t.resident = r = Admit(t, t is RenderTexture ? GpuKind.RenderTexture : GpuKind.Texture);
+            if (t is RenderTexture rt)
+            {
+                r.target = Device.CreateRenderTarget(rt.Width, rt.Height, rt.depth);
+                r.id = r.target.IsScreen ? 0 : Device.GetTargetTexture(r.target).Id;
+                r.version = 0;
+            }
+            else
+            {
+                var t2 = (Texture2D)t;
+                r.id = Device.CreateTexture(t2.Width, t2.Height, t2.Pixels, t2.filterMode).Id;
+                r.version = t2.Version;
+                r.filter = t2.filterMode;
+                if (r.id == 0) Log.Error($"could not upload texture \"{t.name}\" ({t.Width}x{t.Height}) to the GPU");
+            }
+        }
+        else if (r.id != 0 && t is Texture2D t2 && r.version != t2.Version)
+        {
+            Device.UpdateTexture(new TextureHandle(r.id), t2.Pixels);
+            r.version = t2.Version;
+        }
+        if (r.id != 0 && r.filter != t.filterMode)
+        {
+            Device.SetTextureFilter(new TextureHandle(r.id), t.filterMode);
+            r.filter = t.filterMode;
+        }
+        return new TextureHandle(r.id);
+    }
+
+    RenderTargetHandle TargetOf(RenderTexture t)
+    {
+        TextureOf(t);
+        return t.resident.target;
+    }
+
+    MeshHandle MeshOf(Mesh mesh)
+    {
+        var r = mesh.resident;
+        if (r == null || r.owner != this)
+        {
+            mesh.resident = r = Admit(mesh, GpuKind.Mesh);
+            r.id = Device.CreateMesh().Id;
+        }
+        if (r.id != 0 && r.version != mesh.Version)
+        {
+            Device.UpdateMesh(new MeshHandle(r.id), mesh.Vertices, mesh.Indices);
+            r.version = mesh.Version;
+        }
+        return new MeshHandle(r.id);
+    }
+
+    ShaderHandle ShaderOf(Shader s)
+    {
+        var r = s.resident;
+        if (r == null || r.owner != this)
+        {
+            s.resident = r = Admit(s, GpuKind.Shader);
+            r.id = Device.CreateShader(s.VertexSource, s.FragmentSource).Id;
+            if (r.id == 0) Log.Error($"shader \"{s.name}\" did not compile; drawing with the default shader");
+        }
+        return new ShaderHandle(r.id);
+    }
+
+    /// <summary>Releases the device copies of resources nobody holds any more.</summary>
+    void Sweep()
+    {
+        for (int i = residents.Count - 1; i >= 0; i--)
+        {
+            if (residents[i].source.TryGetTarget(out _)) continue;
+            Release(residents[i], null);
+            residents.RemoveAt(i);
+        }
+    }
+
+    void Release(GpuResident r, object source)
+    {
+        switch (source)
+        {
+            case Texture t when t.resident == r: t.resident = null; break;
+            case Mesh m when m.resident == r: m.resident = null; break;
+            case Shader s when s.resident == r: s.resident = null; break;
+        }
+        switch (r.kind)
+        {
+            case GpuKind.RenderTexture: if (!r.target.IsScreen) Device.ReleaseRenderTarget(r.target); break;
+            case GpuKind.Texture: if (r.id != 0) Device.ReleaseTexture(new TextureHandle(r.id)); break;
+            case GpuKind.Mesh: if (r.id != 0) Device.ReleaseMesh(new MeshHandle(r.id)); break;
+            case GpuKind.Shader: if (r.id != 0) Device.ReleaseShader(new ShaderHandle(r.id)); break;
+        }
+        r.id = 0;
+        r.target = default;
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var r in residents) Release(r, r.source.TryGetTarget(out var s) ? s : null);
+        residents.Clear();
+        last = null;
+        Device.Dispose();
+    }
+}
