@@ -106,27 +106,32 @@ host = {}
 
 ---@class host.Stagehand.Engine
 ---@field Behaviour host.Behaviour
+---@field Codecs host.Stagehand.Engine.Codecs
 ---@field Component host.Component
 ---@field EngineApp host.EngineApp
 ---@field EngineObject host.EngineObject
----@field ImageCodec host.ImageCodec
 ---@field Input host.Stagehand.Engine.Input
 ---@field Log host.Log
+---@field Rendering host.Stagehand.Engine.Rendering
 ---@field Scene host.Scene
 ---@field SceneObject host.SceneObject
 ---@field Scenes host.Stagehand.Engine.Scenes
----@field ScreenFill host.ScreenFill
----@field ScreenText host.ScreenText
----@field Texture2D host.Texture2D
 ---@field Time host.Time
 ---@field Transform host.Transform
 ---@field UI host.Stagehand.Engine.UI
+
+---@class host.Stagehand.Engine.Codecs
+---@field ImageCodec host.ImageCodec
 
 ---@class host.Stagehand.Engine.Input
 ---@field Input host.Input
 ---@field KeyCode host.KeyCode
 ---@field Touch host.Touch
 ---@field TouchPhase host.TouchPhase
+
+---@class host.Stagehand.Engine.Rendering
+---@field ScreenFill host.ScreenFill
+---@field Texture2D host.Texture2D
 
 ---@class host.Stagehand.Engine.Scenes
 ---@field SceneLoadOperation host.SceneLoadOperation
@@ -145,6 +150,7 @@ host = {}
 ---@field PointerEventData host.PointerEventData
 ---@field RawImage host.RawImage
 ---@field RectTransform host.RectTransform
+---@field ScreenText host.ScreenText
 ---@field Sprite host.Sprite
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
@@ -1021,6 +1027,20 @@ function host.Behaviour:StopAllRoutines() end
 ---@param routine userdata
 function host.Behaviour:StopRoutine(routine) end
 
+---PNG and JPEG files to and from `Texture2D`, on the CPU: no window or GL needed. Bytes that are not a readable PNG or JPEG raise `InvalidDataException`.
+---@class host.ImageCodec
+host.ImageCodec = {}
+
+---Decodes a PNG or JPEG file's bytes into an RGBA texture (top row first).
+---@param pngOrJpg string
+---@return host.Texture2D
+function host.ImageCodec.DecodeImage(pngOrJpg) end
+
+---Encodes `texture`'s pixels (with alpha) as a PNG file's bytes.
+---@param texture host.Texture2D
+---@return string
+function host.ImageCodec.EncodePng(texture) end
+
 ---A part of a scene object. Create with `SceneObject.AddComponent``1`.
 ---@class host.Component : host.EngineObject
 ---@field sceneObject host.SceneObject The scene object this component belongs to.
@@ -1085,20 +1105,6 @@ function host.EngineObject.KeepAcrossLoads(obj) end
 
 ---@return integer
 function host.EngineObject:GetInstanceID() end
-
----PNG and JPEG files to and from `Texture2D`, on the CPU: no window or GL needed. Bytes that are not a readable PNG or JPEG raise `InvalidDataException`.
----@class host.ImageCodec
-host.ImageCodec = {}
-
----Decodes a PNG or JPEG file's bytes into an RGBA texture (top row first).
----@param pngOrJpg string
----@return host.Texture2D
-function host.ImageCodec.DecodeImage(pngOrJpg) end
-
----Encodes `texture`'s pixels (with alpha) as a PNG file's bytes.
----@param texture host.Texture2D
----@return string
-function host.ImageCodec.EncodePng(texture) end
 
 ---This frame's input: touches, mouse, keys, named axes and buttons, typed text. The frame loop calls `Input.Update` once per frame, right after the platform polled its events; everything read afterwards in the frame answers for that snapshot. Positions are window pixels with the origin at the top-left corner and y growing downwards. Without touch contacts from the device, the left mouse button acts as one touch (finger 0). Presses and releases the source queued are replayed one step per key and finger per frame, so one shorter than a frame is down in one frame and up in the next. Main thread only.
 ---@class host.Input
@@ -1359,6 +1365,48 @@ function host.Log.Warning(text) end
 ---@param text string
 function host.Log.Write(level, text) end
 
+---Fills the whole screen with a colour.
+---@class host.ScreenFill : host.Behaviour
+---@field color host.Color
+---@field order integer Overlays with a lower order draw first.
+---@overload fun(): host.ScreenFill
+host.ScreenFill = {}
+
+---@return host.ScreenFill
+function host.ScreenFill.new() end
+
+---An RGBA32 texture kept on the CPU. Renderers upload it on first use and again whenever `Texture2D.Version` changes (call `Texture2D.Apply` after editing `Texture2D.Pixels`).
+---@class host.Texture2D
+---@field Height integer
+---@field Pixels string Row-major RGBA bytes, top row first, 4 bytes per pixel.
+---@field Version integer Bumped by `Texture2D.Apply`; renderers re-upload when it differs from theirs.
+---@field Width integer
+---@field filterMode integer How the texture is sampled when drawn scaled; renderers apply a change on the next draw.
+---@field name string
+---@field whiteTexture host.Texture2D A 1x1 white texture, shared (untextured quads draw with it).
+---@overload fun(width: integer, height: integer): host.Texture2D
+---@overload fun(width: integer, height: integer, rgba: string): host.Texture2D
+host.Texture2D = {}
+
+---@param width integer
+---@param height integer
+---@param rgba string
+---@return host.Texture2D
+---@overload fun(width: integer, height: integer): host.Texture2D
+function host.Texture2D.new(width, height, rgba) end
+
+function host.Texture2D:Apply() end
+
+---@param x integer
+---@param y integer
+---@return host.Color
+function host.Texture2D:GetPixel(x, y) end
+
+---@param x integer
+---@param y integer
+---@param c host.Color
+function host.Texture2D:SetPixel(x, y, c) end
+
 ---A loaded scene: its root objects in order. Objects kept across loads live in a scene of their own.
 ---@class host.Scene
 ---@field buildIndex integer Index in the build's scene list, or -1.
@@ -1512,63 +1560,6 @@ function host.Scenes.LoadSceneAsync(buildIndex) end
 ---@param contentRoot string
 ---@param files string[]
 function host.Scenes.SetBuildList(contentRoot, files) end
-
----Fills the whole screen with a colour.
----@class host.ScreenFill : host.Behaviour
----@field color host.Color
----@field order integer Overlays with a lower order draw first.
----@overload fun(): host.ScreenFill
-host.ScreenFill = {}
-
----@return host.ScreenFill
-function host.ScreenFill.new() end
-
----A line of text at a pixel position (top-left origin) in the built-in font.
----@class host.ScreenText : host.Behaviour
----@field color host.Color
----@field fontSize number
----@field order integer Overlays with a lower order draw first.
----@field text string
----@field x number
----@field y number
----@overload fun(): host.ScreenText
-host.ScreenText = {}
-
----@return host.ScreenText
-function host.ScreenText.new() end
-
----An RGBA32 texture kept on the CPU. Renderers upload it on first use and again whenever `Texture2D.Version` changes (call `Texture2D.Apply` after editing `Texture2D.Pixels`).
----@class host.Texture2D
----@field Height integer
----@field Pixels string Row-major RGBA bytes, top row first, 4 bytes per pixel.
----@field RendererData any Renderer-private handle (for example the GPU texture id).
----@field Version integer Bumped by `Texture2D.Apply`; renderers re-upload when it differs from theirs.
----@field Width integer
----@field filterMode integer How the texture is sampled when drawn scaled; renderers apply a change on the next draw.
----@field name string
----@field whiteTexture host.Texture2D A 1x1 white texture, shared (untextured quads draw with it).
----@overload fun(width: integer, height: integer): host.Texture2D
----@overload fun(width: integer, height: integer, rgba: string): host.Texture2D
-host.Texture2D = {}
-
----@param width integer
----@param height integer
----@param rgba string
----@return host.Texture2D
----@overload fun(width: integer, height: integer): host.Texture2D
-function host.Texture2D.new(width, height, rgba) end
-
-function host.Texture2D:Apply() end
-
----@param x integer
----@param y integer
----@return host.Color
-function host.Texture2D:GetPixel(x, y) end
-
----@param x integer
----@param y integer
----@param c host.Color
-function host.Texture2D:SetPixel(x, y, c) end
 
 ---Frame and game time, set by the frame loop. All values in seconds.
 ---@class host.Time
@@ -1826,7 +1817,7 @@ host.FontStyle = {
 ---@field canvas host.Canvas The nearest canvas above (or on) this object.
 ---@field color host.Color Tint of the whole graphic.
 ---@field depth integer Position in the last drawn frame's order across all canvases (-1 = not drawn).
----@field mainTexture host.Texture2D The texture the default mesh draws with.
+---@field mainTexture userdata The texture the default mesh draws with.
 ---@field raycastTarget boolean Whether pointer raycasts can hit this graphic.
 ---@field rectTransform host.RectTransform The graphic's rectangle transform (a plain transform is replaced by one on first use).
 host.Graphic = {}
@@ -2021,6 +2012,21 @@ host.RectTransform.Axis = {
   Horizontal = 0,
   Vertical = 1,
 }
+
+---A line of text at a pixel position (top-left origin, y down) in the host's font (or `ScreenText.font`), drawn as glyph quads from the glyph atlas like every label, so a headless run records what a window shows. The glyph mesh is rebuilt only when the text, size, font, colour or position changes.
+---@class host.ScreenText : host.Behaviour
+---@field color host.Color
+---@field font host.Font Null: the host's default font.
+---@field fontSize number
+---@field order integer Overlays with a lower order draw first.
+---@field text string
+---@field x number
+---@field y number
+---@overload fun(): host.ScreenText
+host.ScreenText = {}
+
+---@return host.ScreenText
+function host.ScreenText.new() end
 
 ---A region of a texture used by images: `Sprite.rect` in texture pixels (origin top-left, as the texture's rows), a `Sprite.border` for sliced drawing (left, bottom, right, top, in pixels), a pivot and the pixels per unit that scale borders (100 = one texture pixel per canvas unit).
 ---@class host.Sprite

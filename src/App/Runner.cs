@@ -3,6 +3,7 @@ using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Platform;
 using Stagehand.Engine.Scenes;
 using Stagehand.Engine.Input.Scripted;
+using Stagehand.Engine.Platform.Headless;
 
 namespace Stagehand.App;
 

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Stagehand.Engine;
+using Stagehand.Engine.Codecs;
+using Stagehand.Engine.Rendering;
 
 namespace Stagehand.ContentTool;
 

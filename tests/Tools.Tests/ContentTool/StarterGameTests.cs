@@ -107,7 +107,7 @@ public class StarterGameTests : IDisposable
         string shot = Path.Combine(root, "shot.png");
         using var run = new ToolProcess("run", Game, "--keys", Keys, "--", "--frames", "30", "--screenshot", shot);
         Assert.True(run.Exit() == 0, run.Output);
-        var image = Stagehand.Engine.ImageCodec.DecodeImage(File.ReadAllBytes(shot));
+        var image = Stagehand.Engine.Codecs.ImageCodec.DecodeImage(File.ReadAllBytes(shot));
         Assert.Equal((1280, 720), (image.Width, image.Height));
         // Window pixels, top row first: the button spans 500..780 x 440..520 (its caption in the middle), the image is round about 640,270.
         var cases = new (int x, int y, string what, Func<Stagehand.Engine.Color, bool> looks)[]
