@@ -1011,7 +1011,7 @@ function host.SocialManager:logFB(eventName, valueNum, eventParams) end
 ---@param callback fun(obj: string)
 function host.SocialManager:shareFB(shareLink, shareTitle, shareDescription, shareImage, callback) end
 
----A component with a life cycle. The engine calls, on the main thread: `Behaviour.OnCreate` once when the object is first active, `Behaviour.OnEnable`, `Behaviour.OnStart` before the behaviour's first frame, then each frame `Behaviour.OnUpdate`, fixed steps `Behaviour.OnFixedStep`, and `Behaviour.OnLateUpdate` after all updates; `Behaviour.OnDisable` and `Behaviour.OnDestroyed` at the end. An exception in one callback is logged with its stack and ends only that callback. Only callbacks a class overrides cost anything per frame.
+---A component with a life cycle. The engine calls, on the main thread: `Behaviour.OnCreate` once when the object is first active, `Behaviour.OnEnable`, `Behaviour.OnStart` before the behaviour's first frame, then each frame `Behaviour.OnUpdate`, fixed steps `Behaviour.OnFixedStep`, and `Behaviour.OnLateUpdate` after all updates; `Behaviour.OnDisable` and `Behaviour.OnDestroyed` at the end. An exception in one callback is logged with its stack and ends only that callback. Only callbacks a class overrides cost anything per frame. Update order: within each per-frame list (fixed step, update, late update, focus, pause) and for `Behaviour.OnStart`, behaviours run by their class's `ExecutionOrderAttribute` value (lower first, default 0), then in the order they were first enabled. Disabling and enabling again keeps a behaviour's place; a behaviour enabled during a callback joins from the next pass.
 ---@class host.Behaviour : host.Component
 ---@field enabled boolean Enabled behaviours on active objects get their per-frame callbacks.
 ---@field isActiveAndEnabled boolean
@@ -1054,7 +1054,6 @@ function host.Component:GetComponent(type) end
 
 ---Facts about the running application: its two folders, device identity, language, version, screen, and the desktop's opener. The executable sets the folders and build facts at start.
 ---@class host.EngineApp
----@field UrlOpener fun(obj: string) Opens URLs; replaced in tests. The default starts the desktop's opener.
 ---@field buildNumber integer Build number, from the build configuration.
 ---@field contentPath string Packaged (read-only) content folder, without a trailing slash.
 ---@field culture userdata Culture name used for `EngineApp.systemLanguage`; defaults to the OS UI culture.
@@ -1106,9 +1105,8 @@ function host.EngineObject.KeepAcrossLoads(obj) end
 ---@return integer
 function host.EngineObject:GetInstanceID() end
 
----This frame's input: touches, mouse, keys, named axes and buttons, typed text. The frame loop calls `Input.Update` once per frame, right after the platform polled its events; everything read afterwards in the frame answers for that snapshot. Positions are window pixels with the origin at the top-left corner and y growing downwards. Without touch contacts from the device, the left mouse button acts as one touch (finger 0). Presses and releases the source queued are replayed one step per key and finger per frame, so one shorter than a frame is down in one frame and up in the next. Main thread only.
+---This frame's input, as scripts and components read it: the `InputState` of the current `EngineContext`. Positions are window pixels with the origin at the top-left corner and y growing downwards. Main thread only.
 ---@class host.Input
----@field Source userdata Where raw state comes from. Setting it clears all derived state.
 ---@field anyKey boolean Any key or mouse button held now.
 ---@field anyKeyDown boolean Any key or mouse button pressed during this frame.
 ---@field inputString string Text typed during this frame ('\b' for backspace, '\n' for return); "" when none.
@@ -1181,11 +1179,6 @@ function host.Input.GetMouseButtonUp(button) end
 ---@param index integer
 ---@return host.Touch
 function host.Input.GetTouch(index) end
-
----Takes a new snapshot, easing key axes by `deltaTime` seconds.
----@param deltaTime number
----@overload fun()
-function host.Input.Update(deltaTime) end
 
 ---Keys of the keyboard, and the mouse buttons as `KeyCode.Mouse0` (left) to `KeyCode.Mouse6`, so a key map can mix both. Scripts name keys by text instead (see `Input.GetKey`).
 ---@enum host.KeyCode
@@ -1333,30 +1326,14 @@ host.TouchPhase = {
 
 ---The engine's information, warning and error log. Lines carry a time stamp and go to the console and, once `Log.OpenFile` is called, to a log file that rotates at 10 MB. A run of identical lines is written once, then "… repeated N times". Safe from any thread.
 ---@class host.Log
----@field ConsoleEnabled boolean When false, nothing is written to the console (tests keep the file and sinks).
 ---@field FilePath string Path of the open log file, or null.
 host.Log = {}
-
----Adds a listener that sees every line (level and raw text), e.g. for tests.
----@param sink fun(arg1: integer, arg2: string)
-function host.Log.AddSink(sink) end
-
----Writes what a run of repeats left unsaid, then closes the file.
-function host.Log.CloseFile() end
 
 ---@param text string
 function host.Log.Error(text) end
 
 ---@param text string
 function host.Log.Info(text) end
-
----Appends lines to `path` from now on (the folder is created); it rotates at `maxBytes`.
----@param path string
----@param maxBytes? integer
-function host.Log.OpenFile(path, maxBytes) end
-
----@param sink fun(arg1: integer, arg2: string)
-function host.Log.RemoveSink(sink) end
 
 ---@param text string
 function host.Log.Warning(text) end
@@ -1535,16 +1512,11 @@ host.SceneLoadOperation = {}
 ---@return host.SceneLoadOperation
 function host.SceneLoadOperation.new() end
 
----The build's scene list and scene switching. `scenes.json` in the packaged content lists the scene files (paths relative to the content folder) in build-index order: `{"scenes": ["scenes/loader.json", "scenes/start.json"]}`. Loading replaces the active scene; objects kept across loads stay. `Scenes.LoadScene` switches at the end of the current frame (at once when no frame runs); `Scenes.LoadSceneAsync` reads the file in the background.
+---The build's scene list and scene switching, as scripts and the host use them: the `SceneList` of the current `EngineContext`.
 ---@class host.Scenes
----@field ExtraSceneSource fun(arg: string): string Extra places to find scenes by name (asset bundles register here); returns the JSON text or null.
 ---@field activeScene host.Scene
 ---@field sceneCountInBuildSettings integer
 host.Scenes = {}
-
----Reads `scenes.json` from `contentRoot`; a clear exception if it is missing or bad.
----@param contentRoot string
-function host.Scenes.LoadBuildList(contentRoot) end
 
 ---@param buildIndex integer
 ---@return host.SceneLoadOperation
@@ -1556,12 +1528,7 @@ function host.Scenes.LoadScene(buildIndex) end
 ---@overload fun(name: string): host.SceneLoadOperation
 function host.Scenes.LoadSceneAsync(buildIndex) end
 
----Sets the build list directly (tests).
----@param contentRoot string
----@param files string[]
-function host.Scenes.SetBuildList(contentRoot, files) end
-
----Frame and game time, set by the frame loop. All values in seconds.
+---Frame and game time, set by the frame loop: the `FrameTime` of the current `EngineContext`. All values in seconds.
 ---@class host.Time
 ---@field deltaTime number Scaled time of the current frame, capped by `Time.maximumDeltaTime`.
 ---@field fixedDeltaTime number Length of one fixed step (default 1/50 s).

@@ -4,6 +4,7 @@ using Stagehand.Engine.Platform;
 using Stagehand.Engine.Scenes;
 using Stagehand.Engine.Input.Scripted;
 using Stagehand.Engine.Platform.Headless;
+using Stagehand.Services.Desktop;
 
 namespace Stagehand.App;
 
@@ -16,7 +17,7 @@ static class Runner
         var warmUp = HostWarmUp.Begin();
         string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
         BuildConfig config;
-        try { config = BuildConfig.Load(configPath); }
+        try { config = BuildConfig.Read(configPath); }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"stagehand: {ex.Message}");
@@ -33,6 +34,9 @@ static class Runner
                 return 2;
             }
         }
+
+        // The key check loads the crypto library; it runs on another core until just before the window opens.
+        var keyCheck = Task.Run(() => config.CheckPublicKey(configPath));
 
         string content = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(content))
@@ -53,15 +57,6 @@ static class Runner
         HostStartup.Configure(config);
         string logPath = Path.Combine(data, "stagehand.log");
         Log.OpenFile(logPath);
-        string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
-        using var devServers = o.NoDevServers ? null
-            : o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot);
-        HotConfigPorts.Override = devServers == null ? o.DevPorts
-            : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
-        // Without a collector of its own, the demo sends its events to the dev content server's.
-        if (string.IsNullOrEmpty(config.CollectorUrl) && devServers?.ContentRunning == true)
-            config.CollectorUrl = $"http://127.0.0.1:{devServers.ContentPortInUse}{Stagehand.DevServers.EventCollector.Path}";
-        HostStartup.UseDesktopServices(config, data);
 
         try { Scenes.LoadBuildList(content); }
         catch (Exception ex) when (ex is IOException or InvalidDataException)
@@ -69,6 +64,18 @@ static class Runner
             Console.Error.WriteLine($"stagehand: {ex.Message}");
             return 5;
         }
+
+        try { keyCheck.GetAwaiter().GetResult(); }
+        catch (InvalidDataException ex)
+        {
+            Console.Error.WriteLine($"stagehand: {ex.Message}");
+            return 3;
+        }
+
+        // While the window opens, other cores read the first scene files, start the demo's servers and
+        // make the desktop services; the servers are up and the services installed before the first scene.
+        _ = Scenes.PrefetchBuildScenes(2);
+        var background = Task.Run(() => StartServersAndServices(o, config, data));
 
         IPlatform platform;
         try
@@ -81,8 +88,15 @@ static class Runner
         catch (Exception ex)
         {
             Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
+            background.GetAwaiter().GetResult().devServers?.Dispose();
             return 6;
         }
+
+        var (started, services) = background.GetAwaiter().GetResult();
+        using var devServers = started;
+        HotConfigPorts.Override = devServers == null ? o.DevPorts
+            : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
+        services.Install();
 
         using var loop = new GameLoop(platform);
         FirstFrames.Watch(loop);
@@ -123,5 +137,16 @@ static class Runner
             Log.CloseFile();
         }
         return 0;
+    }
+
+    static (DevServersHost devServers, DesktopServices services) StartServersAndServices(Options o, BuildConfig config, string data)
+    {
+        string devRoot = Path.Combine(AppContext.BaseDirectory, DevServersHost.Folder);
+        var devServers = o.NoDevServers ? null
+            : o.DevPorts is var (cp, gp) ? DevServersHost.Start(devRoot, cp, gp) : DevServersHost.Start(devRoot);
+        // Without a collector of its own, the demo sends its events to the dev content server's.
+        if (string.IsNullOrEmpty(config.CollectorUrl) && devServers?.ContentRunning == true)
+            config.CollectorUrl = $"http://127.0.0.1:{devServers.ContentPortInUse}{Stagehand.DevServers.EventCollector.Path}";
+        return (devServers, HostStartup.CreateDesktopServices(config, data));
     }
 }

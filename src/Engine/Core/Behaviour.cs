@@ -11,16 +11,34 @@ namespace Stagehand.Engine;
 /// and <see cref="OnLateUpdate"/> after all updates; <see cref="OnDisable"/> and <see cref="OnDestroyed"/>
 /// at the end. An exception in one callback is logged with its stack and ends only that callback.
 /// Only callbacks a class overrides cost anything per frame.
+/// <para>
+/// Update order: within each per-frame list (fixed step, update, late update, focus, pause) and for
+/// <see cref="OnStart"/>, behaviours run by their class's <see cref="ExecutionOrderAttribute"/> value
+/// (lower first, default 0), then in the order they were first enabled. Disabling and enabling again
+/// keeps a behaviour's place; a behaviour enabled during a callback joins from the next pass.
+/// </para>
 /// </summary>
 public abstract class Behaviour : Component
 {
     bool enabledFlag = true;
     internal bool awoken, started, enabledCalled, startQueued;
-    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1, focusSlot = -1, pauseSlot = -1;
+    /// <summary>Place in the order of first enables; 0 until the first enable.</summary>
+    internal int enableSequence;
+    internal readonly int executionOrder;
     internal readonly CallbackMask mask;
     internal List<Routine> routines;
 
-    protected Behaviour() { mask = CallbackMasks.Of(GetType()); }
+    protected Behaviour()
+    {
+        var kind = CallbackMasks.Of(GetType());
+        mask = kind.mask;
+        executionOrder = kind.order;
+    }
+
+    /// <summary>Update order of two behaviours: execution order, then first enable.</summary>
+    internal static int CompareOrder(Behaviour a, Behaviour b) =>
+        a.executionOrder != b.executionOrder ? a.executionOrder.CompareTo(b.executionOrder) : a.enableSequence.CompareTo(b.enableSequence);
 
     /// <summary>Enabled behaviours on active objects get their per-frame callbacks.</summary>
     public bool enabled
@@ -103,9 +121,12 @@ internal enum CallbackMask
 
 internal static class CallbackMasks
 {
-    static readonly ConcurrentDictionary<Type, CallbackMask> cache = new();
+    static readonly ConcurrentDictionary<Type, (CallbackMask mask, int order)> cache = new();
 
-    public static CallbackMask Of(Type t) => cache.GetOrAdd(t, Compute);
+    /// <summary>The callbacks <paramref name="t"/> overrides and its execution order.</summary>
+    public static (CallbackMask mask, int order) Of(Type t) => cache.GetOrAdd(t, static t => (Compute(t), OrderOf(t)));
+
+    static int OrderOf(Type t) => t.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
 
     static CallbackMask Compute(Type t)
     {

@@ -1,14 +1,17 @@
 namespace Stagehand.Engine;
 
 /// <summary>
-/// The behaviours that take one per-frame callback. Removal is O(1) (swap with the last); a frame
-/// iterates over a snapshot copied into a reused buffer, so callbacks may add and remove freely.
+/// The behaviours that take one kind of callback, kept in update order: by execution order, then by
+/// first enable (see <see cref="Behaviour"/>). Adding at the end and removing are O(1) (a removal
+/// leaves a hole); holes are closed and out-of-order additions sorted in when the next frame takes
+/// its snapshot, so a frame iterates over a copy and callbacks may add and remove freely.
 /// </summary>
 internal sealed class BehaviourList
 {
     Behaviour[] items = new Behaviour[64];
     Behaviour[] snapshot = new Behaviour[64];
-    int count;
+    int count, holes;
+    bool unsorted;
     readonly Func<Behaviour, int> getSlot;
     readonly Action<Behaviour, int> setSlot;
 
@@ -18,12 +21,18 @@ internal sealed class BehaviourList
         this.setSlot = setSlot;
     }
 
-    public int Count => count;
+    public int Count => count - holes;
 
     public void Add(Behaviour b)
     {
         if (getSlot(b) >= 0) return;
+        if (count == items.Length) Compact();
         if (count == items.Length) Array.Resize(ref items, count * 2);
+        if (count > 0 && !unsorted)
+        {
+            var last = LastItem();
+            if (last != null && Behaviour.CompareOrder(last, b) > 0) unsorted = true;
+        }
         items[count] = b;
         setSlot(b, count);
         count++;
@@ -33,20 +42,15 @@ internal sealed class BehaviourList
     {
         int i = getSlot(b);
         if (i < 0) return;
-        int last = count - 1;
-        if (i != last)
-        {
-            items[i] = items[last];
-            setSlot(items[i], i);
-        }
-        items[last] = null;
-        count--;
+        items[i] = null;
         setSlot(b, -1);
+        if (i == count - 1) count--; else holes++;
     }
 
-    /// <summary>Copies the current members; valid until the next call.</summary>
+    /// <summary>Copies the current members in update order; valid until the next call.</summary>
     public ReadOnlySpan<Behaviour> Snapshot()
     {
+        if (holes > 0 || unsorted) Compact();
         if (snapshot.Length < count) snapshot = new Behaviour[items.Length];
         Array.Copy(items, snapshot, count);
         return snapshot.AsSpan(0, count);
@@ -56,8 +60,34 @@ internal sealed class BehaviourList
 
     public void Clear()
     {
-        for (int i = 0; i < count; i++) setSlot(items[i], -1);
+        for (int i = 0; i < count; i++) if (items[i] != null) setSlot(items[i], -1);
         Array.Clear(items, 0, count);
-        count = 0;
+        count = holes = 0;
+        unsorted = false;
+    }
+
+    Behaviour LastItem()
+    {
+        for (int i = count - 1; i >= 0; i--) if (items[i] != null) return items[i];
+        return null;
+    }
+
+    void Compact()
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++)
+            if (items[i] != null) items[n++] = items[i];
+        Array.Clear(items, n, count - n);
+        count = n;
+        holes = 0;
+        if (unsorted) Array.Sort(items, 0, count, OrderComparer.Instance);
+        unsorted = false;
+        for (int i = 0; i < count; i++) setSlot(items[i], i);
+    }
+
+    sealed class OrderComparer : IComparer<Behaviour>
+    {
+        public static readonly OrderComparer Instance = new();
+        public int Compare(Behaviour a, Behaviour b) => Behaviour.CompareOrder(a, b);
     }
 }

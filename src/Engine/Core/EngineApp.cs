@@ -51,6 +51,7 @@ public static class EngineApp
     public static int sleepTimeout { get; set; }
 
     /// <summary>Opens URLs; replaced in tests. The default starts the desktop's opener.</summary>
+    [ScriptHidden]
     public static Action<string> UrlOpener { get; set; } = DefaultOpen;
     /// <summary>The last URL handed to <see cref="OpenURL"/>.</summary>
     public static string lastOpenedUrl { get; private set; }

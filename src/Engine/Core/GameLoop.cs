@@ -1,27 +1,29 @@
 using System.Diagnostics;
 using Stagehand.Engine.Platform;
 using Stagehand.Engine.Rendering;
-using Stagehand.Engine.Input;
-using Stagehand.Engine.Scenes;
 
 namespace Stagehand.Engine;
 
 /// <summary>
-/// The frame loop. Each frame, on the main thread: poll the platform and input; advance time;
-/// run the fixed steps that are due; start pending behaviours and run updates; resume routines;
-/// the after-update pass; render and present; then destroy what was marked and switch scenes.
-/// Tests call <see cref="Step"/> with chosen frame times; the executable calls <see cref="Run"/>.
+/// The frame loop over an <see cref="EngineContext"/>. Each frame, on the main thread: poll the
+/// platform; take the input snapshot with the frame's time; advance time; then the stages of
+/// <see cref="EngineStage"/>: the fixed steps that are due, update, animate, late update, render (then
+/// the frame is drawn and presented), end of frame. Tests call <see cref="Step"/> with chosen frame
+/// times; the executable calls <see cref="Run"/>.
 /// </summary>
 public sealed class GameLoop : IDisposable
 {
     bool quit, lastFocused = true, lastMinimized;
     double fixedClock;
 
-    public GameLoop(IPlatform platform)
+    /// <summary>A loop over <paramref name="context"/>, or over the current context; it becomes the current one.</summary>
+    public GameLoop(IPlatform platform, EngineContext context = null)
     {
         Platform = platform ?? throw new ArgumentNullException(nameof(platform));
+        if (context != null) EngineContext.Current = context;
+        Context = EngineContext.Current;
         Current = this;
-        Input.Input.Source = platform.InputSource;
+        Context.Input.Source = platform.InputSource;
         lastFocused = platform.IsFocused;
         lastMinimized = platform.IsMinimized;
     }
@@ -30,6 +32,8 @@ public sealed class GameLoop : IDisposable
     public static GameLoop Current { get; private set; }
 
     public IPlatform Platform { get; }
+    /// <summary>The engine state this loop advances.</summary>
+    public EngineContext Context { get; }
     /// <summary>The frame being drawn (and, between frames, the one last presented).</summary>
     public RenderFrame Frame { get; } = new();
     /// <summary>Colour the frame is cleared to before any pass draws.</summary>
@@ -43,31 +47,26 @@ public sealed class GameLoop : IDisposable
     /// <summary>Runs one frame as if <paramref name="unscaledSeconds"/> had passed since the last one.</summary>
     public void Step(float unscaledSeconds)
     {
-        Scenes.Scenes.FrameBegins();
+        var ctx = Context;
+        ctx.Scenes.FrameBegins();
         Platform.PollEvents();
-        Input.Input.Update();
+        float raw = Math.Clamp(unscaledSeconds, 0f, ctx.Time.maximumDeltaTime);
+        ctx.Input.Update(raw);
         ReportFocusAndPause();
+        ctx.Time.BeginFrame(raw);
 
-        float raw = Math.Clamp(unscaledSeconds, 0f, Time.maximumDeltaTime);
-        Time.frameCount++;
-        Time.unscaledDeltaTime = raw;
-        Time.deltaTime = raw * Time.timeScale;
-        Time.unscaledTime += raw;
-        Time.time += Time.deltaTime;
-
-        RunDueFixedSteps(Time.time);
-        World.RunStarts();
-        World.RunUpdates();
-        World.RunRoutines();
-        World.RunLateUpdates();
+        RunDueFixedSteps(ctx.Time.time);
+        ctx.Systems.Run(EngineStage.Update);
+        ctx.Systems.Run(EngineStage.Animate);
+        ctx.Systems.Run(EngineStage.LateUpdate);
+        ctx.Systems.Run(EngineStage.Render);
 
         Frame.Begin(Platform.Width, Platform.Height, ClearColor);
         RenderPasses.Run(Frame);
         Platform.Renderer.Execute(Frame);
         FramePresented?.Invoke();
 
-        World.EndOfFrame();
-        Scenes.Scenes.FinishPendingLoads();
+        ctx.Systems.Run(EngineStage.EndOfFrame);
     }
 
     /// <summary>
@@ -128,15 +127,16 @@ public sealed class GameLoop : IDisposable
 
     void RunDueFixedSteps(double gameTime)
     {
-        float dt = Time.fixedDeltaTime;
+        var time = Context.Time;
+        float dt = time.fixedDeltaTime;
         int guard = 0;
         while (fixedClock + dt <= gameTime + 1e-9 && guard++ < 64)
         {
             fixedClock += dt;
-            Time.fixedTime = (float)fixedClock;
-            Time.inFixedTimeStep = true;
-            try { World.RunFixedSteps(); }
-            finally { Time.inFixedTimeStep = false; }
+            time.fixedTime = (float)fixedClock;
+            time.inFixedTimeStep = true;
+            try { Context.Systems.Run(EngineStage.FixedStep); }
+            finally { time.inFixedTimeStep = false; }
         }
         if (guard >= 64) fixedClock = gameTime; // far behind (e.g. after a stall): skip, don't spiral
     }
@@ -148,12 +148,17 @@ public sealed class GameLoop : IDisposable
         if (minimized != lastMinimized) { lastMinimized = minimized; World.BroadcastPause(minimized); }
     }
 
-    /// <summary>Destroys every object, forgets all engine state and resets time (tests).</summary>
+    /// <summary>
+    /// Destroys every object of the current context, forgets its scenes, resets its time and drops the
+    /// systems that were added to it (tests).
+    /// </summary>
     public static void ResetWorld()
     {
+        var ctx = EngineContext.Current;
         World.Reset();
-        Scenes.Scenes.ResetForTests();
-        Time.ResetForTests();
+        ctx.Scenes.Reset();
+        ctx.Time.Reset();
+        ctx.Systems.RemoveAdded();
     }
 
     public void Dispose()

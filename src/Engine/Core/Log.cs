@@ -18,6 +18,7 @@ public static class Log
     static readonly List<Action<LogLevel, string>> sinks = new();
 
     /// <summary>When false, nothing is written to the console (tests keep the file and sinks).</summary>
+    [ScriptHidden]
     public static bool ConsoleEnabled { get; set; } = true;
 
     /// <summary>Path of the open log file, or null.</summary>
@@ -28,10 +29,13 @@ public static class Log
     public static void Error(string text) => Write(LogLevel.Error, text);
 
     /// <summary>Adds a listener that sees every line (level and raw text), e.g. for tests.</summary>
+    [ScriptHidden]
     public static void AddSink(Action<LogLevel, string> sink) { lock (gate) sinks.Add(sink); }
+    [ScriptHidden]
     public static void RemoveSink(Action<LogLevel, string> sink) { lock (gate) sinks.Remove(sink); }
 
     /// <summary>Appends lines to <paramref name="path"/> from now on (the folder is created); it rotates at <paramref name="maxBytes"/>.</summary>
+    [ScriptHidden]
     public static void OpenFile(string path, long maxBytes = LogFile.DefaultMaxBytes)
     {
         lock (gate)
@@ -43,6 +47,7 @@ public static class Log
     }
 
     /// <summary>Writes what a run of repeats left unsaid, then closes the file.</summary>
+    [ScriptHidden]
     public static void CloseFile()
     {
         lock (gate)

@@ -6,26 +6,16 @@ namespace Stagehand.Engine;
 /// </summary>
 internal static class World
 {
-    internal static Scene activeScene = new("Untitled") { buildIndex = -1 };
-    internal static readonly Scene keepScene = new("KeepAcrossLoads");
+    static WorldState S => EngineContext.Current.World;
 
-    static readonly BehaviourList updates = new(b => b.updateSlot, (b, i) => b.updateSlot = i);
-    static readonly BehaviourList fixedSteps = new(b => b.fixedSlot, (b, i) => b.fixedSlot = i);
-    static readonly BehaviourList lateUpdates = new(b => b.lateSlot, (b, i) => b.lateSlot = i);
-    static readonly List<Behaviour> focusListeners = new();
-    static readonly List<Behaviour> pauseListeners = new();
-    static readonly List<Behaviour> pendingStart = new();
-    static readonly List<Behaviour> startBuffer = new();
-    static readonly List<Routine> routines = new();
-    static readonly List<Routine> routineBuffer = new();
-    static readonly List<EngineObject> destroyQueue = new();
-    static readonly List<(EngineObject obj, float due)> delayedDestroy = new();
+    internal static Scene activeScene => S.activeScene;
+    internal static Scene keepScene => S.keepScene;
 
     internal static IEnumerable<Scene> LoadedScenes { get { yield return activeScene; yield return keepScene; } }
 
     internal static Scene DefaultSceneForNewObjects() => activeScene;
 
-    internal static int UpdateCount => updates.Count;
+    internal static int UpdateCount => S.updates.Count;
 
     // ---- life cycle ----
 
@@ -41,25 +31,26 @@ internal static class World
     {
         if (b.enabledCalled || b.destroyed) return;
         b.enabledCalled = true;
+        if (b.enableSequence == 0) b.enableSequence = ++S.lastEnableSequence;
         var m = b.mask;
-        if ((m & CallbackMask.Update) != 0) updates.Add(b);
-        if ((m & CallbackMask.FixedStep) != 0) fixedSteps.Add(b);
-        if ((m & CallbackMask.LateUpdate) != 0) lateUpdates.Add(b);
-        if ((m & CallbackMask.Focus) != 0) focusListeners.Add(b);
-        if ((m & CallbackMask.Pause) != 0) pauseListeners.Add(b);
+        if ((m & CallbackMask.Update) != 0) S.updates.Add(b);
+        if ((m & CallbackMask.FixedStep) != 0) S.fixedSteps.Add(b);
+        if ((m & CallbackMask.LateUpdate) != 0) S.lateUpdates.Add(b);
+        if ((m & CallbackMask.Focus) != 0) S.focusListeners.Add(b);
+        if ((m & CallbackMask.Pause) != 0) S.pauseListeners.Add(b);
         Invoke(b, "OnEnable", static x => x.OnEnable());
-        if (!b.started && !b.startQueued) { b.startQueued = true; pendingStart.Add(b); }
+        if (!b.started && !b.startQueued) { b.startQueued = true; S.pendingStart.Add(b); }
     }
 
     internal static void DisableBehaviour(Behaviour b)
     {
         if (!b.enabledCalled) return;
         b.enabledCalled = false;
-        updates.Remove(b);
-        fixedSteps.Remove(b);
-        lateUpdates.Remove(b);
-        focusListeners.Remove(b);
-        pauseListeners.Remove(b);
+        S.updates.Remove(b);
+        S.fixedSteps.Remove(b);
+        S.lateUpdates.Remove(b);
+        S.focusListeners.Remove(b);
+        S.pauseListeners.Remove(b);
         Invoke(b, "OnDisable", static x => x.OnDisable());
     }
 
@@ -93,10 +84,10 @@ internal static class World
     internal static void Destroy(EngineObject obj, float delay)
     {
         if (obj == null || obj.destroyed) return;
-        if (delay > 0) { delayedDestroy.Add((obj, Time.time + delay)); return; }
+        if (delay > 0) { S.delayedDestroy.Add((obj, Time.time + delay)); return; }
         if (obj.destroyQueued) return;
         obj.destroyQueued = true;
-        destroyQueue.Add(obj);
+        S.destroyQueue.Add(obj);
     }
 
     internal static void DestroyNow(EngineObject obj)
@@ -150,11 +141,12 @@ internal static class World
 
     internal static void RunStarts()
     {
-        if (pendingStart.Count == 0) return;
-        startBuffer.Clear();
-        startBuffer.AddRange(pendingStart);
-        pendingStart.Clear();
-        foreach (var b in startBuffer)
+        if (S.pendingStart.Count == 0) return;
+        S.startBuffer.Clear();
+        S.startBuffer.AddRange(S.pendingStart);
+        S.pendingStart.Clear();
+        if (S.startBuffer.Count > 1) S.startBuffer.Sort(Behaviour.CompareOrder);
+        foreach (var b in S.startBuffer)
         {
             b.startQueued = false;
             if (b.destroyed || b.started) continue;
@@ -162,12 +154,12 @@ internal static class World
             b.started = true;
             Invoke(b, "OnStart", static x => x.OnStart());
         }
-        startBuffer.Clear();
+        S.startBuffer.Clear();
     }
 
-    internal static void RunUpdates() => RunList(updates, 0);
-    internal static void RunFixedSteps() => RunList(fixedSteps, 1);
-    internal static void RunLateUpdates() => RunList(lateUpdates, 2);
+    internal static void RunUpdates() => RunList(S.updates, 0);
+    internal static void RunFixedSteps() => RunList(S.fixedSteps, 1);
+    internal static void RunLateUpdates() => RunList(S.lateUpdates, 2);
 
     static void RunList(BehaviourList list, int which)
     {
@@ -196,50 +188,54 @@ internal static class World
 
     internal static void BroadcastFocus(bool focused)
     {
-        foreach (var b in focusListeners.ToArray())
+        var span = S.focusListeners.Snapshot();
+        foreach (var b in span)
             if (b.enabledCalled) Invoke(b, "OnFocusChanged", x => x.OnFocusChanged(focused));
+        S.focusListeners.ClearSnapshot(span.Length);
     }
 
     internal static void BroadcastPause(bool paused)
     {
-        foreach (var b in pauseListeners.ToArray())
+        var span = S.pauseListeners.Snapshot();
+        foreach (var b in span)
             if (b.enabledCalled) Invoke(b, "OnPauseChanged", x => x.OnPauseChanged(paused));
+        S.pauseListeners.ClearSnapshot(span.Length);
     }
 
-    internal static void AddRoutine(Routine r) => routines.Add(r);
+    internal static void AddRoutine(Routine r) => S.routines.Add(r);
 
     internal static void RunRoutines()
     {
-        if (routines.Count == 0) return;
-        routineBuffer.Clear();
-        routineBuffer.AddRange(routines);
-        foreach (var r in routineBuffer)
+        if (S.routines.Count == 0) return;
+        S.routineBuffer.Clear();
+        S.routineBuffer.AddRange(S.routines);
+        foreach (var r in S.routineBuffer)
         {
             if (r.IsDone) continue;
             var owner = r.Owner;
             if (owner == null || owner.destroyed) { r.Stop(); continue; }
             if (r.ReadyToResume()) r.Advance();
         }
-        routineBuffer.Clear();
-        routines.RemoveAll(static r => r.IsDone);
+        S.routineBuffer.Clear();
+        S.routines.RemoveAll(static r => r.IsDone);
     }
 
     internal static void EndOfFrame()
     {
-        if (delayedDestroy.Count > 0)
+        if (S.delayedDestroy.Count > 0)
         {
-            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+            for (int i = S.delayedDestroy.Count - 1; i >= 0; i--)
             {
-                if (delayedDestroy[i].due <= Time.time)
+                if (S.delayedDestroy[i].due <= Time.time)
                 {
-                    var o = delayedDestroy[i].obj;
-                    delayedDestroy.RemoveAt(i);
+                    var o = S.delayedDestroy[i].obj;
+                    S.delayedDestroy.RemoveAt(i);
                     Destroy(o, 0);
                 }
             }
         }
-        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
-        destroyQueue.Clear();
+        for (int i = 0; i < S.destroyQueue.Count; i++) DestroyNow(S.destroyQueue[i]);
+        S.destroyQueue.Clear();
     }
 
     // ---- queries ----
@@ -300,7 +296,7 @@ internal static class World
         var old = activeScene;
         foreach (var root in old.roots.ToArray()) DestroyNow(root);
         old.isLoaded = false;
-        activeScene = next;
+        S.activeScene = next;
     }
 
     /// <summary>Destroys everything and clears all engine state (tests and restarts of the whole engine).</summary>
@@ -309,9 +305,9 @@ internal static class World
         foreach (var s in LoadedScenes.ToArray())
             foreach (var root in s.roots.ToArray()) DestroyNow(root);
         keepScene.roots.Clear();
-        activeScene = new Scene("Untitled");
-        updates.Clear(); fixedSteps.Clear(); lateUpdates.Clear();
-        focusListeners.Clear(); pauseListeners.Clear(); pendingStart.Clear();
-        routines.Clear(); destroyQueue.Clear(); delayedDestroy.Clear();
+        S.activeScene = new Scene("Untitled");
+        S.updates.Clear(); S.fixedSteps.Clear(); S.lateUpdates.Clear();
+        S.focusListeners.Clear(); S.pauseListeners.Clear(); S.pendingStart.Clear();
+        S.routines.Clear(); S.destroyQueue.Clear(); S.delayedDestroy.Clear();
     }
 }

@@ -4,7 +4,7 @@ using System.Text;
 namespace Stagehand.Engine.Input;
 
 /// <summary>
-/// Raw device state that <see cref="Input.Update()"/> reads once per frame: what is held now, where the
+/// Raw device state that <see cref="InputState.Update(float)"/> reads once per frame: what is held now, where the
 /// pointer is, and what accumulated since the last read, including the presses and releases in the
 /// order they came. A frame's phases and pressed/released flags are derived by <see cref="Input"/>.
 /// </summary>

@@ -98,9 +98,10 @@ public static class SceneSerializer
     static void ReadFields(object target, JsonObject fields, ReadContext ctx)
     {
         var type = target.GetType();
+        var plan = SerializedFields.Of(type);
         foreach (var (key, value) in fields)
         {
-            var fi = FindField(type, key);
+            var fi = plan.Find(key);
             if (fi == null)
             {
                 Log.Warning($"{ctx.origin}: {type.Name} has no field '{key}'");
@@ -109,30 +110,6 @@ public static class SceneSerializer
             try { fi.SetValue(target, ReadValue(fi.FieldType, value, ctx)); }
             catch (Exception ex) { Log.Warning($"{ctx.origin}: bad value for {type.Name}.{key}: {ex.Message}"); }
         }
-    }
-
-    static FieldInfo FindField(Type type, string name)
-    {
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            var fi = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (fi != null && IsSerializable(fi)) return fi;
-        }
-        return null;
-    }
-
-    static bool IsSerializable(FieldInfo fi) =>
-        !fi.IsInitOnly && !fi.IsLiteral && fi.GetCustomAttribute<NotSerializedAttribute>() == null &&
-        (fi.IsPublic || fi.GetCustomAttribute<SerializedAttribute>() != null);
-
-    static IEnumerable<FieldInfo> SerializableFields(Type type)
-    {
-        var chain = new List<Type>();
-        for (var t = type; t != null && t != typeof(object) && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(EngineObject); t = t.BaseType) chain.Add(t);
-        chain.Reverse();
-        foreach (var t in chain)
-            foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (IsSerializable(fi) && !fi.Name.Contains('<')) yield return fi;
     }
 
     static object ReadValue(Type t, JsonNode n, ReadContext ctx)
@@ -313,7 +290,7 @@ public static class SceneSerializer
     static JsonObject WriteFields(object target, WriteContext ctx)
     {
         var obj = new JsonObject();
-        foreach (var fi in SerializableFields(target.GetType()))
+        foreach (var fi in SerializedFields.Of(target.GetType()).Written)
         {
             var v = WriteValue(fi.FieldType, fi.GetValue(target), ctx);
             if (v != null || !typeof(EngineObject).IsAssignableFrom(fi.FieldType)) obj[fi.Name] = v;

@@ -1,10 +1,10 @@
 using Stagehand.Engine;
-using Stagehand.Scripting;
-using Stagehand.Engine.Rendering;
-using Stagehand.Engine.UI;
-using Stagehand.Engine.Input;
-using Stagehand.Engine.Scenes;
 using Stagehand.Engine.Codecs;
+using Stagehand.Engine.Input;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Scenes;
+using Stagehand.Engine.UI;
+using Stagehand.Scripting;
 
 /// <summary>Engine types scripts build scenes with: objects, transforms, scenes, time, input, value types.</summary>
 public static class EngineBindings

@@ -16,15 +16,14 @@ public static class HostStartup
         Time.fixedStepRate = c.FixedStepRate;
     }
 
-    /// <summary>Installs the desktop implementations of the outside services, keeping their files in "services" under the write root.</summary>
-    public static DesktopServices UseDesktopServices(BuildConfig c, string dataRoot)
-    {
-        var services = new DesktopServices(new DesktopServiceOptions(Path.Combine(dataRoot, "services"), c.CollectorUrl,
+    /// <summary>
+    /// The desktop implementations of the outside services, keeping their files in "services" under the
+    /// write root; not installed yet (they may be made on another thread while the window opens).
+    /// </summary>
+    public static DesktopServices CreateDesktopServices(BuildConfig c, string dataRoot) =>
+        new(new DesktopServiceOptions(Path.Combine(dataRoot, "services"), c.CollectorUrl,
             SupportFaqsUrl: c.SupportFaqsUrl, SupportFaqUrl: c.SupportFaqUrl, SupportConversationUrl: c.SupportConversationUrl,
             AppName: c.WindowTitle));
-        services.Install();
-        return services;
-    }
 
     /// <summary>The default write root: $XDG_DATA_HOME/stagehand/&lt;game&gt; (or the OS equivalent).</summary>
     public static string DefaultDataRoot(string game)

@@ -3,8 +3,8 @@ using EndToEnd.Tests.Scripts;
 using Stagehand.DevServers;
 using Stagehand.DevServers.GameServer;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
 using Stagehand.Engine.Input.Scripted;
+using Stagehand.Engine.UI;
 
 namespace EndToEnd.Tests.Demo;
 

@@ -134,6 +134,24 @@ public class SceneTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void Prefetched_scenes_load_as_read_ones_errors_included_and_only_once()
+    {
+        string second = Path.Combine(dir, "scenes", "second.json");
+        File.WriteAllText(second, "{ not json");
+        var reads = Scenes.PrefetchBuildScenes(5);
+        Assert.ThrowsAny<Exception>(() => reads.Wait()); // read (and failed) before the file is mended
+        File.WriteAllText(second, """{ "objects": [ { "name": "Other" } ] }""");
+        Assert.Null(Scenes.LoadScene(0).error);
+        Assert.NotNull(SceneObject.Find("Root"));
+        var bad = Scenes.LoadScene(1);
+        Assert.True(bad.IsDone);
+        Assert.Contains("not valid JSON", bad.error);
+        var good = Scenes.LoadScene(1);
+        Assert.Null(good.error);
+        Assert.NotNull(SceneObject.Find("Other"));
+    }
+
+    [Fact]
     public void Copy_duplicates_tree_components_and_remaps_inner_references()
     {
         Scenes.LoadScene(0);

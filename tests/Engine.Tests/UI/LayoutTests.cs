@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.UI;
 
 namespace Engine.Tests.UI;
 

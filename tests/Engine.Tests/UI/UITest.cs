@@ -1,10 +1,10 @@
 using System.Numerics;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
-using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Input.Scripted;
 using Stagehand.Engine.Platform;
 using Stagehand.Engine.Platform.Headless;
-using Stagehand.Engine.Input.Scripted;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.UI;
 
 namespace Engine.Tests.UI;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using HotUpdate;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
-using Stagehand.Engine.Rendering;
-using Stagehand.Engine.Platform;
-using Stagehand.Engine.Scenes;
 using Stagehand.Engine.Codecs;
+using Stagehand.Engine.Platform;
+using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Scenes;
+using Stagehand.Engine.UI;
 using Stagehand.TestSupport;
 
 namespace Host.Tests.HotUpdate;

@@ -6,9 +6,9 @@ using Host.Tests.HostCore;
 using HotUpdate;
 using Stagehand.DevServers;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
 using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.UI;
 
 namespace Host.Tests.HotUpdate;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Stagehand.Engine;
-using Stagehand.Engine.UI;
-using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Input;
 using Stagehand.Engine.Input.Scripted;
+using Stagehand.Engine.Platform.Headless;
+using Stagehand.Engine.UI;
 
 namespace Host.Tests.UI;
 

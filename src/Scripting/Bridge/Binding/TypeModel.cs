@@ -7,7 +7,8 @@ namespace Stagehand.Scripting.Bridge.Binding;
 /// <summary>
 /// The public members of one type that scripts can use, found once per process by reflection: methods
 /// grouped by name (hidden base overloads removed), constructors, properties and fields, operators and
-/// nested enums. Members whose types cannot cross the bridge (pointers, spans, open generics) are left out.
+/// nested enums. Members whose types cannot cross the bridge (pointers, spans, open generics) are left out,
+/// and so are members marked <see cref="ScriptHiddenAttribute"/>.
 /// </summary>
 internal sealed class TypeModel
 {
@@ -59,7 +60,8 @@ internal sealed class TypeModel
     {
         var byName = new Dictionary<string, MemberInfo>();
         var all = t.GetProperties(flags).Where(p => p.GetIndexParameters().Length == 0 && Supported(p.PropertyType)).Cast<MemberInfo>()
-            .Concat(t.GetFields(flags).Where(f => Supported(f.FieldType)));
+            .Concat(t.GetFields(flags).Where(f => Supported(f.FieldType)))
+            .Where(m => !ScriptHiddenAttribute.IsOn(m));
         foreach (var m in all.OrderByDescending(m => Depth(m.DeclaringType)))
             byName.TryAdd(m.Name, m);
         return byName.Values.ToArray();
@@ -84,7 +86,7 @@ internal sealed class TypeModel
 
     public static bool Usable(MethodBase m)
     {
-        if (m.ContainsGenericParameters) return false;
+        if (m.ContainsGenericParameters || ScriptHiddenAttribute.IsOn(m)) return false;
         if (m is MethodInfo mi && (mi.ReturnType.IsByRef || !Supported(mi.ReturnType) && mi.ReturnType != typeof(void))) return false;
         foreach (var p in m.GetParameters())
         {
