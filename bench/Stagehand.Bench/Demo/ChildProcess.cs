@@ -59,6 +59,9 @@ sealed class ChildProcess : IDisposable
         }
     }
 
+    /// <summary>Milliseconds since the program was started, on the clock of the line times.</summary>
+    public double ElapsedMs => clock.Elapsed.TotalMilliseconds;
+
     public string Output { get { lock (gate) return string.Join('\n', lines.Select(l => l.line)); } }
 
     /// <summary>User plus system CPU time so far, in milliseconds (clock ticks of 10 ms).</summary>
