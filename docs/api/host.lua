@@ -5,78 +5,172 @@
 ---Everything the host offers scripts.
 ---@class host
 ---@field IsNull fun(value: any): boolean True for nil and for destroyed engine objects.
+---@field AI host.AI
+---@field AIInterface host.AIInterface
+---@field AIUtils host.AIUtils
+---@field AnimationClip host.AnimationClip
+---@field AnimationInterface host.AnimationInterface
+---@field Animator host.Animator
+---@field AnimatorController host.AnimatorController
+---@field AnimatorStateInfo host.AnimatorStateInfo
 ---@field AppConst host.AppConst
 ---@field AppRestart host.AppRestart
 ---@field AttributionManager host.AttributionManager
+---@field AudioClip host.AudioClip
+---@field AudioListener host.AudioListener
+---@field AudioSource host.AudioSource
+---@field AudioWaper host.AudioWaper
+---@field AudiosWaper host.AudiosWaper
 ---@field Axis host.RectTransform.Axis
 ---@field BaseEventData host.BaseEventData
 ---@field Behaviour host.Behaviour
+---@field BehaviourTreeAsset host.BehaviourTreeAsset
 ---@field BitWaper host.BitWaper
+---@field Bounds host.Bounds
+---@field BoxCollider host.BoxCollider
+---@field BoxCollider2D host.BoxCollider2D
 ---@field CallNativeUtil host.CallNativeUtil
+---@field Camera host.Camera
+---@field CameraClearFlags host.CameraClearFlags
+---@field CameraFollow host.CameraFollow
+---@field CameraViewCheck host.CameraViewCheck
+---@field CameraWaper host.CameraWaper
 ---@field Canvas host.Canvas
 ---@field CanvasScaler host.CanvasScaler
+---@field CapsuleCollider host.CapsuleCollider
+---@field CatmullRomSpline host.CatmullRomSpline
+---@field CircleCollider2D host.CircleCollider2D
+---@field Collider host.Collider
+---@field Collider2D host.Collider2D
 ---@field Color host.Color
+---@field CommonAction host.CommonAction
+---@field CommonCondition host.CommonCondition
 ---@field Component host.Component
+---@field ConvexCollider host.ConvexCollider
 ---@field Core host.Core
 ---@field DontDestroyManager host.DontDestroyManager
+---@field DyMovePath host.DyMovePath
+---@field Ease host.Ease
+---@field EnableBrokenInterface host.EnableBrokenInterface
 ---@field EngineApp host.EngineApp
 ---@field EngineObject host.EngineObject
 ---@field EventListenerWaper host.EventListenerWaper
 ---@field EventSystem host.EventSystem
 ---@field EventTriggerListener host.EventTriggerListener
 ---@field ExBehaviour host.ExBehaviour
+---@field FadeWaper host.FadeWaper
 ---@field FileHandleSample host.FileHandleSample
 ---@field FileWarper host.FileWarper
 ---@field FillMethod host.Image.FillMethod
+---@field FlyItemInterface host.FlyItemInterface
 ---@field Font host.Font
 ---@field FontStyle host.FontStyle
+---@field FreshState host.FreshState
 ---@field GamesServiceManager host.GamesServiceManager
 ---@field Graphic host.Graphic
+---@field Graphics host.Graphics
+---@field GrayScreen host.GrayScreen
 ---@field Image host.Image
 ---@field ImageCodec host.ImageCodec
 ---@field Input host.Input
+---@field InputWaper host.InputWaper
 ---@field KeyCode host.KeyCode
+---@field LanguageInterface host.LanguageInterface
+---@field LanguageSpriteMapInterface host.LanguageSpriteMapInterface
+---@field LayerMask host.LayerMask
+---@field Light host.Light
+---@field LocalizationImage host.LocalizationImage
+---@field LocalizationSpriteMap host.LocalizationSpriteMap
+---@field LocalizationUIManager host.LocalizationUIManager
+---@field LocalizationUIManagerWraper host.LocalizationUIManagerWraper
 ---@field Log host.Log
+---@field LoopType host.LoopType
+---@field Map host.Map
+---@field MapData host.MapData
+---@field MapGridType host.MapGridType
+---@field MapInfo host.MapInfo
+---@field MapLogic host.MapLogic
+---@field MapMailData host.MapMailData
+---@field MapPoint host.MapPoint
+---@field Material host.Material
 ---@field MemoryManager host.MemoryManager
+---@field Mesh host.Mesh
+---@field MeshCollider host.MeshCollider
+---@field MeshFilter host.MeshFilter
+---@field MeshRenderer host.MeshRenderer
 ---@field Origin180 host.Image.Origin180
 ---@field Origin360 host.Image.Origin360
 ---@field Origin90 host.Image.Origin90
 ---@field OriginHorizontal host.Image.OriginHorizontal
 ---@field OriginVertical host.Image.OriginVertical
+---@field ParabolaObj host.ParabolaObj
+---@field PathFinder host.PathFinder
+---@field PathFiner host.PathFiner
+---@field PathManager host.PathManager
+---@field Physics host.Physics
+---@field Physics2D host.Physics2D
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
+---@field PrimitiveMeshes host.PrimitiveMeshes
+---@field PrimitiveType host.PrimitiveType
 ---@field Quaternion host.Quaternion
+---@field QueryTriggerInteraction host.QueryTriggerInteraction
 ---@field Random host.Random
 ---@field RawImage host.RawImage
+---@field Ray host.Ray
+---@field RaycastHit host.RaycastHit
+---@field RaycastWaper host.RaycastWaper
 ---@field Rect host.Rect
 ---@field RectTransform host.RectTransform
+---@field RenderMode host.RenderMode
+---@field RenderTexture host.RenderTexture
+---@field RtlText host.RtlText
 ---@field ScaleMode host.CanvasScaler.ScaleMode
 ---@field Scene host.Scene
+---@field SceneInfo host.SceneInfo
 ---@field SceneLoadOperation host.SceneLoadOperation
 ---@field SceneObject host.SceneObject
+---@field ScenePos host.ScenePos
 ---@field Scenes host.Scenes
 ---@field ScreenFill host.ScreenFill
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
 ---@field ScreenText host.ScreenText
+---@field Sequence host.Sequence
+---@field Shader host.Shader
+---@field SimplePathFinder host.SimplePathFinder
 ---@field SocialManager host.SocialManager
+---@field SoundManager host.SoundManager
+---@field SphereCollider host.SphereCollider
 ---@field Sprite host.Sprite
+---@field SpriteMap host.SpriteMap
 ---@field Stagehand host.Stagehand
 ---@field SupportDeskManager host.SupportDeskManager
+---@field TaskStatus host.TaskStatus
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
+---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 ---@field Time host.Time
 ---@field Touch host.Touch
+---@field TouchManager host.TouchManager
 ---@field TouchPhase host.TouchPhase
 ---@field Transform host.Transform
+---@field TransitionType host.TransitionType
+---@field TreeRunner host.TreeRunner
+---@field TriggerHandler host.TriggerHandler
+---@field Tween host.Tween
+---@field TweenExtend host.TweenExtend
+---@field TweenWaper host.TweenWaper
 ---@field Type host.Image.Type
 ---@field Utils host.Utils
 ---@field UtilsWaper host.UtilsWaper
+---@field ValueTween host.ValueTween
 ---@field Vector2 host.Vector2
 ---@field Vector3 host.Vector3
 ---@field Vector4 host.Vector4
 ---@field WebNotice host.WebNotice
 ---@field WebNoticeWaper host.WebNoticeWaper
+---@field Wraper host.Wraper
 ---@field XAFWaper host.XAFWaper
 ---@field XAJWaper host.XAJWaper
 ---@field XDebug host.XDebug
@@ -84,11 +178,18 @@
 ---@field XGamesServiceWaper host.XGamesServiceWaper
 ---@field XGoogleGameWaper host.XGoogleGameWaper
 ---@field XHttpWaper host.XHttpWaper
+---@field XMiniMap host.XMiniMap
 ---@field XPushWaper host.XPushWaper
 ---@field XSocketWaper host.XSocketWaper
 ---@field XSupportDeskWaper host.XSupportDeskWaper
 ---@field XTDWaper host.XTDWaper
 host = {}
+
+---@class host.AI
+---@field AIInterface host.AIInterface
+---@field AIUtils host.AIUtils
+---@field CommonAction host.CommonAction
+---@field CommonCondition host.CommonCondition
 
 ---@class host.Core
 ---@field Resource host.Core.Resource
@@ -101,24 +202,55 @@ host = {}
 ---@field Random host.Random
 ---@field Utils host.Utils
 
+---@class host.PathFinder
+---@field PathFiner host.PathFiner
+---@field SimplePathFinder host.SimplePathFinder
+
 ---@class host.Stagehand
 ---@field Engine host.Stagehand.Engine
 
 ---@class host.Stagehand.Engine
+---@field Animation host.Stagehand.Engine.Animation
+---@field Audio host.Stagehand.Engine.Audio
 ---@field Behaviour host.Behaviour
+---@field BehaviourTree host.Stagehand.Engine.BehaviourTree
 ---@field Codecs host.Stagehand.Engine.Codecs
 ---@field Component host.Component
 ---@field EngineApp host.EngineApp
 ---@field EngineObject host.EngineObject
 ---@field Input host.Stagehand.Engine.Input
+---@field LayerMask host.LayerMask
 ---@field Log host.Log
+---@field Physics host.Stagehand.Engine.Physics
 ---@field Rendering host.Stagehand.Engine.Rendering
 ---@field Scene host.Scene
 ---@field SceneObject host.SceneObject
 ---@field Scenes host.Stagehand.Engine.Scenes
+---@field Splines host.Stagehand.Engine.Splines
 ---@field Time host.Time
 ---@field Transform host.Transform
 ---@field UI host.Stagehand.Engine.UI
+
+---@class host.Stagehand.Engine.Animation
+---@field AnimationClip host.AnimationClip
+---@field Animator host.Animator
+---@field AnimatorController host.AnimatorController
+---@field AnimatorStateInfo host.AnimatorStateInfo
+---@field Ease host.Ease
+---@field LoopType host.LoopType
+---@field Sequence host.Sequence
+---@field Tween host.Tween
+---@field ValueTween host.ValueTween
+
+---@class host.Stagehand.Engine.Audio
+---@field AudioClip host.AudioClip
+---@field AudioListener host.AudioListener
+---@field AudioSource host.AudioSource
+
+---@class host.Stagehand.Engine.BehaviourTree
+---@field BehaviourTreeAsset host.BehaviourTreeAsset
+---@field TaskStatus host.TaskStatus
+---@field TreeRunner host.TreeRunner
 
 ---@class host.Stagehand.Engine.Codecs
 ---@field ImageCodec host.ImageCodec
@@ -129,13 +261,44 @@ host = {}
 ---@field Touch host.Touch
 ---@field TouchPhase host.TouchPhase
 
+---@class host.Stagehand.Engine.Physics
+---@field BoxCollider host.BoxCollider
+---@field BoxCollider2D host.BoxCollider2D
+---@field CapsuleCollider host.CapsuleCollider
+---@field CircleCollider2D host.CircleCollider2D
+---@field Collider host.Collider
+---@field Collider2D host.Collider2D
+---@field ConvexCollider host.ConvexCollider
+---@field MeshCollider host.MeshCollider
+---@field Physics host.Physics
+---@field Physics2D host.Physics2D
+---@field QueryTriggerInteraction host.QueryTriggerInteraction
+---@field RaycastHit host.RaycastHit
+---@field SphereCollider host.SphereCollider
+
 ---@class host.Stagehand.Engine.Rendering
+---@field Camera host.Camera
+---@field CameraClearFlags host.CameraClearFlags
+---@field Graphics host.Graphics
+---@field Light host.Light
+---@field Material host.Material
+---@field Mesh host.Mesh
+---@field MeshFilter host.MeshFilter
+---@field MeshRenderer host.MeshRenderer
+---@field PrimitiveMeshes host.PrimitiveMeshes
+---@field PrimitiveType host.PrimitiveType
+---@field RenderTexture host.RenderTexture
 ---@field ScreenFill host.ScreenFill
+---@field Shader host.Shader
+---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 
 ---@class host.Stagehand.Engine.Scenes
 ---@field SceneLoadOperation host.SceneLoadOperation
 ---@field Scenes host.Scenes
+
+---@class host.Stagehand.Engine.Splines
+---@field CatmullRomSpline host.CatmullRomSpline
 
 ---@class host.Stagehand.Engine.UI
 ---@field BaseEventData host.BaseEventData
@@ -154,6 +317,91 @@ host = {}
 ---@field Sprite host.Sprite
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
+
+---@class host.Wraper
+---@field AnimationInterface host.AnimationInterface
+---@field EnableBrokenInterface host.EnableBrokenInterface
+---@field FlyItemInterface host.FlyItemInterface
+
+---@class host.XMiniMap
+---@field FreshState host.FreshState
+---@field Map host.Map
+---@field MapLogic host.MapLogic
+---@field MapMailData host.MapMailData
+---@field MapPoint host.MapPoint
+---@field RenderMode host.RenderMode
+
+---A unit's ids for its behaviour tree's script calls: which unit, and which target.
+---@class host.AIInterface : host.Behaviour
+---@field TargetConditionFrame integer Not read by the host.
+---@field idx integer
+---@field sight number Sight range; the host does not read it.
+---@field target_idx integer
+---@overload fun(): host.AIInterface
+host.AIInterface = {}
+
+---@return host.AIInterface
+function host.AIInterface.new() end
+
+---@class host.AIUtils
+host.AIUtils = {}
+
+---0 Inactive, 1 Failure, 2 Success, 3 Running; any other number Failure.
+---@param id integer
+---@return host.TaskStatus
+function host.AIUtils.getTaskStatusById(id) end
+
+---An action task that leaves its decision to the scripts: each tick calls `AI_CommonAction_HostCall(ActionName, idx, target_idx)` and takes its first answer as the status.
+---@class host.CommonAction
+---@field ActionName string
+---@field CommonActionCount integer Ticks of all common actions since start.
+---@field HostCall string
+---@field aiInterface host.AIInterface
+---@field luaGlobalFun function
+---@field sceneObject host.SceneObject The scene object of the tree.
+---@field status host.TaskStatus The status of the last tick (Inactive before the first one and after a reset).
+---@field transform host.Transform
+---@field tree host.TreeRunner The tree that runs this task.
+---@overload fun(): host.CommonAction
+host.CommonAction = {}
+
+---@return host.CommonAction
+function host.CommonAction.new() end
+
+function host.CommonAction:OnAwake() end
+
+function host.CommonAction:OnEnd() end
+
+function host.CommonAction:OnStart() end
+
+---@return host.TaskStatus
+function host.CommonAction:OnUpdate() end
+
+---A conditional task that asks the scripts: each tick calls `AI_CommonCondition_HostCall(ConditionName, idx, target_idx)` and takes its first answer as the status.
+---@class host.CommonCondition
+---@field CommonConditionCount integer Ticks of all common conditions since start.
+---@field ConditionName string
+---@field HostCall string
+---@field aiInterface host.AIInterface
+---@field luaGlobalFun function
+---@field sceneObject host.SceneObject The scene object of the tree.
+---@field status host.TaskStatus The status of the last tick (Inactive before the first one and after a reset).
+---@field transform host.Transform
+---@field tree host.TreeRunner The tree that runs this task.
+---@overload fun(): host.CommonCondition
+host.CommonCondition = {}
+
+---@return host.CommonCondition
+function host.CommonCondition.new() end
+
+function host.CommonCondition:OnAwake() end
+
+function host.CommonCondition:OnEnd() end
+
+function host.CommonCondition:OnStart() end
+
+---@return host.TaskStatus
+function host.CommonCondition:OnUpdate() end
 
 ---Static application settings read everywhere; filled at start-up and by hot update.
 ---@class host.AppConst
@@ -215,6 +463,35 @@ function host.AttributionManager:initThirdSdk(isDebug) end
 ---@param eventName string
 function host.AttributionManager:logAJ(eventName) end
 
+---Plays its own source once at a position and pitch given by the caller; the source's object goes when the clip ends.
+---@class host.AudioWaper : host.Behaviour
+---@field source host.AudioSource
+---@overload fun(): host.AudioWaper
+host.AudioWaper = {}
+
+---@return host.AudioWaper
+function host.AudioWaper.new() end
+
+---Plays `AudioWaper.source` at `position`; nothing once the source is gone.
+---@param position host.Vector3
+---@param picth number
+function host.AudioWaper:Play(position, picth) end
+
+---Plays a throw-away copy of one of its sources at a position and pitch given by the caller.
+---@class host.AudiosWaper : host.Behaviour
+---@field source userdata
+---@overload fun(): host.AudiosWaper
+host.AudiosWaper = {}
+
+---@return host.AudiosWaper
+function host.AudiosWaper.new() end
+
+---Plays element `index` (an index out of range plays the first).
+---@param index integer
+---@param position host.Vector3
+---@param picth number
+function host.AudiosWaper:Play(index, position, picth) end
+
 ---Integer bit operations for scripts.
 ---@class host.BitWaper
 host.BitWaper = {}
@@ -224,6 +501,44 @@ host.BitWaper = {}
 ---@param b integer
 ---@return integer
 function host.BitWaper.xor(a, b) end
+
+---An axis-aligned box in world space, given by its centre and extents (half its size).
+---@class host.Bounds
+---@field center host.Vector3
+---@field extents host.Vector3
+---@field max host.Vector3
+---@field min host.Vector3
+---@field size host.Vector3
+---@overload fun(center: host.Vector3, size: host.Vector3): host.Bounds
+host.Bounds = {}
+
+---@param center host.Vector3
+---@param size host.Vector3
+---@return host.Bounds
+function host.Bounds.new(center, size) end
+
+---The box from `min` to `max`.
+---@param min host.Vector3
+---@param max host.Vector3
+---@return host.Bounds
+function host.Bounds.FromMinMax(min, max) end
+
+---@param p host.Vector3
+---@return boolean
+function host.Bounds:Contains(p) end
+
+---Grows the box to hold `p`.
+---@param p host.Vector3
+function host.Bounds:Encapsulate(p) end
+
+---@param o host.Bounds
+---@return boolean
+function host.Bounds:Intersects(o) end
+
+---The box around this one after `m` (object to world) moves its corners.
+---@param m userdata
+---@return host.Bounds
+function host.Bounds:Transformed(m) end
 
 ---Facts and actions of the app's native side: region, store build number, whether another app is installed, whether the device is rooted, a process restart, and the four analytics events the native side reports itself. Each call looks the native side up afresh and calls one of its methods by name; its errors reach the caller unchanged. Main thread only.
 ---@class host.CallNativeUtil : host.Behaviour
@@ -283,6 +598,78 @@ function host.CallNativeUtil:tdLoginEvent(accountid) end
 ---Analytics: account registered.
 ---@param accountid string
 function host.CallNativeUtil:tdRegisterEvent(accountid) end
+
+---Moves its object (the camera) after all updates of each frame toward its target's ground point plus `CameraFollow.offset`, clamped on X to [`CameraFollow.leftX`, `CameraFollow.rightX`] and on Z to [`CameraFollow.lowerZ`, `CameraFollow.upperZ`]. The target's height is ignored while following.
+---@class host.CameraFollow : host.Behaviour
+---@field Instance host.CameraFollow
+---@field camera host.Camera The camera on this object, found when the component is created; the following does not use it.
+---@field leftX number
+---@field lowerZ number
+---@field offset host.Vector3
+---@field rightX number
+---@field smoothing number Fraction of the remaining distance covered per second of frame time (at most all of it per frame).
+---@field target host.Transform
+---@field upperZ number
+---@overload fun(): host.CameraFollow
+host.CameraFollow = {}
+
+---@return host.CameraFollow
+function host.CameraFollow.new() end
+
+---@return host.Vector3
+function host.CameraFollow:GetOffset() end
+
+---Stops following; the camera stays where it is.
+function host.CameraFollow:RemoveTarget() end
+
+---Follows `tarTrans` at `off`, placing the camera there now (the target's height included).
+---@param tarTrans host.Transform
+---@param off host.Vector3
+function host.CameraFollow:SetTarget(tarTrans, off) end
+
+---Answers each frame whether a box around its object is in the view of a camera (the main camera unless a script sets `CameraViewCheck._camera`): in view when a corner is inside the viewport (borders included) and not all corners are behind the camera. A box covering the whole view with no corner on screen counts as out of view. Without a camera the last answer stays.
+---@class host.CameraViewCheck : host.Behaviour
+---@field _camera host.Camera
+---@field gameObjectView boolean The last answer; true until the first frame has run.
+---@overload fun(): host.CameraViewCheck
+host.CameraViewCheck = {}
+
+---@return host.CameraViewCheck
+function host.CameraViewCheck.new() end
+
+---The box size along world X, Y and Z (set in the scene or template).
+---@param width number
+---@param height number
+---@param depth number
+function host.CameraViewCheck:SetTargetSize(width, height, depth) end
+
+---What scripts use to steer the scene's `CameraFollow` and to mirror a camera.
+---@class host.CameraWaper
+host.CameraWaper = {}
+
+---@return host.Vector3
+function host.CameraWaper.GetFollowOffset() end
+
+---Mirrors `camera`'s picture left to right (adds a `MirrorCamera` to its object).
+---@param camera host.Camera
+function host.CameraWaper.Mirror(camera) end
+
+function host.CameraWaper.RemoveTarget() end
+
+---Sets the rectangle the camera may not leave; the camera is not moved now.
+---@param leftX number
+---@param rightX number
+---@param upperZ number
+---@param lowerZ number
+function host.CameraWaper.SetCameraClamp(leftX, rightX, upperZ, lowerZ) end
+
+---Follows `target` at the current offset ((0, 0, 0) until one was set).
+---@param target host.Transform
+function host.CameraWaper.SetFollowTarget(target) end
+
+---@param target host.Transform
+---@param offset host.Vector3
+function host.CameraWaper.SetFollowTargetAndOffset(target, offset) end
 
 ---An RGBA colour with float channels in 0..1.
 ---@class host.Color
@@ -537,6 +924,23 @@ function host.DontDestroyManager:removeAll() end
 ---@param go host.SceneObject
 function host.DontDestroyManager:removeDontObject(go) end
 
+---Moves `DyMovePath.Target` along the smooth curve through `DyMovePath.PathPoints`: `DyMovePath.Speed` of the curve per second, turned (about the vertical only) toward the point `DyMovePath.LookAmount` ahead, and either dropped onto the "Ground" layer below the curve point or placed on the curve (offset by this object's position). Without `DyMovePath.loop` it stops for good where the look-ahead point wraps past the end.
+---@class host.DyMovePath : host.Behaviour
+---@field GroundRayLength number
+---@field IsGround boolean
+---@field LookAmount number
+---@field PathColor host.Color
+---@field PathPoints userdata
+---@field Speed number
+---@field Target host.Transform
+---@field loop boolean
+---@field stopped boolean Whether a non-looping run has ended.
+---@overload fun(): host.DyMovePath
+host.DyMovePath = {}
+
+---@return host.DyMovePath
+function host.DyMovePath.new() end
+
 ---Script facade over `EventTriggerListener`: every function takes the scene object first and, but `EventListenerWaper.RemoveListener`, adds the listener when the object has none. Scripts call these either here (`host.EventListenerWaper.SetOnClickListener(go, f)`) or as methods of the scene object (`go:SetOnClickListener(f)`). Setters fill the first empty of two slots (a third is dropped); removers take `order` 1 (first slot, or the second when the first is empty) or 0 (second slot, or the first when the second is empty); other orders change nothing.
 ---@class host.EventListenerWaper
 host.EventListenerWaper = {}
@@ -741,6 +1145,22 @@ function host.ExBehaviour.new() end
 ---@return host.SceneObject
 function host.ExBehaviour.CreateSceneObject(name) end
 
+---Fades that scripts start: each call starts one routine on this scene singleton and returns at once; several may run together, also on one target, each writing in turn every frame. Values follow the smooth step per channel; colour fades change red, green and blue and keep the source's alpha.
+---@class host.FadeWaper : host.Behaviour
+---@field Instance host.FadeWaper
+---@overload fun(): host.FadeWaper
+host.FadeWaper = {}
+
+---@return host.FadeWaper
+function host.FadeWaper.new() end
+
+---Fades the image's colour from `target` back to `source` over `duration` seconds, ending exactly on `source`.
+---@param img host.Image
+---@param duration number
+---@param source host.Color
+---@param target host.Color
+function host.FadeWaper:FadeColorImage(img, duration, source, target) end
+
 ---Script facade for write-directory files.
 ---@class host.FileWarper
 host.FileWarper = {}
@@ -788,6 +1208,256 @@ function host.GamesServiceManager:authenticateAndVerify(callback) end
 ---The reset hook of a restart: a pending login's callback belongs to the old scripts and is dropped.
 function host.GamesServiceManager:clearInfo() end
 
+---A camera image effect that draws the camera's picture through a grey-scale shader, setting its "_LuminosityAmount" to `GrayScreen.grayScaleAmount`. Without a shader it copies the picture.
+---@class host.GrayScreen : host.Behaviour
+---@field curShader host.Shader
+---@field grayScaleAmount number
+---@field material host.Material The material on `GrayScreen.curShader`, made on the first read.
+---@overload fun(): host.GrayScreen
+host.GrayScreen = {}
+
+---@return host.GrayScreen
+function host.GrayScreen.new() end
+
+---@param source host.RenderTexture
+---@param destination host.RenderTexture
+function host.GrayScreen:OnRenderImage(source, destination) end
+
+---Script facade over the named axes, buttons and keys of the input.
+---@class host.InputWaper
+host.InputWaper = {}
+
+---@param axisName string
+---@return number
+function host.InputWaper.GetAxis(axisName) end
+
+---@param buttonName string
+---@return boolean
+function host.InputWaper.GetButton(buttonName) end
+
+---@param buttonName string
+---@return boolean
+function host.InputWaper.GetButtonDown(buttonName) end
+
+---@param buttonName string
+---@return boolean
+function host.InputWaper.GetButtonUp(buttonName) end
+
+---@param name string
+---@return boolean
+function host.InputWaper.GetKey(name) end
+
+---@param name string
+---@return boolean
+function host.InputWaper.GetKeyDown(name) end
+
+---@param name string
+---@return boolean
+function host.InputWaper.GetKeyUp(name) end
+
+---Fills its label with the text of `LanguageInterface.lanID` in the current language, once, when it first becomes active: the scripts' `GetLanguage_HostCall(lanID)` answers it. An id of 0 or less keeps the label's own text; with no such script function the label is emptied.
+---@class host.LanguageInterface : host.Behaviour
+---@field lable host.Text The label to fill; by default the label on the same scene object.
+---@field lanID integer The text id; 0 or less leaves the label unchanged.
+---@field luaGlobalFun_getLanguageName function
+---@field luaGlobalFun_getLanguageStr function
+---@overload fun(): host.LanguageInterface
+host.LanguageInterface = {}
+
+---@return host.LanguageInterface
+function host.LanguageInterface.new() end
+
+---Shows, on its sprite map, the sprite named by the text of `LanguageSpriteMapInterface.lanID` in the current language, once, when it first becomes active. A name the map lacks (or an empty text) leaves the picture as it was.
+---@class host.LanguageSpriteMapInterface : host.Behaviour
+---@field lanID integer The text id; 0 or less leaves the picture unchanged.
+---@field luaGlobalFun_getLanguageName function
+---@field luaGlobalFun_getLanguageStr function
+---@field spriteMap host.SpriteMap The sprite map to set; by default the one on the same scene object.
+---@overload fun(): host.LanguageSpriteMapInterface
+host.LanguageSpriteMapInterface = {}
+
+---@return host.LanguageSpriteMapInterface
+function host.LanguageSpriteMapInterface.new() end
+
+---Swaps its picture's sprite for the current language's variant (the sprite named N + "_" + lan in the current localized sprite map), once, when it first becomes active; without a map or a variant the picture keeps its sprite.
+---@class host.LocalizationImage : host.Behaviour
+---@field img host.Image The picture; by default the one on the same scene object.
+---@overload fun(): host.LocalizationImage
+host.LocalizationImage = {}
+
+---@return host.LocalizationImage
+function host.LocalizationImage.new() end
+
+---The language variants of pictures for one language: sprites named N + "_" + `LocalizationSpriteMap.lan`.
+---@class host.LocalizationSpriteMap : host.Behaviour
+---@field lan string The language code of this map.
+---@field sprites userdata
+---@overload fun(): host.LocalizationSpriteMap
+host.LocalizationSpriteMap = {}
+
+---@return host.LocalizationSpriteMap
+function host.LocalizationSpriteMap.new() end
+
+---The first sprite named exactly `name` (case counts), or null.
+---@param name string
+---@return host.Sprite
+function host.LocalizationSpriteMap:getSpriteByName(name) end
+
+---Holds the current localized sprite map for the whole process (it survives scene loads).
+---@class host.LocalizationUIManager : host.Behaviour
+---@field HasInstance boolean
+---@field Instance host.LocalizationUIManager
+---@field spriteMap host.LocalizationSpriteMap The current map, or null.
+---@overload fun(): host.LocalizationUIManager
+host.LocalizationUIManager = {}
+
+---@return host.LocalizationUIManager
+function host.LocalizationUIManager.new() end
+
+function host.LocalizationUIManager:clearInfo() end
+
+---Script facade of the localized sprite maps.
+---@class host.LocalizationUIManagerWraper
+host.LocalizationUIManagerWraper = {}
+
+---Makes the `LocalizationSpriteMap` on `obj` the current map; an object without one (or nil) changes nothing.
+---@param obj host.SceneObject
+function host.LocalizationUIManagerWraper.SetLocalizationSprite(obj) end
+
+---A plain map record for scripts; the host reads nothing of it.
+---@class host.MapData
+---@field gridHeight integer
+---@field gridWidth integer
+---@field grids userdata
+---@field height integer
+---@field name string
+---@field width integer
+---@overload fun(): host.MapData
+host.MapData = {}
+
+---@return host.MapData
+function host.MapData.new() end
+
+---Ground types of the scene grid's cells. Only `MapGridType.Walk_Unable` blocks movement.
+---@class host.MapGridType
+---@field Grass integer
+---@field Walk_Able integer
+---@field Walk_Unable integer
+host.MapGridType = {}
+
+---The scene's walkable grid: `MapInfo.gridX` columns along world X by `MapInfo.gridY` rows along world Z of square cells of `MapInfo.gridSize`, from the grid's origin corner (this object's X and Z). Cells are (gx, gy) or one index gx × gridY + gy. Each cell has a ground type (`MapGridType`); `MapInfo.shelters` and `MapInfo.waters` list cell indices. Built from the scene's JSON configuration (`MapInfo.mapInfoCfg`) when the component is created. Scripts see every public field and operation.
+---@class host.MapInfo : host.Behaviour
+---@field grassColor host.Color
+---@field gridColor host.Color
+---@field gridInfo userdata Ground type of each cell, `gridInfo[gy][gx]`; absent until a grid was built.
+---@field gridSize number
+---@field gridX integer
+---@field gridY integer
+---@field isEditor boolean
+---@field mapInfoCfg string The scene's map configuration text (JSON with the `SceneInfo` keys), or empty.
+---@field shelters userdata
+---@field showShelters boolean
+---@field showWaters boolean
+---@field unableColor host.Color
+---@field waters userdata
+---@overload fun(): host.MapInfo
+host.MapInfo = {}
+
+---@return host.MapInfo
+function host.MapInfo.new() end
+
+---Replaces the grid with `MapInfo.gridY` rows of `MapInfo.gridX` walkable cells.
+function host.MapInfo:Create() end
+
+---New empty shelter and water lists, then the grid from `MapInfo.mapInfoCfg` if set, else an open grid.
+function host.MapInfo:CreateOrLoad() end
+
+---Builds the grid from a configuration text. Raises `FormatException`, before anything changes, for text that is not JSON or lacks a grid number; and at the first cell index outside the grid (the cells before it stay set).
+---@param text string
+function host.MapInfo:LoadByCfg(text) end
+
+---Forgets `MapInfo.mapInfoCfg` and builds an open grid.
+function host.MapInfo:NewCreate() end
+
+---New empty lists, forgets `MapInfo.mapInfoCfg`, then loads `text` as `MapInfo.LoadByCfg` does.
+---@param text string
+function host.MapInfo:Reload(text) end
+
+---Adds cell (column `x`, row `y`) to the shelters once.
+---@param x integer
+---@param y integer
+function host.MapInfo:addSelter(x, y) end
+
+---@param x integer
+---@param y integer
+function host.MapInfo:addWater(x, y) end
+
+---The cell's ground type, or -1 outside the grid (or while no grid was built).
+---@param gx integer
+---@param gy integer
+---@return integer
+function host.MapInfo:getGridInfo(gx, gy) end
+
+---Ground type under the world point (-1 outside).
+---@param x number
+---@param z number
+---@return integer
+function host.MapInfo:getGridInfoByWorldXZ(x, z) end
+
+---@param index integer
+---@return integer
+function host.MapInfo:getGridXByIndex(index) end
+
+---Column under world X (truncated toward zero, so just left of the origin is still column 0).
+---@param x number
+---@return integer
+function host.MapInfo:getGridXByWorldX(x) end
+
+---@param index integer
+---@return integer
+function host.MapInfo:getGridYByIndex(index) end
+
+---Row under world Z.
+---@param z number
+---@return integer
+function host.MapInfo:getGridYByWorldZ(z) end
+
+---Index of row `i`, column `j`.
+---@param i integer
+---@param j integer
+---@return integer
+function host.MapInfo:getIndexByGridYX(i, j) end
+
+---Index of the cell under the world point, without a range test.
+---@param x number
+---@param z number
+---@return integer
+function host.MapInfo:getIndexByWorldXZ(x, z) end
+
+---Indices of the grid's cells within `range` of a cell (i² + j² ≤ range²), by column offset then row offset, the cell itself included; empty for a negative range.
+---@param index integer
+---@param range? integer
+---@return userdata
+function host.MapInfo:getSurroundGrids(index, range) end
+
+---Centre of column `x` measured from the world origin (the grid's corner is not added).
+---@param x integer
+---@return number
+function host.MapInfo:getWorldXByGridX(x) end
+
+---Centre of row `y` measured from the world origin.
+---@param y integer
+---@return number
+function host.MapInfo:getWorldZByGridY(y) end
+
+---@param x integer
+---@param y integer
+function host.MapInfo:removeSelter(x, y) end
+
+---@param x integer
+---@param y integer
+function host.MapInfo:removeWater(x, y) end
+
 ---Simple memory accounting for scripts: three counters, types 1 to 3.
 ---@class host.MemoryManager
 ---@field memoryArray userdata Four counters; index 0 is not used.
@@ -815,6 +1485,110 @@ function host.MemoryManager:RemoveMemory(type, size) end
 ---@param type integer
 ---@return number
 function host.MemoryManager:getMemorySize(type) end
+
+---An arc between two points under gravity, as `ParabolaObj.maxCount` line points that scripts ask for with `ParabolaObj.DrawParabolaObj`. The points are kept in `ParabolaObj.positions`; a line renderer draws them.
+---@class host.ParabolaObj : host.Behaviour
+---@field cur_gravity number
+---@field currentTime number
+---@field dTime number
+---@field endPos host.Vector3
+---@field gravity number
+---@field lifeTime number
+---@field maxCount integer
+---@field positionCount integer
+---@field positions userdata The arc's points, first one step past the start.
+---@field speed host.Vector3
+---@field startPos host.Vector3
+---@overload fun(): host.ParabolaObj
+host.ParabolaObj = {}
+
+---@return host.ParabolaObj
+function host.ParabolaObj.new() end
+
+---Lays the arc from `sp` to `ep` over `ParabolaObj.lifeTime` in steps of `ParabolaObj.dTime`.
+---@param sp host.Vector3
+---@param ep host.Vector3
+function host.ParabolaObj:DrawParabolaObj(sp, ep) end
+
+---@param index integer
+---@return host.Vector3
+function host.ParabolaObj:GetPosition(index) end
+
+---Base of the grid path finders: one route of cells, read one waypoint at a time.
+---@class host.PathFiner
+---@field context userdata What the finder asks about cells.
+---@field mPathList userdata The route's cells as (column, row), built from the goal (index 0) back toward the start.
+---@field mPathPoint integer The read cursor: the next waypoint is the cell before it.
+---@field pathPoint userdata
+---@overload fun(): host.PathFiner
+host.PathFiner = {}
+
+---@return host.PathFiner
+function host.PathFiner.new() end
+
+---The ring direction (0 = +y, counter-clockwise in 45° steps) whose step has the signs of the way to (x2, y2).
+---@param x1 integer
+---@param y1 integer
+---@param x2 integer
+---@param y2 integer
+---@return integer
+function host.PathFiner.getDirection(x1, y1, x2, y2) end
+
+---Plans a route from cell (sx, sy) to cell (ex, ey); the base plans nothing.
+---@param sx integer
+---@param sy integer
+---@param ex integer
+---@param ey integer
+function host.PathFiner:findPath(sx, sy, ex, ey) end
+
+---The next cell of the route, or (-1, -1) when there is none.
+---@return host.Vector2
+function host.PathFiner:nextPathPoint() end
+
+---Greedy eight-direction walk: one cell at a time toward the goal; at an obstacle it goes around turning left or right, whichever a simulated walk along the obstacle's edge finds shorter (right on a tie). The route is walked backwards from the goal to the start and capped at 98 steps.
+---@class host.SimplePathFinder : host.PathFiner
+---@field MAX_VALUE integer The edge-walk count that means there is no way around.
+---@field X_ADVANCE_AT userdata
+---@field Y_ADVANCE_AT userdata
+---@overload fun(context: userdata): host.SimplePathFinder
+host.SimplePathFinder = {}
+
+---@param context userdata
+---@return host.SimplePathFinder
+function host.SimplePathFinder.new(context) end
+
+---@param sx integer
+---@param sy integer
+---@param ex integer
+---@param ey integer
+function host.SimplePathFinder:findPath(sx, sy, ex, ey) end
+
+---The scene's path finding for scripts: plans a route on the scene's `MapInfo` grid between two world points and hands its waypoints out one at a time. Cells that are not `MapGridType.Walk_Unable`, and cells outside the grid, are walkable.
+---@class host.PathManager : host.Behaviour
+---@field Instance host.PathManager
+---@field mapInfo host.MapInfo
+---@field pathFinder host.SimplePathFinder
+---@overload fun(): host.PathManager
+host.PathManager = {}
+
+---@return host.PathManager
+function host.PathManager.new() end
+
+---Plans from world (x, z) to world (tx, tz); nothing when there is no grid or both lie in one cell.
+---@param x number
+---@param z number
+---@param tx number
+---@param tz number
+function host.PathManager:findPath(x, z, tx, tz) end
+
+---@param x integer
+---@param y integer
+---@return boolean
+function host.PathManager:isWalkable(x, y) end
+
+---The next waypoint as (world X of the cell's centre, its world Z, 0), measured from the world origin; at the end of the route (-gridSize/2, -gridSize/2, 0); without a grid (-1, -1, 0).
+---@return host.Vector3
+function host.PathManager:nextPos() end
 
 ---@class host.Quaternion
 ---@field Identity host.Quaternion
@@ -936,6 +1710,78 @@ function host.Quaternion:get_Item(index) end
 ---@param value number
 function host.Quaternion:set_Item(index, value) end
 
+---A half-line: an origin and a unit direction (a zero direction stays zero).
+---@class host.Ray
+---@field direction host.Vector3 The direction, always of length 1 (or zero when it was set to zero).
+---@field origin host.Vector3
+---@overload fun(origin: host.Vector3, direction: host.Vector3): host.Ray
+host.Ray = {}
+
+---@param origin host.Vector3
+---@param direction host.Vector3
+---@return host.Ray
+function host.Ray.new(origin, direction) end
+
+---The point `distance` units along the ray.
+---@param distance number
+---@return host.Vector3
+function host.Ray:GetPoint(distance) end
+
+---Script facade over the physics casts: nearest hits only, trigger colliders as the physics setting has them. Layer masks are bit sets of the 32 layers.
+---@class host.RaycastWaper
+---@field returnValues userdata The one array every successful `RaycastWaper.Raycast` fills and returns: [object hit, normal, point].
+host.RaycastWaper = {}
+
+---The object the turned box first hits moving along `direction`, or nil.
+---@param center host.Vector3
+---@param halfExtents host.Vector3
+---@param direction host.Vector3
+---@param orientation host.Quaternion
+---@param maxDistance number
+---@param layerMask integer
+---@return host.SceneObject
+function host.RaycastWaper.BoxCast(center, halfExtents, direction, orientation, maxDistance, layerMask) end
+
+---The object the capsule (end spheres centred on the two points) first hits moving along `direction`, or nil.
+---@param point1 host.Vector3
+---@param point2 host.Vector3
+---@param radius number
+---@param direction host.Vector3
+---@param maxDistance number
+---@param layerMask integer
+---@return host.SceneObject
+function host.RaycastWaper.CapsuleCast(point1, point2, radius, direction, maxDistance, layerMask) end
+
+---The normal where a world-space ray hits first, or (0, 0, 0).
+---@param ray host.Ray
+---@param distance integer
+---@param layerMask integer
+---@return host.Vector3
+function host.RaycastWaper.RayNormal(ray, distance, layerMask) end
+
+---The object a world-space ray hits first, or nil.
+---@param ray host.Ray
+---@param distance integer
+---@param layerMask integer
+---@return host.SceneObject
+function host.RaycastWaper.RayObj(ray, distance, layerMask) end
+
+---The hit point of a ray given in world space (from a camera through a screen point, once cameras make such rays), or `startPos` when nothing is hit.
+---@param ray host.Ray
+---@param distance integer
+---@param layerMask integer
+---@param startPos host.Vector3
+---@return host.Vector3
+function host.RaycastWaper.RayPoint(ray, distance, layerMask, startPos) end
+
+---Casts from `position` along the opposite of `direction` up to `distance`; on a hit fills and returns `RaycastWaper.returnValues`, else nil.
+---@param position host.Vector3
+---@param direction host.Vector3
+---@param distance number
+---@param layermask integer
+---@return userdata
+function host.RaycastWaper.Raycast(position, direction, distance, layermask) end
+
 ---An axis-aligned rectangle: position of its minimum corner and its size.
 ---@class host.Rect
 ---@field center host.Vector2
@@ -975,6 +1821,56 @@ function host.Rect:Contains(p) end
 ---@return boolean
 function host.Rect:Overlaps(o) end
 
+---Right-to-left text for scripts that draw it themselves or keep the display form: letters joined into their presentation forms by the host's shaper, each line in display order, Latin words and digits kept readable. Each line is wrapped in a left-to-right override (U+202D … U+202C): a drawer that neither shapes nor reorders shows it as given, and a label recognises it and shapes the logical text it came from, so it looks exactly like the plain text put straight into a label.
+---@class host.RtlText
+host.RtlText = {}
+
+---The display form of `text`: `showTashkeel` false drops the Arabic diacritics (harakat, tanwin, shadda, sukun and the Quranic marks); `useHinduNumbers` writes the digits 0-9 as Arabic-Indic digits. Every line is wrapped in a left-to-right override.
+---@param text string
+---@param showTashkeel boolean
+---@param useHinduNumbers boolean
+---@return string
+---@overload fun(text: string): string
+---@overload fun(text: string, showTashkeel: boolean): string
+function host.RtlText.Fix(text, showTashkeel, useHinduNumbers) end
+
+---True when `text` is already in display form (starts with the override this module writes).
+---@param text string
+---@return boolean
+function host.RtlText.IsDisplayForm(text) end
+
+---A scene's map configuration as its JSON text holds it: every value is text or a list of texts, numbers written as text. `MapInfo.LoadByCfg` reads the grid keys; the others are kept for scripts.
+---@class host.SceneInfo
+---@field cameraParams string
+---@field enableBrokens userdata
+---@field grassGrids userdata
+---@field grasses userdata
+---@field mapGridSize string
+---@field mapGridX string
+---@field mapGridY string
+---@field mapOffsetX string
+---@field mapOffsetY string
+---@field name string
+---@field scenePos userdata
+---@field shelters userdata
+---@field unableGrids userdata
+---@field waters userdata
+---@overload fun(): host.SceneInfo
+host.SceneInfo = {}
+
+---@return host.SceneInfo
+function host.SceneInfo.new() end
+
+---Marks a position in a scene for the map's scripts and editors; the host reads nothing of it.
+---@class host.ScenePos : host.Behaviour
+---@field color host.Color
+---@field radius number
+---@overload fun(): host.ScenePos
+host.ScenePos = {}
+
+---@return host.ScenePos
+function host.ScenePos.new() end
+
 ---The social network: initialisation (at start and on every resume), login with read permissions, link sharing and app events, over `PlatformServices.Social`. The SDK keeps the login.
 ---@class host.SocialManager : host.Behaviour
 ---@field HasInstance boolean
@@ -1011,6 +1907,504 @@ function host.SocialManager:logFB(eventName, valueNum, eventParams) end
 ---@param callback fun(obj: string)
 function host.SocialManager:shareFB(shareLink, shareTitle, shareDescription, shareImage, callback) end
 
+---Music and effects for the game: the music and effect switches, their two volumes, the one background music track, and effects played at a world position, on a throw-away copy of a template source or on the source itself. Switches live in memory and start on in every run.
+---@class host.SoundManager : host.Behaviour
+---@field HasInstance boolean
+---@field Instance host.SoundManager
+---@field MusicOn boolean Music switch.
+---@field MusicVolume number Volume of the background music while music is on.
+---@field SfxOn boolean Sound-effect switch.
+---@field SfxVolume number Volume given to every effect.
+---@field backgroundMusic host.AudioSource The current music track, or nil.
+---@overload fun(): host.SoundManager
+host.SoundManager = {}
+
+---@return host.SoundManager
+function host.SoundManager.new() end
+
+---Music on or off: the track keeps playing, at `SoundManager.MusicVolume` or silent.
+---@param value boolean
+function host.SoundManager:OnMusic(value) end
+
+---Effects on or off; effects already playing go on.
+---@param value boolean
+function host.SoundManager:OnSound(value) end
+
+---Stops the current track, makes `Music` the track and starts it looping (silent while music is off).
+---@param Music host.AudioSource
+function host.SoundManager:PlayBackgroundMusic(Music) end
+
+---Plays the source itself at `Location` and destroys its object after its clip; with effects off, destroys it now.
+---@param audio host.AudioSource
+---@param Location host.Vector3
+---@param pitch? number
+---@return host.AudioSource
+function host.SoundManager:PlaySound(audio, Location, pitch) end
+
+---Plays a copy of the template's whole object at `Location`, destroyed after the template clip's length (whatever the pitch). Nil when effects are off.
+---@param Sfx host.AudioSource
+---@param Location host.Vector3
+---@param pitch? number
+---@return host.AudioSource
+function host.SoundManager:PlaySound2(Sfx, Location, pitch) end
+
+---Plays the source itself at `Location` and leaves it; nil when effects are off.
+---@param audio host.AudioSource
+---@param Location host.Vector3
+---@param pitch? number
+---@return host.AudioSource
+function host.SoundManager:PlaySoundNotDestory(audio, Location, pitch) end
+
+---Stops the current track; it stays the current track.
+function host.SoundManager:StopBackgroundMusic() end
+
+function host.SoundManager:clearInfo() end
+
+---A picture that shows one of a set of named sprites: `SpriteMap.SetSpriteByID` picks it by name.
+---@class host.SpriteMap : host.Behaviour
+---@field img host.Image The picture; by default the one on the same scene object.
+---@field sprites userdata
+---@overload fun(): host.SpriteMap
+host.SpriteMap = {}
+
+---@return host.SpriteMap
+function host.SpriteMap.new() end
+
+---Shows the map's sprite named `name`; a name the map lacks changes nothing.
+---@param name string
+function host.SpriteMap:SetSpriteByID(name) end
+
+---Keyframed curves over `AnimationClip.length` seconds, and events. Loaded from JSON: `{"name":"walk","length":1,"loop":true,"curves":[{"path":"","property":"localPosition.x", "interpolation":"linear","keys":[[0,0],[0.5,1],[1,0]]}],"events":[{"time":0.5,"function":"OnStep","string":"left"}]}`. A key is `[time, value]` or `[time, value, inTangent, outTangent]`.
+---@class host.AnimationClip
+---@field curves userdata
+---@field events userdata
+---@field length number
+---@field loop boolean
+---@field name string
+---@overload fun(): host.AnimationClip
+host.AnimationClip = {}
+
+---@return host.AnimationClip
+function host.AnimationClip.new() end
+
+---Reads a clip from JSON; throws `InvalidDataException` naming what is wrong.
+---@param json string
+---@param fallbackName? string
+---@return host.AnimationClip
+function host.AnimationClip.FromJson(json, fallbackName) end
+
+---Plays an `AnimatorController` on its object: each layer runs its state machine (entering its default state, following transitions whose conditions and exit times hold, cross-fading over their durations), the layers' clips are blended and written to the object and its children, and clip events call methods of the object's components by name. Advances in the animate stage.
+---@class host.Animator : host.Behaviour
+---@field controller host.AnimatorController The controller played; setting one starts every layer in its default state.
+---@field headBone host.Transform The bone the look-at turns; none means no look-at.
+---@field layerCount integer
+---@field speed number Multiplier of the playback speed of every layer.
+---@field unscaledTime boolean Advance by unscaled time (keeps playing while the time scale is 0).
+---@overload fun(): host.Animator
+host.Animator = {}
+
+---@return host.Animator
+function host.Animator.new() end
+
+---The hash states are found by: `AnimatorStateInfo.fullPathHash` hashes "Layer.State", `AnimatorStateInfo.shortNameHash` the state's name.
+---@param name string
+---@return integer
+function host.Animator.StringToHash(name) end
+
+---@param stateHash integer
+---@param normalizedTransitionDuration number
+---@param layer? integer
+---@param normalizedTimeOffset? number
+---@overload fun(self: host.Animator, stateName: string, normalizedTransitionDuration: number, layer?: integer, normalizedTimeOffset?: number)
+function host.Animator:CrossFade(stateHash, normalizedTransitionDuration, layer, normalizedTimeOffset) end
+
+---Cross-fades to the state over `seconds`.
+---@param stateName string
+---@param seconds number
+---@param layer? integer
+---@param normalizedTimeOffset? number
+function host.Animator:CrossFadeInFixedTime(stateName, seconds, layer, normalizedTimeOffset) end
+
+---@param name string
+---@return boolean
+function host.Animator:GetBool(name) end
+
+---@param layer integer
+---@return host.AnimatorStateInfo
+function host.Animator:GetCurrentAnimatorStateInfo(layer) end
+
+---@param name string
+---@return number
+function host.Animator:GetFloat(name) end
+
+---@param name string
+---@return integer
+function host.Animator:GetInteger(name) end
+
+---@param name string
+---@return integer
+function host.Animator:GetLayerIndex(name) end
+
+---@param layer integer
+---@return number
+function host.Animator:GetLayerWeight(layer) end
+
+---The state a cross-fade goes to; empty (hash 0) when the layer is in no transition.
+---@param layer integer
+---@return host.AnimatorStateInfo
+function host.Animator:GetNextAnimatorStateInfo(layer) end
+
+---@param layer integer
+---@return boolean
+function host.Animator:IsInTransition(layer) end
+
+---`Animator.Play` by the hash of the state's full path or name.
+---@param stateHash integer
+---@param layer? integer
+---@param normalizedTime? number
+---@overload fun(self: host.Animator, stateName: string, layer?: integer, normalizedTime?: number)
+function host.Animator:Play(stateHash, layer, normalizedTime) end
+
+---@param name string
+function host.Animator:ResetTrigger(name) end
+
+---@param name string
+---@param value boolean
+function host.Animator:SetBool(name, value) end
+
+---@param name string
+---@param value number
+function host.Animator:SetFloat(name, value) end
+
+---@param name string
+---@param value integer
+function host.Animator:SetInteger(name, value) end
+
+---@param layer integer
+---@param weight number
+function host.Animator:SetLayerWeight(layer, weight) end
+
+---@param position host.Vector3
+function host.Animator:SetLookAtPosition(position) end
+
+---Look-at weights for this frame's pass (set them in `IAnimatorIK.OnAnimatorIK`): the head bone turns toward the look-at position by weight × head.
+---@param weight number
+---@param bodyWeight? number
+---@param headWeight? number
+---@param eyesWeight? number
+---@param clampWeight? number
+function host.Animator:SetLookAtWeight(weight, bodyWeight, headWeight, eyesWeight, clampWeight) end
+
+---Sets a trigger: it stays set until a transition that tests it starts.
+---@param name string
+function host.Animator:SetTrigger(name) end
+
+---A controller asset: parameters, and layers of states that each play a clip, joined by transitions on parameters. Read from JSON (see docs/animation.md); the clips are embedded in "clips" or read through a source by name. Broken parts (a state naming a missing clip, a transition to a missing state, a condition on a missing parameter) are logged as errors and left out; the rest works. Scene and prefab files name one as `{"asset": name}`; copies of an object share it.
+---@class host.AnimatorController
+---@field clips userdata Every clip the states play, each once.
+---@field layers userdata
+---@field name string
+---@field parameters userdata
+---@overload fun(): host.AnimatorController
+host.AnimatorController = {}
+
+---@return host.AnimatorController
+function host.AnimatorController.new() end
+
+---Reads a controller; `clipSource` returns the JSON of a clip that is not embedded, by name (null when there is none). Returns null, with the reason logged, when the JSON is unreadable.
+---@param json string
+---@param assetName? string
+---@param clipSource? fun(arg: string): string
+---@return host.AnimatorController
+function host.AnimatorController.FromJson(json, assetName, clipSource) end
+
+---@param parameterName string
+---@return integer
+function host.AnimatorController:ParameterIndex(parameterName) end
+
+---Where a layer of an `Animator` is: its state, by hash, and how far it played.
+---@class host.AnimatorStateInfo
+---@field fullPathHash integer Hash of "Layer.State" (`Animator.StringToHash`).
+---@field length number Seconds of the state's clip.
+---@field loop boolean
+---@field normalizedTime number Time in the state in lengths of its clip: 1.5 is halfway through the second loop.
+---@field shortNameHash integer Hash of the state's own name.
+---@field speed number
+host.AnimatorStateInfo = {}
+
+---True when `name` is the state's full path ("Base Layer.Run") or its name ("Run").
+---@param name string
+---@return boolean
+function host.AnimatorStateInfo:IsName(name) end
+
+---The shape of a tween's progress: linear or one of the standard curves, each in, out and in-out.
+---@enum host.Ease
+host.Ease = {
+  Linear = 0,
+  InSine = 1,
+  OutSine = 2,
+  InOutSine = 3,
+  InQuad = 4,
+  OutQuad = 5,
+  InOutQuad = 6,
+  InCubic = 7,
+  OutCubic = 8,
+  InOutCubic = 9,
+  InQuart = 10,
+  OutQuart = 11,
+  InOutQuart = 12,
+  InQuint = 13,
+  OutQuint = 14,
+  InOutQuint = 15,
+  InExpo = 16,
+  OutExpo = 17,
+  InOutExpo = 18,
+  InCirc = 19,
+  OutCirc = 20,
+  InOutCirc = 21,
+  InBack = 22,
+  OutBack = 23,
+  InOutBack = 24,
+  InElastic = 25,
+  OutElastic = 26,
+  InOutElastic = 27,
+  InBounce = 28,
+  OutBounce = 29,
+  InOutBounce = 30,
+}
+
+---How a looping tween starts each new loop.
+---@enum host.LoopType
+host.LoopType = {
+  Restart = 0,
+  Yoyo = 1,
+}
+
+---Tweens and callbacks placed on one timeline: `Sequence.Append` adds after everything so far, `Sequence.Join` starts with the last appended one, `Sequence.Insert` at a given time. A tween placed here is driven by the sequence only (its own loops count once when it loops for ever). The sequence itself has a delay, loops, an ease over its whole timeline and callbacks like any tween.
+---@class host.Sequence : host.Tween
+---@field duration number
+---@overload fun(): host.Sequence
+host.Sequence = {}
+
+---@return host.Sequence
+function host.Sequence.new() end
+
+---Adds `tween` after the end of the timeline so far.
+---@param tween host.Tween
+---@return host.Sequence
+function host.Sequence:Append(tween) end
+
+---Calls `callback` when the timeline reaches its current end.
+---@param callback fun()
+---@return host.Sequence
+function host.Sequence:AppendCallback(callback) end
+
+---Adds an empty stretch of `seconds`.
+---@param seconds number
+---@return host.Sequence
+function host.Sequence:AppendInterval(seconds) end
+
+---Adds `tween` at `atSeconds` on the timeline.
+---@param atSeconds number
+---@param tween host.Tween
+---@return host.Sequence
+function host.Sequence:Insert(atSeconds, tween) end
+
+---@param atSeconds number
+---@param callback fun()
+---@return host.Sequence
+function host.Sequence:InsertCallback(atSeconds, callback) end
+
+---Adds `tween` at the time the last appended one starts.
+---@param tween host.Tween
+---@return host.Sequence
+function host.Sequence:Join(tween) end
+
+---One running animation: a value tween or a `Sequence`. Configure it right after it was made (`Tween.SetEase`, `Tween.SetDelay`, `Tween.SetLoops`, callbacks); each setter returns the tween. It advances in the frame's animate stage by scaled time, or by unscaled time after `Tween.SetUnscaled`, and ends by itself when its last loop completes. A tween made from C# is reused for a later tween once it has ended; keep no reference past that (tweens made from scripts are never reused, so a script's handle stays safe).
+---@class host.Tween
+---@field Target any What `Tweens.Kill` finds this tween by: the animated transform, graphic, or what `Tween.SetTarget` set.
+---@field delay number Seconds the tween waits before it starts (before each start when it is in a sequence).
+---@field duration number Seconds of one loop.
+---@field ease host.Ease
+---@field elapsedTime number Seconds since the tween was made or restarted, delay included.
+---@field isActive boolean True until the tween was killed or ended.
+---@field isComplete boolean True once the last loop reached its end.
+---@field isPlaying boolean True when active and not paused.
+---@field loopType host.LoopType
+---@field loops integer Loops to play: 1 by default, -1 for ever.
+---@field unscaled boolean True when the tween runs on unscaled time (it keeps moving while the time scale is 0).
+host.Tween = {}
+
+---Stops the tween; with `complete` it first jumps to its end value and calls its completion.
+---@param complete? boolean
+function host.Tween:Kill(complete) end
+
+---Called once the last loop ended (or on a kill that completes).
+---@param callback fun()
+---@return host.Tween
+function host.Tween:OnComplete(callback) end
+
+---Called when the tween goes away: ended, killed, or its target destroyed.
+---@param callback fun()
+---@return host.Tween
+function host.Tween:OnKill(callback) end
+
+---Called once, when the delay is over and the tween first moves.
+---@param callback fun()
+---@return host.Tween
+function host.Tween:OnStart(callback) end
+
+---Called every frame the tween moved, after the new value was written.
+---@param callback fun()
+---@return host.Tween
+function host.Tween:OnUpdate(callback) end
+
+---@return host.Tween
+function host.Tween:Pause() end
+
+---Resumes a paused tween.
+---@return host.Tween
+function host.Tween:Play() end
+
+---Plays again from its start (it must still be active).
+---@return host.Tween
+function host.Tween:Restart() end
+
+---@param seconds number
+---@return host.Tween
+function host.Tween:SetDelay(seconds) end
+
+---@param value host.Ease
+---@return host.Tween
+function host.Tween:SetEase(value) end
+
+---Plays `count` loops (-1: for ever) of the given kind.
+---@param count integer
+---@param type? host.LoopType
+---@return host.Tween
+function host.Tween:SetLoops(count, type) end
+
+---False keeps this tween object out of the pool after it ended, so a reference to it stays safe (script handles).
+---@param value boolean
+---@return host.Tween
+function host.Tween:SetRecyclable(value) end
+
+---Sets the object `Tweens.Kill` and `Tweens.IsTweening` find this tween by.
+---@param value any
+---@return host.Tween
+function host.Tween:SetTarget(value) end
+
+---@param value? boolean
+---@return host.Tween
+function host.Tween:SetUnscaled(value) end
+
+---Animates one value from its start (read when the delay is over, or set by `ValueTween.From`) to its end (or by an amount, after `ValueTween.SetRelative`). Values are kept as four floats, so every channel shares one code path and nothing is allocated while it runs.
+---@class host.ValueTween : host.Tween
+---@field Channel integer
+---@field duration number
+---@field endValue host.Vector4 The value it moves to (valid once it started).
+---@field startValue host.Vector4 The value the tween started from (valid once it started).
+---@overload fun(): host.ValueTween
+host.ValueTween = {}
+
+---@return host.ValueTween
+function host.ValueTween.new() end
+
+---@param value host.Color
+---@return host.ValueTween
+---@overload fun(self: host.ValueTween, value: host.Vector2): host.ValueTween
+---@overload fun(self: host.ValueTween, value: host.Vector3): host.ValueTween
+---@overload fun(self: host.ValueTween, value: host.Vector4): host.ValueTween
+---@overload fun(self: host.ValueTween, value: number): host.ValueTween
+function host.ValueTween:From(value) end
+
+---Treats the end value as an amount added to the start value.
+---@param value? boolean
+---@return host.ValueTween
+function host.ValueTween:SetRelative(value) end
+
+---Sound data: decoded whole into memory (effects), or streamed from its file or bytes while it plays (music). Loads WAV, Ogg Vorbis and MP3, told apart by their first bytes. A clip that is not audio or whose header is damaged fails to load with an `AudioFormatException`.
+---@class host.AudioClip
+---@field channels integer Channels of the data (1 mono, 2 stereo, ...).
+---@field frequency integer Sample rate of the data in Hz.
+---@field length number Length in seconds.
+---@field name string
+---@field samples integer Length in sample frames.
+---@field streamed boolean True when the clip is decoded as it plays instead of held decoded in memory.
+host.AudioClip = {}
+
+---A clip over samples in memory: interleaved floats in [-1, 1].
+---@param name string
+---@param interleaved number[]
+---@param channels integer
+---@param frequency integer
+---@return host.AudioClip
+function host.AudioClip.Create(name, interleaved, channels, frequency) end
+
+---Loads a clip from encoded bytes (a bundle's asset, a download).
+---@param bytes string
+---@param name string
+---@param stream? boolean
+---@return host.AudioClip
+function host.AudioClip.FromBytes(bytes, name, stream) end
+
+---Loads a clip from a file; `stream` keeps it on disk and decodes it while it plays.
+---@param path string
+---@param stream? boolean
+---@return host.AudioClip
+function host.AudioClip.Load(path, stream) end
+
+---Copies whole-clip samples from `offsetSamples` (in frames) into `into`.
+---@param into number[]
+---@param offsetSamples integer
+---@return boolean
+function host.AudioClip:GetData(into, offsetSamples) end
+
+---The ears of the scene, usually on the camera: 3-D sources are attenuated by their distance from it and panned by their direction in its frame (its +X is the right ear). The first enabled listener is the one heard; with none, the ears sit at the origin facing +Z.
+---@class host.AudioListener : host.Behaviour
+---@field pause boolean Holds every source where it is while true.
+---@field volume number Volume of everything heard, 0 to 1.
+---@overload fun(): host.AudioListener
+host.AudioListener = {}
+
+---@return host.AudioListener
+function host.AudioListener.new() end
+
+---Plays a clip from a scene object. 2-D sources (`AudioSource.spatialBlend` 0) sound the same wherever they are; 3-D sources (1) are attenuated and panned by their distance and direction from the `AudioListener`. Field changes are heard from the next frame; a source plays only while its object is active, and disabling it stops it.
+---@class host.AudioSource : host.Behaviour
+---@field clip host.AudioClip The clip `AudioSource.Play` starts.
+---@field isPlaying boolean True while the clip or a one-shot plays (false while paused).
+---@field loop boolean Starts again from the beginning at the clip's end.
+---@field maxDistance number Beyond this distance a 3-D source gets no quieter.
+---@field minDistance number Within this distance a 3-D source is at full volume.
+---@field mute boolean Silences the source without stopping it.
+---@field pitch number Speed of play: 2 is an octave up and half as long; 0 holds the sound where it is.
+---@field playOnAwake boolean Plays the clip when the source is enabled.
+---@field spatialBlend number 0 for a 2-D source, 1 for a 3-D source; between blends the two.
+---@field time number Seconds into the clip; setting it moves the playing clip or where the next `AudioSource.Play` starts.
+---@field volume number Gain, 0 to 1.
+---@overload fun(): host.AudioSource
+host.AudioSource = {}
+
+---@return host.AudioSource
+function host.AudioSource.new() end
+
+---Holds the source where it is; `AudioSource.UnPause` or `AudioSource.Play` goes on.
+function host.AudioSource:Pause() end
+
+---Starts `AudioSource.clip` from the beginning (or from a `AudioSource.time` set before), stopping what it played.
+function host.AudioSource:Play() end
+
+---Plays `oneShot` once beside whatever the source plays, scaled by `volumeScale`.
+---@param oneShot host.AudioClip
+---@param volumeScale? number
+function host.AudioSource:PlayOneShot(oneShot, volumeScale) end
+
+---Stops the clip and every one-shot; the next `AudioSource.Play` starts from the beginning.
+function host.AudioSource:Stop() end
+
+function host.AudioSource:UnPause() end
+
 ---A component with a life cycle. The engine calls, on the main thread: `Behaviour.OnCreate` once when the object is first active, `Behaviour.OnEnable`, `Behaviour.OnStart` before the behaviour's first frame, then each frame `Behaviour.OnUpdate`, fixed steps `Behaviour.OnFixedStep`, and `Behaviour.OnLateUpdate` after all updates; `Behaviour.OnDisable` and `Behaviour.OnDestroyed` at the end. An exception in one callback is logged with its stack and ends only that callback. Only callbacks a class overrides cost anything per frame. Update order: within each per-frame list (fixed step, update, late update, focus, pause) and for `Behaviour.OnStart`, behaviours run by their class's `ExecutionOrderAttribute` value (lower first, default 0), then in the order they were first enabled. Disabling and enabling again keeps a behaviour's place; a behaviour enabled during a callback joins from the next pass.
 ---@class host.Behaviour : host.Component
 ---@field enabled boolean Enabled behaviours on active objects get their per-frame callbacks.
@@ -1026,6 +2420,47 @@ function host.Behaviour:StopAllRoutines() end
 
 ---@param routine userdata
 function host.Behaviour:StopRoutine(routine) end
+
+---A tree as JSON text: each task is an object whose `"task"` names its class (simple or full name, any loaded class derived from `TreeTask`); `"children"` lists the tasks of a composite, `"child"` is the task of a decorator; every other key sets the public field or property of that name (text, number or true/false). For example `{"task":"Selector","children":[{"task":"Sequence","children":[{"task":"CommonCondition","ConditionName":"SeeEnemy"},{"task":"CommonAction","ActionName":"Attack"}]},{"task":"CommonAction","ActionName":"Patrol"}]}`.
+---@class host.BehaviourTreeAsset
+host.BehaviourTreeAsset = {}
+
+---Builds the tree; raises `FormatException` naming the fault in bad text.
+---@param json string
+---@return userdata
+function host.BehaviourTreeAsset.Parse(json) end
+
+---What a task answers when ticked.
+---@enum host.TaskStatus
+host.TaskStatus = {
+  Inactive = 0,
+  Failure = 1,
+  Success = 2,
+  Running = 3,
+}
+
+---The behaviour-tree component: runs a tree of tasks on its scene object: one tick of `TreeRunner.root` per frame while enabled. When the root finishes, the next frame starts it again if `TreeRunner.restartWhenComplete`, else the tree stops ticking until `TreeRunner.Restart`.
+---@class host.TreeRunner : host.Behaviour
+---@field restartWhenComplete boolean Start the root again after it finished.
+---@field root userdata The tree's top task; setting it (or `TreeRunner.Load`) restarts the tree.
+---@field status host.TaskStatus The root's status after the last tick.
+---@field tickCount integer Number of ticks run so far.
+---@overload fun(): host.TreeRunner
+host.TreeRunner = {}
+
+---@return host.TreeRunner
+function host.TreeRunner.new() end
+
+---Builds the tree from a `BehaviourTreeAsset` text and makes it the root.
+---@param json string
+function host.TreeRunner:Load(json) end
+
+---Stops what runs and lets the next frame start from the root.
+function host.TreeRunner:Restart() end
+
+---Runs one tick now; answers the root's status.
+---@return host.TaskStatus
+function host.TreeRunner:Tick() end
 
 ---PNG and JPEG files to and from `Texture2D`, on the CPU: no window or GL needed. Bytes that are not a readable PNG or JPEG raise `InvalidDataException`.
 ---@class host.ImageCodec
@@ -1324,6 +2759,47 @@ host.TouchPhase = {
   Canceled = 4,
 }
 
+---A set of the 32 layers (bit n = layer n) that cameras, casts and projectors select objects by. Layers have names; unnamed layers answer "". Names come from the scene list or a project setting through `LayerMask.SetLayerName`.
+---@class host.LayerMask
+---@field Count integer How many layers there are.
+---@field Everything host.LayerMask Every layer.
+---@field Nothing host.LayerMask
+---@field value integer
+---@overload fun(value: integer): host.LayerMask
+host.LayerMask = {}
+
+---@param value integer
+---@return host.LayerMask
+function host.LayerMask.new(value) end
+
+---The mask of the named layers; an unknown name is logged and adds nothing.
+---@param ... string
+---@return integer
+function host.LayerMask.GetMask(...) end
+
+---The name of layer `layer`; "" for an unnamed layer or one outside 0-31.
+---@param layer integer
+---@return string
+function host.LayerMask.LayerToName(layer) end
+
+---The layer's number for a name, or -1 when no layer has it.
+---@param layerName string
+---@return integer
+function host.LayerMask.NameToLayer(layerName) end
+
+---Restores the default names (tests).
+function host.LayerMask.ResetNames() end
+
+---Names layer `layer` (0-31); null or "" unnames it.
+---@param layer integer
+---@param layerName string
+function host.LayerMask.SetLayerName(layer, layerName) end
+
+---Whether layer `layer` (0-31) is in the mask; layers outside that range never are.
+---@param layer integer
+---@return boolean
+function host.LayerMask:Contains(layer) end
+
 ---The engine's information, warning and error log. Lines carry a time stamp and go to the console and, once `Log.OpenFile` is called, to a log file that rotates at 10 MB. A run of identical lines is written once, then "… repeated N times". Safe from any thread.
 ---@class host.Log
 ---@field FilePath string Path of the open log file, or null.
@@ -1342,6 +2818,619 @@ function host.Log.Warning(text) end
 ---@param text string
 function host.Log.Write(level, text) end
 
+---A box of `BoxCollider.size` around `BoxCollider.center`, both in the object's local space.
+---@class host.BoxCollider : host.ConvexCollider
+---@field center host.Vector3
+---@field size host.Vector3
+---@overload fun(): host.BoxCollider
+host.BoxCollider = {}
+
+---@return host.BoxCollider
+function host.BoxCollider.new() end
+
+---A rectangle of `BoxCollider2D.size` around the offset, turned with the object.
+---@class host.BoxCollider2D : host.Collider2D
+---@field size host.Vector2
+---@overload fun(): host.BoxCollider2D
+host.BoxCollider2D = {}
+
+---@return host.BoxCollider2D
+function host.BoxCollider2D.new() end
+
+---A capsule: a cylinder of `CapsuleCollider.radius` with half-sphere ends, `CapsuleCollider.height` from end to end, along local axis `CapsuleCollider.direction` (0 = X, 1 = Y, 2 = Z) through `CapsuleCollider.center`.
+---@class host.CapsuleCollider : host.ConvexCollider
+---@field center host.Vector3
+---@field direction integer The local axis the capsule runs along: 0 = X, 1 = Y, 2 = Z.
+---@field height number
+---@field radius number
+---@overload fun(): host.CapsuleCollider
+host.CapsuleCollider = {}
+
+---@return host.CapsuleCollider
+function host.CapsuleCollider.new() end
+
+---A circle of `CircleCollider2D.radius` around the offset (the larger of the X and Y scales scales it).
+---@class host.CircleCollider2D : host.Collider2D
+---@field radius number
+---@overload fun(): host.CircleCollider2D
+host.CircleCollider2D = {}
+
+---@return host.CircleCollider2D
+function host.CircleCollider2D.new() end
+
+---A 3-D shape on a scene object that queries (`Physics`) can hit. It follows its object's transform; it takes part while it is enabled and its object active. The object's `SceneObject.layer` is the collider's layer, matched against query layer masks. A trigger collider is hit only by queries that ask for triggers.
+---@class host.Collider : host.Behaviour
+---@field bounds host.Bounds The collider's world-space axis-aligned box (as of the last pose the physics world read).
+---@field isTrigger boolean Only queries that report triggers hit a trigger collider.
+---@field layer integer The layer of the collider's object.
+host.Collider = {}
+
+---Casts a ray against this collider alone, enabled or not.
+---@param ray host.Ray
+---@param maxDistance number
+---@return boolean
+---@return host.RaycastHit
+function host.Collider:Raycast(ray, maxDistance) end
+
+---A 2-D shape in the X-Y plane on a scene object, following its transform (position, the turn about Z, scale). Pairs of enabled 2-D colliders of which at least one is a trigger report `OnTriggerEnter2D`, `OnTriggerStay2D` and `OnTriggerExit2D` (one `Collider2D` parameter: the other collider) to the components of both objects, once per fixed step (see `Physics2D`).
+---@class host.Collider2D : host.Behaviour
+---@field bounds host.Bounds The world-space box around the shape (as of the last fixed step or query).
+---@field isTrigger boolean A trigger reports overlaps; two plain colliders do not report each other.
+---@field layer integer The layer of the collider's object.
+---@field offset host.Vector2 The shape's centre in the object's local space.
+host.Collider2D = {}
+
+---Whether the point lies in the shape.
+---@param point host.Vector2
+---@return boolean
+function host.Collider2D:OverlapPoint(point) end
+
+---A collider whose world shape is one convex piece.
+---@class host.ConvexCollider : host.Collider
+host.ConvexCollider = {}
+
+---A static triangle mesh (ground, props): `MeshCollider.vertices` in local space and `MeshCollider.triangles`, three vertex indices per triangle. Triangles are hit from either side. Ray hits carry the triangle's index and the barycentric weights of its corners. The triangles are kept in world space in a tree of their own, rebuilt when the object moves.
+---@class host.MeshCollider : host.Collider
+---@field triangles userdata Three vertex indices per triangle.
+---@field vertices userdata The mesh's vertices, local space.
+---@overload fun(): host.MeshCollider
+host.MeshCollider = {}
+
+---@return host.MeshCollider
+function host.MeshCollider.new() end
+
+---Replaces the mesh. Raises when the index count is not a multiple of three or an index is outside the vertices.
+---@param vertices host.Vector3[]
+---@param triangles integer[]
+function host.MeshCollider:SetTriangles(vertices, triangles) end
+
+---Queries against the enabled 3-D colliders: rays, sphere, capsule and box casts, overlaps. Directions need not be unit length (a zero direction hits nothing); distances run along the normalised direction. A cast that starts inside a solid collider does not see it with a ray (rays start inside nothing) but hits it at distance 0 with a shape. The single-hit forms and the `NonAlloc` forms allocate nothing; the `All` forms return a new array.
+---@class host.Physics
+---@field AllLayers integer
+---@field DefaultRaycastLayers integer Every layer but "Ignore Raycast" (2).
+---@field queriesHitTriggers boolean Whether queries with `QueryTriggerInteraction.UseGlobal` report trigger colliders.
+host.Physics = {}
+
+---The nearest hit of the box of `halfExtents` turned by `orientation`.
+---@param center host.Vector3
+---@param halfExtents host.Vector3
+---@param direction host.Vector3
+---@param orientation host.Quaternion
+---@param maxDistance? number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return boolean
+---@return host.RaycastHit
+---@overload fun(center: host.Vector3, halfExtents: host.Vector3, direction: host.Vector3): boolean, host.RaycastHit
+function host.Physics.BoxCast(center, halfExtents, direction, orientation, maxDistance, layerMask, queryTriggerInteraction) end
+
+---@param center host.Vector3
+---@param halfExtents host.Vector3
+---@param direction host.Vector3
+---@param results host.RaycastHit[]
+---@param orientation host.Quaternion
+---@param maxDistance? number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return integer
+function host.Physics.BoxCastNonAlloc(center, halfExtents, direction, results, orientation, maxDistance, layerMask, queryTriggerInteraction) end
+
+---The nearest hit of the capsule whose end spheres are centred on `point1` and `point2`.
+---@param point1 host.Vector3
+---@param point2 host.Vector3
+---@param radius number
+---@param direction host.Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return boolean
+---@return host.RaycastHit
+function host.Physics.CapsuleCast(point1, point2, radius, direction, maxDistance, layerMask, queryTriggerInteraction) end
+
+---@param point1 host.Vector3
+---@param point2 host.Vector3
+---@param radius number
+---@param direction host.Vector3
+---@param results host.RaycastHit[]
+---@param maxDistance? number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return integer
+function host.Physics.CapsuleCastNonAlloc(point1, point2, radius, direction, results, maxDistance, layerMask, queryTriggerInteraction) end
+
+---@param center host.Vector3
+---@param halfExtents host.Vector3
+---@param orientation host.Quaternion
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return boolean
+function host.Physics.CheckBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction) end
+
+---@param start host.Vector3
+---@param end_ host.Vector3
+---@param radius number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return boolean
+function host.Physics.CheckCapsule(start, end_, radius, layerMask, queryTriggerInteraction) end
+
+---@param position host.Vector3
+---@param radius number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return boolean
+function host.Physics.CheckSphere(position, radius, layerMask, queryTriggerInteraction) end
+
+---@param center host.Vector3
+---@param halfExtents host.Vector3
+---@param orientation host.Quaternion
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return userdata
+function host.Physics.OverlapBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction) end
+
+---@param center host.Vector3
+---@param halfExtents host.Vector3
+---@param results host.Collider[]
+---@param orientation host.Quaternion
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return integer
+function host.Physics.OverlapBoxNonAlloc(center, halfExtents, results, orientation, layerMask, queryTriggerInteraction) end
+
+---@param point0 host.Vector3
+---@param point1 host.Vector3
+---@param radius number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return userdata
+function host.Physics.OverlapCapsule(point0, point1, radius, layerMask, queryTriggerInteraction) end
+
+---@param point0 host.Vector3
+---@param point1 host.Vector3
+---@param radius number
+---@param results host.Collider[]
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return integer
+function host.Physics.OverlapCapsuleNonAlloc(point0, point1, radius, results, layerMask, queryTriggerInteraction) end
+
+---The colliders that touch the sphere, as a new array.
+---@param position host.Vector3
+---@param radius number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return userdata
+function host.Physics.OverlapSphere(position, radius, layerMask, queryTriggerInteraction) end
+
+---The colliders that touch the sphere, into `results` (as many as fit); answers the count.
+---@param position host.Vector3
+---@param radius number
+---@param results host.Collider[]
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return integer
+function host.Physics.OverlapSphereNonAlloc(position, radius, results, layerMask, queryTriggerInteraction) end
+
+---@param origin host.Vector3
+---@param direction host.Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return boolean
+---@overload fun(ray: host.Ray, maxDistance?: number, layerMask?: integer, queryTriggerInteraction?: host.QueryTriggerInteraction): boolean, host.RaycastHit
+---@overload fun(origin: host.Vector3, direction: host.Vector3, maxDistance?: number, layerMask?: integer, queryTriggerInteraction?: host.QueryTriggerInteraction): boolean, host.RaycastHit
+function host.Physics.Raycast(origin, direction, maxDistance, layerMask, queryTriggerInteraction) end
+
+---Every hit of the ray, nearest first, as a new array.
+---@param origin host.Vector3
+---@param direction host.Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return userdata
+---@overload fun(ray: host.Ray, maxDistance?: number, layerMask?: integer, queryTriggerInteraction?: host.QueryTriggerInteraction): userdata
+function host.Physics.RaycastAll(origin, direction, maxDistance, layerMask, queryTriggerInteraction) end
+
+---Every hit of the ray, nearest first, into `results`; when there are more than it holds, the nearest ones. Answers the count.
+---@param origin host.Vector3
+---@param direction host.Vector3
+---@param results host.RaycastHit[]
+---@param maxDistance? number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return integer
+---@overload fun(ray: host.Ray, results: host.RaycastHit[], maxDistance?: number, layerMask?: integer, queryTriggerInteraction?: host.QueryTriggerInteraction): integer
+function host.Physics.RaycastNonAlloc(origin, direction, results, maxDistance, layerMask, queryTriggerInteraction) end
+
+---The nearest hit of a sphere of `radius` moved from `origin` along `direction`.
+---@param origin host.Vector3
+---@param radius number
+---@param direction host.Vector3
+---@param maxDistance? number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return boolean
+---@return host.RaycastHit
+---@overload fun(ray: host.Ray, radius: number, maxDistance?: number, layerMask?: integer, queryTriggerInteraction?: host.QueryTriggerInteraction): boolean, host.RaycastHit
+function host.Physics.SphereCast(origin, radius, direction, maxDistance, layerMask, queryTriggerInteraction) end
+
+---Every hit of a sphere cast, nearest first, into `results`; answers the count.
+---@param origin host.Vector3
+---@param radius number
+---@param direction host.Vector3
+---@param results host.RaycastHit[]
+---@param maxDistance? number
+---@param layerMask? integer
+---@param queryTriggerInteraction? host.QueryTriggerInteraction
+---@return integer
+function host.Physics.SphereCastNonAlloc(origin, radius, direction, results, maxDistance, layerMask, queryTriggerInteraction) end
+
+---Makes the queries see every transform change now (they also do so by themselves).
+function host.Physics.SyncTransforms() end
+
+---The enabled 2-D colliders and their triggers. Each fixed step re-reads every collider's pose, finds the overlapping pairs (sweep along X over the boxes, then the exact test) of which at least one is a trigger, and compares them with the last step's pairs: a new pair gets `OnTriggerEnter2D`, a lasting one `OnTriggerStay2D`, a pair that ended (or whose collider was disabled or destroyed) `OnTriggerExit2D`. Each message goes to every live component of both objects that has a method of that name taking a `Collider2D` (the other collider). Messages are sent after all pairs were found, so a receiver may move, disable or destroy colliders.
+---@class host.Physics2D
+---@field EnterMessage string
+---@field ExitMessage string
+---@field StayMessage string
+---@field colliderCount integer The number of enabled 2-D colliders.
+host.Physics2D = {}
+
+---The first enabled 2-D collider containing the point on the layers of `layerMask`, or null.
+---@param point host.Vector2
+---@param layerMask? integer
+---@return host.Collider2D
+function host.Physics2D.OverlapPoint(point, layerMask) end
+
+---Forgets the pairs of the last step (tests; a new world).
+function host.Physics2D.Reset() end
+
+---Finds this step's trigger pairs and sends the enter, stay and exit messages.
+function host.Physics2D.Step() end
+
+---Whether a query reports trigger colliders.
+---@enum host.QueryTriggerInteraction
+host.QueryTriggerInteraction = {
+  UseGlobal = 0,
+  Ignore = 1,
+  Collide = 2,
+}
+
+---One hit of a ray or shape cast: where, the surface normal there (pointing back toward the caster), how far along the cast, and which collider. Mesh hits also carry the triangle.
+---@class host.RaycastHit
+---@field barycentricCoordinate host.Vector3 Weights of the hit triangle's three corners at the hit point (they sum to 1); zero off meshes.
+---@field collider host.Collider
+---@field distance number
+---@field normal host.Vector3
+---@field point host.Vector3
+---@field sceneObject host.SceneObject
+---@field transform host.Transform
+---@field triangleIndex integer Index of the mesh triangle hit (its first index is 3 × this in the mesh's triangle list), or -1.
+host.RaycastHit = {}
+
+---A sphere of `SphereCollider.radius` around `SphereCollider.center` (local space; the largest scale axis scales the radius).
+---@class host.SphereCollider : host.ConvexCollider
+---@field center host.Vector3
+---@field radius number
+---@overload fun(): host.SphereCollider
+host.SphereCollider = {}
+
+---@return host.SphereCollider
+function host.SphereCollider.new() end
+
+---A view of the scene drawn each frame into its `Camera.targetTexture` (null = the screen), in the order of `Camera.depth` (lower first), before the screen-space canvases. It draws the renderers on the layers of its `Camera.cullingMask`. Coordinates: viewport points run 0-1 from the bottom-left of the camera's rectangle, z the distance in front of the camera; screen points are target pixels like `Input.mousePosition`, origin top-left and y down, z the same distance. Camera space looks down -Z (the object's +Z is forward); matrices are row-vector ones.
+---@class host.Camera : host.Behaviour
+---@field allCameras userdata The enabled cameras on active objects, in drawing order.
+---@field allCamerasCount integer
+---@field aspect number Width over height of the view: of `Camera.pixelRect` unless set.
+---@field backgroundColor host.Color
+---@field cameraToWorldMatrix userdata
+---@field clearFlags host.CameraClearFlags
+---@field cullingMask integer Layers drawn: bit n for layer n (`LayerMask.GetMask`); everything by default.
+---@field depth number Drawing order between cameras: lower depths draw first.
+---@field farClipPlane number
+---@field fieldOfView number Vertical field of view in degrees (perspective cameras).
+---@field main host.Camera The first enabled camera tagged "MainCamera", or null.
+---@field nearClipPlane number
+---@field orthographic boolean
+---@field orthographicSize number Half the view's height in world units (orthographic cameras).
+---@field pixelHeight integer
+---@field pixelRect host.Rect The camera's rectangle in target pixels, origin top-left (clamped to the target).
+---@field pixelWidth integer
+---@field projectionMatrix userdata Camera space to clip space (GL clip: -1 to 1 on every axis). Setting it keeps that matrix until `Camera.ResetProjectionMatrix`.
+---@field rect host.Rect The part of the target drawn into, 0-1, origin bottom-left.
+---@field targetSize host.Vector2 Size in pixels of what the camera draws into: its target texture or the screen.
+---@field targetTexture host.RenderTexture Draws into this texture instead of the screen.
+---@field worldToCameraMatrix userdata World to camera space (looking down -Z). Setting it keeps that matrix until `Camera.ResetWorldToCameraMatrix`.
+---@overload fun(): host.Camera
+host.Camera = {}
+
+---@return host.Camera
+function host.Camera.new() end
+
+function host.Camera:ResetAspect() end
+
+function host.Camera:ResetProjectionMatrix() end
+
+function host.Camera:ResetWorldToCameraMatrix() end
+
+---@param position host.Vector2
+---@return host.Ray
+---@overload fun(self: host.Camera, position: host.Vector3): host.Ray
+function host.Camera:ScreenPointToRay(position) end
+
+---@param p host.Vector3
+---@return host.Vector3
+function host.Camera:ScreenToViewportPoint(p) end
+
+---The world point at screen x, y (target pixels, origin top-left) and distance z in front of the camera.
+---@param position host.Vector3
+---@return host.Vector3
+function host.Camera:ScreenToWorldPoint(position) end
+
+---The ray from the near plane through a viewport point.
+---@param position host.Vector3
+---@return host.Ray
+function host.Camera:ViewportPointToRay(position) end
+
+---@param p host.Vector3
+---@return host.Vector3
+function host.Camera:ViewportToScreenPoint(p) end
+
+---The world point at viewport x, y and distance z in front of the camera.
+---@param position host.Vector3
+---@return host.Vector3
+function host.Camera:ViewportToWorldPoint(position) end
+
+---Screen point (target pixels, origin top-left) of a world point; z the distance in front of the camera.
+---@param position host.Vector3
+---@return host.Vector3
+function host.Camera:WorldToScreenPoint(position) end
+
+---Viewport point of a world point: x, y 0-1 from the bottom-left, z the distance in front of the camera.
+---@param position host.Vector3
+---@return host.Vector3
+function host.Camera:WorldToViewportPoint(position) end
+
+---What a camera clears its viewport to before drawing.
+---@enum host.CameraClearFlags
+host.CameraClearFlags = {
+  SolidColor = 0,
+  Depth = 1,
+  Nothing = 2,
+}
+
+---Drawing outside of renderers: copies between textures through materials.
+---@class host.Graphics
+host.Graphics = {}
+
+---Adds a pass that fills `destination` (null = the screen, or the camera's viewport during its image effects) with `source` drawn through `material` (its "_MainTex" becomes the source) using shader pass `pass` (-1 = every pass in turn). Without a material it copies.
+---@param source host.Texture
+---@param destination host.RenderTexture
+---@param material? host.Material
+---@param pass? integer
+---@overload fun(source: host.Texture, destination: host.RenderTexture)
+function host.Graphics.Blit(source, destination, material, pass) end
+
+---A directional light shining along its object's +Z. The brightest enabled one lights the frame: before the cameras draw it sets the global properties "_LightDir" (towards the light), "_LightColor" (colour times intensity) and "_AmbientColor" (`Light.ambientLight`).
+---@class host.Light : host.Behaviour
+---@field ambientLight host.Color Light that reaches every surface, lit or not.
+---@field color host.Color
+---@field intensity number
+---@overload fun(): host.Light
+host.Light = {}
+
+---@return host.Light
+function host.Light.new() end
+
+---A shader and the named values it draws with. A missing shader (null, or a name `Shader.Find` did not know) is replaced by the built-in error shader, which draws magenta, and logged. Values a material does not set come from the global properties (`Shader.SetGlobalFloat` and the rest). Main thread only.
+---@class host.Material
+---@field Properties userdata The values this material sets.
+---@field color host.Color
+---@field isFallback boolean True while the material draws with the error shader because its own was missing.
+---@field mainTexture host.Texture
+---@field mainTextureOffset host.Vector2
+---@field mainTextureScale host.Vector2
+---@field name string
+---@field renderQueue integer Drawing order: the shader's queue unless set; 3000 and above draws blended after the opaque queues.
+---@field shader host.Shader
+---@overload fun(shader: host.Shader): host.Material
+---@overload fun(source: host.Material): host.Material
+host.Material = {}
+
+---A material on `shader`; "_Color" starts white when the shader has it.
+---@param shader host.Shader
+---@return host.Material
+---@overload fun(source: host.Material): host.Material
+function host.Material.new(shader) end
+
+---Copies the values (not the shader) of another material.
+---@param other host.Material
+function host.Material:CopyPropertiesFromMaterial(other) end
+
+---@param propertyName string
+---@return host.Color
+function host.Material:GetColor(propertyName) end
+
+---@param propertyName string
+---@return number
+function host.Material:GetFloat(propertyName) end
+
+---@param propertyName string
+---@return integer
+function host.Material:GetInt(propertyName) end
+
+---@param propertyName string
+---@return userdata
+function host.Material:GetMatrix(propertyName) end
+
+---@param propertyName string
+---@return host.Texture
+function host.Material:GetTexture(propertyName) end
+
+---@param propertyName string
+---@return host.Vector2
+function host.Material:GetTextureOffset(propertyName) end
+
+---@param propertyName string
+---@return host.Vector2
+function host.Material:GetTextureScale(propertyName) end
+
+---@param propertyName string
+---@return host.Vector4
+function host.Material:GetVector(propertyName) end
+
+---Whether the shader declares the property or the material sets it.
+---@param propertyName string
+---@return boolean
+function host.Material:HasProperty(propertyName) end
+
+---@param propertyName string
+---@param value host.Color
+function host.Material:SetColor(propertyName, value) end
+
+---@param propertyName string
+---@param value number
+function host.Material:SetFloat(propertyName, value) end
+
+---@param propertyName string
+---@param value integer
+function host.Material:SetInt(propertyName, value) end
+
+---@param propertyName string
+---@param value userdata
+function host.Material:SetMatrix(propertyName, value) end
+
+---@param propertyName string
+---@param value host.Texture
+function host.Material:SetTexture(propertyName, value) end
+
+---@param propertyName string
+---@param value host.Vector2
+function host.Material:SetTextureOffset(propertyName, value) end
+
+---@param propertyName string
+---@param value host.Vector2
+function host.Material:SetTextureScale(propertyName, value) end
+
+---@param propertyName string
+---@param value host.Vector4
+function host.Material:SetVector(propertyName, value) end
+
+---Triangles kept on the CPU and uploaded once to the GPU, then redrawn by reference from `DrawCommand`s; a change bumps `Mesh.Version` and the renderer re-uploads the mesh before it next draws. A mesh holds either 2-D `Vertex`es or, after `Mesh.SetData`, 3-D `Vertex3D`es (`Mesh.Is3D`); both go under the same handle. Indices are 16-bit and absolute, so a mesh holds at most `Mesh.MaxVertices` vertices. Main thread only.
+---@class host.Mesh
+---@field IndexCount integer
+---@field Is3D boolean True when the mesh holds 3-D vertices (`Mesh.Vertices3D`), false for 2-D ones (`Mesh.Vertices`).
+---@field MaxVertices integer Most vertices one mesh can address with its 16-bit indices.
+---@field Version integer Changes with every edit; the renderer re-uploads when it differs from the uploaded one.
+---@field VertexCount integer
+---@field bounds host.Bounds Object-space box around the 3-D vertices (centre, size); empty for 2-D meshes.
+---@field name string
+---@overload fun(vertexCapacity?: integer, indexCapacity?: integer): host.Mesh
+host.Mesh = {}
+
+---@param vertexCapacity? integer
+---@param indexCapacity? integer
+---@return host.Mesh
+function host.Mesh.new(vertexCapacity, indexCapacity) end
+
+function host.Mesh:Clear() end
+
+---Holds the mesh a `MeshRenderer` on the same object draws.
+---@class host.MeshFilter : host.Component
+---@field mesh host.Mesh This filter's own mesh: a copy of the shared one made on first read, drawn from then on.
+---@field sharedMesh host.Mesh The mesh as shared with other filters.
+---@overload fun(): host.MeshFilter
+host.MeshFilter = {}
+
+---@return host.MeshFilter
+function host.MeshFilter.new() end
+
+---Draws the mesh of the object's `MeshFilter` with its material, placed by the object's transform, for every camera whose culling mask holds the object's layer.
+---@class host.MeshRenderer : host.Behaviour
+---@field bounds host.Bounds World-space box of the mesh as placed now; empty without a mesh.
+---@field material host.Material This renderer's own material: a copy of the shared one made on first read, drawn from then on.
+---@field sharedMaterial host.Material The material as shared with other renderers; null draws with the error shader.
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same queue.
+---@overload fun(): host.MeshRenderer
+host.MeshRenderer = {}
+
+---@return host.MeshRenderer
+function host.MeshRenderer.new() end
+
+---Built-in 3-D meshes, made once and shared: a unit cube, a sphere of diameter 1, a 10 x 10 plane on X-Z facing up, a unit quad on X-Y facing -Z, a cylinder and a capsule 2 high and 1 across, all centred on the origin, with outward normals and every triangle wound so that (b - a) x (c - a) points outward.
+---@class host.PrimitiveMeshes
+---@field DefaultMaterial host.Material White, on the lit shader.
+host.PrimitiveMeshes = {}
+
+---A scene object with a mesh filter holding the primitive and a mesh renderer on the lit shader.
+---@param type host.PrimitiveType
+---@return host.SceneObject
+function host.PrimitiveMeshes.CreatePrimitive(type) end
+
+---@param type host.PrimitiveType
+---@return host.Mesh
+function host.PrimitiveMeshes.Get(type) end
+
+---The built-in meshes.
+---@enum host.PrimitiveType
+host.PrimitiveType = {
+  Cube = 0,
+  Sphere = 1,
+  Plane = 2,
+  Quad = 3,
+  Cylinder = 4,
+  Capsule = 5,
+}
+
+---A colour target that passes draw into (`RenderPass.Target`) and later draws sample. Lives only on the GPU: it has no pixels to read here, and is created on first use.
+---@class host.RenderTexture : host.Texture
+---@field Height integer
+---@field TemporaryCount integer Temporary textures held now, in use or free.
+---@field Width integer
+---@field depth boolean Whether the target has a depth buffer (for passes that test depth).
+---@field isTemporary boolean True for textures of the temporary pool.
+---@overload fun(width: integer, height: integer, depth?: boolean): host.RenderTexture
+host.RenderTexture = {}
+
+---@param width integer
+---@param height integer
+---@param depth? boolean
+---@return host.RenderTexture
+function host.RenderTexture.new(width, height, depth) end
+
+---A render texture of this size from the temporary pool: one released earlier when there is one, else a new one. Give it back with `RenderTexture.ReleaseTemporary`; textures unused for a few seconds leave the pool.
+---@param width integer
+---@param height integer
+---@param depthBuffer? integer
+---@return host.RenderTexture
+function host.RenderTexture.GetTemporary(width, height, depthBuffer) end
+
+---Returns a texture from `RenderTexture.GetTemporary` to the pool; others and null are ignored.
+---@param texture host.RenderTexture
+function host.RenderTexture.ReleaseTemporary(texture) end
+
 ---Fills the whole screen with a colour.
 ---@class host.ScreenFill : host.Behaviour
 ---@field color host.Color
@@ -1352,14 +3441,101 @@ host.ScreenFill = {}
 ---@return host.ScreenFill
 function host.ScreenFill.new() end
 
+---A GLSL vertex and fragment program, compiled by the renderer's device on first use. A draw with no shader uses the device's default one (texture times vertex colour times tint). Attributes the vertex layouts feed: vertexPosition, vertexTexCoord, vertexNormal (3-D meshes), vertexColor; uniforms the device sets: mvp, matModel, colDiffuse, texture0 (also as _MainTex). Every other uniform the program declares is a property that materials and global properties set by name. A material whose program does not compile draws magenta and the renderer logs why.
+---@class host.Shader
+---@field FragmentSource string Null means the default fragment stage.
+---@field OpaqueQueue integer Render queue of opaque shaders; transparent ones draw from `Shader.TransparentQueue` on, after them.
+---@field TransparentQueue integer Render queue of opaque shaders; transparent ones draw from `Shader.TransparentQueue` on, after them.
+---@field VertexSource string Null means the default vertex stage.
+---@field isSupported boolean Whether this host can run the shader (every GLSL program it was given; compile errors show as magenta).
+---@field name string
+---@field passCount integer How many passes the shader has (1 for a single program).
+---@field renderQueue integer Where materials on this shader draw: below `Shader.TransparentQueue` opaque, else blended after the opaque ones.
+---@overload fun(name: string, passSources: userdata[], renderQueue?: integer): host.Shader
+---@overload fun(name: string, vertexSource: string, fragmentSource: string, renderQueue?: integer): host.Shader
+host.Shader = {}
+
+---@param name string
+---@param vertexSource string
+---@param fragmentSource string
+---@param renderQueue? integer
+---@return host.Shader
+---@overload fun(name: string, passSources: userdata[], renderQueue?: integer): host.Shader
+function host.Shader.new(name, vertexSource, fragmentSource, renderQueue) end
+
+---The shader registered under `shaderName` (the built-in set or content added with `Shader.Register`), or null with a logged error.
+---@param shaderName string
+---@return host.Shader
+function host.Shader.Find(shaderName) end
+
+---@param propertyName string
+---@return number
+function host.Shader.GetGlobalFloat(propertyName) end
+
+---@param propertyName string
+---@return userdata
+function host.Shader.GetGlobalMatrix(propertyName) end
+
+---@param propertyName string
+---@return host.Texture
+function host.Shader.GetGlobalTexture(propertyName) end
+
+---@param propertyName string
+---@return host.Vector4
+function host.Shader.GetGlobalVector(propertyName) end
+
+---Makes `shader` findable by its name, replacing one of the same name.
+---@param shader host.Shader
+function host.Shader.Register(shader) end
+
+---@param propertyName string
+---@param value host.Color
+function host.Shader.SetGlobalColor(propertyName, value) end
+
+---@param propertyName string
+---@param value number
+function host.Shader.SetGlobalFloat(propertyName, value) end
+
+---@param propertyName string
+---@param value integer
+function host.Shader.SetGlobalInt(propertyName, value) end
+
+---@param propertyName string
+---@param value userdata
+function host.Shader.SetGlobalMatrix(propertyName, value) end
+
+---@param propertyName string
+---@param value host.Texture
+function host.Shader.SetGlobalTexture(propertyName, value) end
+
+---@param propertyName string
+---@param value host.Vector4
+function host.Shader.SetGlobalVector(propertyName, value) end
+
+---Whether the program declares a uniform named `propertyName`.
+---@param propertyName string
+---@return boolean
+function host.Shader:HasProperty(propertyName) end
+
+---The GLSL type of a declared uniform, or null.
+---@param propertyName string
+---@return string
+function host.Shader:PropertyType(propertyName) end
+
+---Something a draw can sample: a `Texture2D` (pixels kept on the CPU) or a `RenderTexture` (pixels only on the GPU, drawn into by a pass). The renderer creates the GPU copy on first use; nothing of it is visible here.
+---@class host.Texture
+---@field Height integer
+---@field Width integer
+---@field filterMode integer How the texture is sampled when drawn scaled; renderers apply a change on the next draw.
+---@field name string
+host.Texture = {}
+
 ---An RGBA32 texture kept on the CPU. Renderers upload it on first use and again whenever `Texture2D.Version` changes (call `Texture2D.Apply` after editing `Texture2D.Pixels`).
----@class host.Texture2D
+---@class host.Texture2D : host.Texture
 ---@field Height integer
 ---@field Pixels string Row-major RGBA bytes, top row first, 4 bytes per pixel.
 ---@field Version integer Bumped by `Texture2D.Apply`; renderers re-upload when it differs from theirs.
 ---@field Width integer
----@field filterMode integer How the texture is sampled when drawn scaled; renderers apply a change on the next draw.
----@field name string
 ---@field whiteTexture host.Texture2D A 1x1 white texture, shared (untextured quads draw with it).
 ---@overload fun(width: integer, height: integer): host.Texture2D
 ---@overload fun(width: integer, height: integer, rgba: string): host.Texture2D
@@ -1400,7 +3576,7 @@ function host.Scene:GetRootObjects() end
 ---@class host.SceneObject : host.EngineObject
 ---@field activeInHierarchy boolean
 ---@field activeSelf boolean
----@field layer integer
+---@field layer integer The object's layer, 0-31 (see `LayerMask`); cameras draw it when their culling mask holds it.
 ---@field scene host.Scene The scene this object's tree belongs to.
 ---@field tag string
 ---@field transform host.Transform
@@ -1527,6 +3703,29 @@ function host.Scenes.LoadScene(buildIndex) end
 ---@return host.SceneLoadOperation
 ---@overload fun(name: string): host.SceneLoadOperation
 function host.Scenes.LoadSceneAsync(buildIndex) end
+
+---A smooth curve through every control point (Catmull-Rom; the end points are repeated so the curve starts at the first point and ends at the last). Positions and tangents are asked for by a fraction of the curve's length, 0 (first point) to 1 (last point), so equal steps of the fraction are equal distances along the curve.
+---@class host.CatmullRomSpline
+---@field length number Length of the curve (0 for one point or points that all coincide).
+---@field points userdata The control points.
+---@overload fun(points: host.Vector3[], samplesPerSegment?: integer): host.CatmullRomSpline
+host.CatmullRomSpline = {}
+
+---The curve through `points`. Raises when there are none.
+---@param points host.Vector3[]
+---@param samplesPerSegment? integer
+---@return host.CatmullRomSpline
+function host.CatmullRomSpline.new(points, samplesPerSegment) end
+
+---The point at fraction `t` of the length (clamped to 0..1).
+---@param t number
+---@return host.Vector3
+function host.CatmullRomSpline:GetPoint(t) end
+
+---The unit direction of travel at fraction `t`, or zero where the curve has none.
+---@param t number
+---@return host.Vector3
+function host.CatmullRomSpline:GetTangent(t) end
 
 ---Frame and game time, set by the frame loop: the `FrameTime` of the current `EngineContext`. All values in seconds.
 ---@class host.Time
@@ -1761,6 +3960,11 @@ function host.Font.Load(path) end
 ---@return number
 function host.Font:Ascent(size) end
 
+---The font that draws the first character of `text` (this one for empty text).
+---@param text string
+---@return host.Font
+function host.Font:FontForText(text) end
+
 ---True when this font itself has a glyph for the character (fallbacks not asked).
 ---@param codepoint integer
 ---@return boolean
@@ -1784,7 +3988,7 @@ host.FontStyle = {
 ---@field canvas host.Canvas The nearest canvas above (or on) this object.
 ---@field color host.Color Tint of the whole graphic.
 ---@field depth integer Position in the last drawn frame's order across all canvases (-1 = not drawn).
----@field mainTexture userdata The texture the default mesh draws with.
+---@field mainTexture host.Texture The texture the default mesh draws with.
 ---@field raycastTarget boolean Whether pointer raycasts can hit this graphic.
 ---@field rectTransform host.RectTransform The graphic's rectangle transform (a plain transform is replaced by one on first use).
 host.Graphic = {}
@@ -2026,6 +4230,7 @@ function host.Sprite:UV(s, t) end
 
 ---A text label: `Text.text` in `Text.font` (the host's default font when none) at `Text.fontSize` canvas units, in `Graphic.color`, placed by `Text.alignment`, wrapped to the rectangle's width unless `Text.horizontalOverflow` says otherwise, with `Text.lineSpacing` times the font's line height between baselines. With `Text.supportRichText` the tags <b>, <i>, <color=#RRGGBB[AA]|name> and <size=N> style parts of the text. Glyphs are rasterised at the canvas's pixel size, so text stays sharp under a scaler. Scene files set `m_Text`, `m_Font` (an asset), `m_FontSize`, `m_FontStyle`, `m_Alignment`, `m_HorizontalOverflow`, `m_VerticalOverflow`, `m_LineSpacing`, `m_RichText`.
 ---@class host.Text : host.Graphic
+---@field ShapeCount integer How many times this label's text has been shaped (tests read it to see the cache work).
 ---@field alignment host.TextAnchor
 ---@field font host.Font
 ---@field fontSize integer
@@ -2143,6 +4348,184 @@ function host.SupportDeskManager:userCompletedCustomerSatisfactionSurvey(json) e
 
 ---@param newMessage string
 function host.SupportDeskManager:userRepliedToConversation(newMessage) end
+
+---Turns the first touch into calls of the global script functions `onTouchBegin_lua`, `onTouchMove_lua` and `onTouchEnd_lua` with the position (x, y, 0) in screen pixels, origin at the bottom-left corner. Nothing is called while the event system reports the pointer over a user-interface object. Its owner creates it, calls `TouchManager.Init` once the scripts are loaded and `TouchManager.Update` once per frame.
+---@class host.TouchManager
+---@field lastPosition host.Vector3 The position of the last begin or move.
+---@field onTouchBegin_LuaFun function
+---@field onTouchEnd_LuaFun function
+---@field onTouchMove_LuaFun function
+---@overload fun(): host.TouchManager
+host.TouchManager = {}
+
+---@return host.TouchManager
+function host.TouchManager.new() end
+
+---The one place where the engine's touch positions (origin top-left, y down) become the scripts' (origin bottom-left, y up).
+---@param enginePosition host.Vector2
+---@return host.Vector2
+function host.TouchManager.ToScriptPosition(enginePosition) end
+
+---@return integer
+function host.TouchManager:GetTouchCount() end
+
+---Fetches the three script functions (an undefined one leaves its slot empty).
+function host.TouchManager:Init() end
+
+---@param pos host.Vector3
+function host.TouchManager:OnTouchBegin(pos) end
+
+---@param pos host.Vector3
+function host.TouchManager:OnTouchEnd(pos) end
+
+---@param pos host.Vector3
+function host.TouchManager:OnTouchMove(pos) end
+
+---Processes this frame's first touch.
+function host.TouchManager:Update() end
+
+---Which animation a `TweenExtend` plays.
+---@enum host.TransitionType
+host.TransitionType = {
+  Scale = 0,
+  Color = 10,
+  AnchorPos = 20,
+}
+
+---Turns 2-D trigger contacts into script calls: on enter, stay (every fixed step while overlapping) and exit with an object tagged `TriggerHandler.targetTag`, calls the global script function named by the event's field with the other object. An empty name calls nothing; a name that holds no function is an error of that trigger callback.
+---@class host.TriggerHandler : host.Behaviour
+---@field onTriggerEnter2D string
+---@field onTriggerExit2D string
+---@field onTriggerStay2D string
+---@field targetTag string The tag the other object must carry.
+---@overload fun(): host.TriggerHandler
+host.TriggerHandler = {}
+
+---@return host.TriggerHandler
+function host.TriggerHandler.new() end
+
+---Gives a UI element a press animation (shrink on press, grow back on release or deselect) or plays a scale, colour or anchored-position animation each time the element is enabled. Set in the editor.
+---@class host.TweenExtend : host.Behaviour
+---@field AnchorDuration number
+---@field AnchorEase host.Ease
+---@field AnchorLoop boolean
+---@field AutoScale boolean Scale only: shrink once on enable instead of reacting to presses.
+---@field BeginAnchorPos host.Vector2
+---@field BeginCol host.Color
+---@field ColDuration number
+---@field ColEase host.Ease
+---@field ColLoop boolean
+---@field EndAnchorPos host.Vector2
+---@field EndCol host.Color
+---@field PressTransitionType host.TransitionType
+---@field ScaleEase host.Ease
+---@field TargetObj host.SceneObject Element to animate; empty means this object.
+---@field TransitionDuration number
+---@field TransitionScale_Down number
+---@field TransitionScale_Up number
+---@overload fun(): host.TweenExtend
+host.TweenExtend = {}
+
+---@return host.TweenExtend
+function host.TweenExtend.new() end
+
+---@param eventData host.BaseEventData
+function host.TweenExtend:OnDeselect(eventData) end
+
+---@param eventData host.PointerEventData
+function host.TweenExtend:OnPointerDown(eventData) end
+
+---@param eventData host.PointerEventData
+function host.TweenExtend:OnPointerUp(eventData) end
+
+---Shrinks to `TweenExtend.TransitionScale_Down` with the animation library's default ease.
+function host.TweenExtend:TransitionIn() end
+
+---Grows back to `TweenExtend.TransitionScale_Up`; a shrink still running is not stopped.
+function host.TweenExtend:TransitionOut() end
+
+---Tweens for scripts: `host.TweenWaper.Move(go.transform, host.Vector3(1, 0, 0), 0.5):SetEase(host.Ease.OutBack):OnComplete(function() ... end)`. The tweens it returns are never reused for another animation, so a script may keep them and call `Kill`, `Pause` or `Play` on them at any time, even after they ended.
+---@class host.TweenWaper
+host.TweenWaper = {}
+
+---@param target host.RectTransform
+---@param to host.Vector2
+---@param duration number
+---@return host.ValueTween
+function host.TweenWaper.AnchorPos(target, to, duration) end
+
+---@param target host.Graphic
+---@param to host.Color
+---@param duration number
+---@return host.ValueTween
+function host.TweenWaper.Color(target, to, duration) end
+
+---Animates any number: `getter` reads it, `setter` receives each new value.
+---@param getter fun(): number
+---@param setter fun(obj: number)
+---@param to number
+---@param duration number
+---@return host.ValueTween
+function host.TweenWaper.Float(getter, setter, to, duration) end
+
+---@param target any
+---@return boolean
+function host.TweenWaper.IsTweening(target) end
+
+---@param target any
+---@param complete boolean
+---@return integer
+---@overload fun(target: any): integer
+function host.TweenWaper.Kill(target, complete) end
+
+function host.TweenWaper.KillAll() end
+
+---@param target host.Transform
+---@param to host.Vector3
+---@param duration number
+---@return host.ValueTween
+function host.TweenWaper.Move(target, to, duration) end
+
+---@param target host.Transform
+---@param to host.Vector3
+---@param duration number
+---@return host.ValueTween
+function host.TweenWaper.MoveLocal(target, to, duration) end
+
+---@param target any
+---@return integer
+function host.TweenWaper.Pause(target) end
+
+---@param target any
+---@return integer
+function host.TweenWaper.Play(target) end
+
+---@param target host.Transform
+---@param to host.Vector3
+---@param duration number
+---@return host.ValueTween
+function host.TweenWaper.Rotate(target, to, duration) end
+
+---@param target host.Transform
+---@param to host.Vector3
+---@param duration number
+---@return host.ValueTween
+function host.TweenWaper.RotateLocal(target, to, duration) end
+
+---@param target host.Transform
+---@param to host.Vector3
+---@param duration number
+---@return host.ValueTween
+function host.TweenWaper.Scale(target, to, duration) end
+
+---@param target host.Transform
+---@param to number
+---@param duration number
+---@return host.ValueTween
+function host.TweenWaper.ScaleUniform(target, to, duration) end
+
+---@return host.Sequence
+function host.TweenWaper.Sequence() end
 
 ---General script utilities; this part draws debug lines and circles.
 ---@class host.UtilsWaper
@@ -3829,6 +6212,59 @@ function host.WebNoticeWaper.openNoticeWithRectTransform(rectTransf, url, callba
 ---@param callback fun(obj: string)
 function host.WebNoticeWaper.preLoad(url, callback) end
 
+---Passes animation events of its object's clips to the global script function "OnAnimationEvent_HostCall" (looked up once, at start) and sets the animator's look-at when asked.
+---@class host.AnimationInterface : host.Behaviour
+---@field animator host.Animator The object's animator, fetched on first read and kept; writing it does nothing.
+---@field lookAtPosition host.Vector3
+---@field lookAtWeight host.Vector4 x body, y head, z eyes, w overall weight and clamp.
+---@field luaGlobalFun function
+---@field useLookAt boolean
+---@overload fun(): host.AnimationInterface
+host.AnimationInterface = {}
+
+---@return host.AnimationInterface
+function host.AnimationInterface.new() end
+
+---Called by clip events: forwards (`eventName`, the object's instance id) to the script.
+---@param eventName string
+function host.AnimationInterface:OnAnimationEvent(eventName) end
+
+---@param layerIndex integer
+function host.AnimationInterface:OnAnimatorIK(layerIndex) end
+
+---A holder scripts read and write for objects that are born and broken with animator triggers.
+---@class host.EnableBrokenInterface : host.Behaviour
+---@field BirthTrigger string
+---@field DeadTrigger string
+---@field Params userdata
+---@field animator host.Animator
+---@field gridAnchors userdata
+---@overload fun(): host.EnableBrokenInterface
+host.EnableBrokenInterface = {}
+
+---@return host.EnableBrokenInterface
+function host.EnableBrokenInterface.new() end
+
+---A flying item's holder that scripts configure: tints by index with a matching variant object, and hides objects on low quality as a shared script function decides.
+---@class host.FlyItemInterface : host.Behaviour
+---@field colors userdata
+---@field hideObjs userdata
+---@field luaGlobalFun function Shared by every instance: answers whether quality-dependent objects should hide.
+---@field objs userdata One variant object per colour index; only the selected one is active.
+---@field tint host.Color The colour index `FlyItemInterface.setColor` chose last (renderers take it as their "_TintColor").
+---@overload fun(): host.FlyItemInterface
+host.FlyItemInterface = {}
+
+---@return host.FlyItemInterface
+function host.FlyItemInterface.new() end
+
+---Calls the shared function; when it is set and its first result is true, deactivates every object of `FlyItemInterface.hideObjs`.
+function host.FlyItemInterface:HideFlyItemObjsByQuality() end
+
+---Selects the tint (the last colour when `index` is out of range) and activates only the object at `index`.
+---@param index integer
+function host.FlyItemInterface:setColor(index) end
+
 ---Script facade of the key-based attribution service; enabled when `AppConst.flyerID` is not "--".
 ---@class host.XAFWaper
 host.XAFWaper = {}
@@ -3983,6 +6419,110 @@ function host.XHttpWaper.request_post(uri, filePath, onSuccessStr, onErrorStr, p
 ---@param onErrorStr string
 ---@param postBinary string
 function host.XHttpWaper.request_post_binary(uri, filePath, onSuccessStr, onErrorStr, postBinary) end
+
+---What a script's message asks for one minimap point.
+---@enum host.FreshState
+host.FreshState = {
+  Create = 0,
+  Update = 1,
+  Visible = 2,
+  InVisible = 3,
+  Delete = 4,
+}
+
+---The projection of the world onto the minimap: rotate, move `Map.MapCenter` to the origin, scale.
+---@class host.Map
+---@field MapCenter host.Vector3 The world point that lands on the minimap's centre.
+---@field mapRotEuler host.Vector3 Euler angles (degrees) of the rotation applied before scaling.
+---@field ratio_coordinate number Minimap units per world unit (0 leaves positions unscaled).
+---@overload fun(center: host.Vector3, ratio: number, rot: host.Vector3): host.Map
+host.Map = {}
+
+---@param center host.Vector3
+---@param ratio number
+---@param rot host.Vector3
+---@return host.Map
+function host.Map.new(center, ratio, rot) end
+
+---R·worldPos − R·MapCenter, times the ratio unless it is exactly 0. The minimap uses X and Z.
+---@param worldPos host.Vector3
+---@return host.Vector3
+function host.Map:PosTransform(worldPos) end
+
+---@param ratio number
+function host.Map:SetRatio(ratio) end
+
+---The minimap's set of points, at most one per drawing object, kept up to date from script messages.
+---@class host.MapLogic
+---@field mapData host.Map
+---@field pointsData userdata The points in creation order.
+---@overload fun(Ratio: number, Offset: host.Vector3, MapRot: host.Vector3): host.MapLogic
+host.MapLogic = {}
+
+---@param Ratio number
+---@param Offset host.Vector3
+---@param MapRot host.Vector3
+---@return host.MapLogic
+function host.MapLogic.new(Ratio, Offset, MapRot) end
+
+---Drops the projection and every point.
+function host.MapLogic:Delete() end
+
+---Sets the ratio, then applies each non-empty message in order.
+---@param ratio number
+---@param datas host.MapMailData[]
+---@overload fun(self: host.MapLogic)
+function host.MapLogic:Fresh(ratio, datas) end
+
+---@param worldPos host.Vector3
+---@return host.Vector3
+function host.MapLogic:GetConvertPos(worldPos) end
+
+---A script's message about one object on the minimap; `MapMailData.renderObj` is the point's identity.
+---@class host.MapMailData
+---@field renderObj host.SceneObject The user-interface object that shows this object on the minimap.
+---@field state host.FreshState
+---@field worldEuler host.Vector3
+---@field worldPos host.Vector3
+---@overload fun(obj: host.SceneObject, pos: host.Vector3, rot: host.Vector3, state: host.FreshState): host.MapMailData
+host.MapMailData = {}
+
+---@param obj host.SceneObject
+---@param pos host.Vector3
+---@param rot host.Vector3
+---@param state host.FreshState
+---@return host.MapMailData
+function host.MapMailData.new(obj, pos, rot, state) end
+
+---One object the minimap shows: its world pose, its minimap position and its last state.
+---@class host.MapPoint
+---@field convertPos host.Vector3
+---@field lastState host.FreshState
+---@field renderObj host.SceneObject
+---@field worldPos host.Vector3
+---@field worldRot host.Vector3
+---@overload fun(obj: host.SceneObject): host.MapPoint
+host.MapPoint = {}
+
+---@param obj host.SceneObject
+---@return host.MapPoint
+function host.MapPoint.new(obj) end
+
+function host.MapPoint:Delete() end
+
+---@param wPos host.Vector3
+---@param cPos host.Vector3
+---@param wRot host.Vector3
+---@param setState host.FreshState
+---@overload fun(self: host.MapPoint, setState: host.FreshState)
+function host.MapPoint:setParams(wPos, cPos, wRot, setState) end
+
+---How the minimap draws: user-interface objects on a canvas, or sprites (declared; nothing draws that way).
+---@enum host.RenderMode
+host.RenderMode = {
+  UI = 0,
+  Sprite = 1,
+}
 
 ---Script facade of local notifications. Every notification has background colour (0, 0, 0, 50), sound, vibration and lights on, channel "default" and no action buttons.
 ---@class host.XPushWaper
