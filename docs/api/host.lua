@@ -1507,6 +1507,7 @@ host.MoblieBloom = {}
 ---@return host.MoblieBloom
 function host.MoblieBloom.new() end
 
+---Fills `destination` from the camera's finished picture `source` through the four passes.
 ---@param source host.RenderTexture
 ---@param destination host.RenderTexture
 function host.MoblieBloom:OnRenderImage(source, destination) end
@@ -1920,6 +1921,7 @@ host.SimpleBloom = {}
 ---@return host.SimpleBloom
 function host.SimpleBloom.new() end
 
+---Fills `destination` from the camera's finished picture `source`.
 ---@param source host.RenderTexture
 ---@param destination host.RenderTexture
 function host.SimpleBloom:OnRenderImage(source, destination) end

@@ -55,6 +55,7 @@ public sealed class MoblieBloom : Behaviour, IImageEffect
     /// <summary>The value given to "_Parameter": (BlurSize × 1.5, 0, intensity, 0.8 − threshold).</summary>
     public Vector4 Parameter => new(BlurSize * 1.5f, 0, intensity, 0.8f - threshold);
 
+    /// <summary>Fills <paramref name="destination"/> from the camera's finished picture <paramref name="source"/> through the four passes.</summary>
     public void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
         if (threshold == 0 || intensity == 0 || BloomMaterial == null)

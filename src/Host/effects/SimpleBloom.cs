@@ -21,6 +21,7 @@ public sealed class SimpleBloom : PostEffectBase
     /// <summary>Bloom strength.</summary>
     public float bloomFactor = 0.5f;
 
+    /// <inheritdoc/>
     public override void OnRenderImage(RenderTexture source, RenderTexture destination)
     {
         var m = _Material;
