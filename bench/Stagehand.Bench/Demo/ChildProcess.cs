@@ -72,6 +72,8 @@ sealed class ChildProcess : IDisposable
     public bool HasExited => process.HasExited;
 
     public int Id => process.Id;
+    /// <summary>Milliseconds since the program was started, on the clock of the line times.</summary>
+    public double ElapsedMs => clock.Elapsed.TotalMilliseconds;
 
     public string Output { get { lock (gate) return string.Join('\n', lines.Select(l => l.line)); } }
 

@@ -10,7 +10,7 @@ public abstract class ScriptWorldTest : HostTest
     public override void Dispose()
     {
         LuaEnvSingleton.destroyEnv();
-        Stagehand.Engine.Physics.LayerMask.ResetNames();
+        Stagehand.Engine.LayerMask.ResetNames();
         base.Dispose();
     }
 }
