@@ -5,7 +5,7 @@ namespace Stagehand.App;
 /// <summary>Command-line options of the executable.</summary>
 sealed class Options
 {
-    public string Content, Data, Config, Screenshot;
+    public string Content, Data, Config, Screenshot, Input;
     public bool Headless, Help, NoDevServers;
     public int Frames = -1;
     /// <summary>Ports of the dev servers from --dev-ports (0 picks a free one); null keeps HotConfig's.</summary>
@@ -23,6 +23,8 @@ sealed class Options
           --frames N         stop after N frames
           --seconds S        stop after S seconds
           --screenshot FILE  window mode: write the last presented frame as PNG before exit
+          --input FILE       headless: touches, clicks and keys from a file, "FRAME ACTION ARGS" per line
+                             (30 click 640 480 | 40 touch X Y | 50 release | 60 key Space down)
           --no-dev-servers   do not start the demo's content and game servers
           --dev-ports C,G    dev servers on ports C (content) and G (game), used instead of
                              HotConfig's; 0 picks a free port
@@ -43,6 +45,7 @@ sealed class Options
                 case "--data": o.Data = Next(); break;
                 case "--config": o.Config = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--input": o.Input = Next(); break;
                 case "--headless": o.Headless = true; break;
                 case "--no-dev-servers": o.NoDevServers = true; break;
                 case "--help": case "-h": o.Help = true; break;
@@ -61,6 +64,7 @@ sealed class Options
         if (o.NoDevServers && o.DevPorts is var (c, g) && (c == 0 || g == 0))
             throw new ArgumentException("--dev-ports 0 picks a port for the dev servers; with --no-dev-servers name the ports");
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; leave out --headless");
+        if (o.Input != null && !o.Headless) throw new ArgumentException("--input drives headless runs; add --headless");
         return o;
     }
 

@@ -2,6 +2,8 @@ using Stagehand.Engine;
 using Stagehand.Engine.Rendering;
 using Stagehand.Engine.Platform;
 using Stagehand.Engine.Scenes;
+using Stagehand.Engine.Input.Scripted;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Services.Desktop;
 
 namespace Stagehand.App;
@@ -20,6 +22,17 @@ static class Runner
         {
             Console.Error.WriteLine($"stagehand: {ex.Message}");
             return 3;
+        }
+
+        InputScript input = null;
+        if (o.Input != null)
+        {
+            try { input = InputScript.Parse(File.ReadAllText(o.Input)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                Console.Error.WriteLine($"stagehand: --input {o.Input}: {ex.Message}");
+                return 2;
+            }
         }
 
         // The key check loads the crypto library; it runs on another core until just before the window opens.
@@ -86,7 +99,10 @@ static class Runner
         services.Install();
 
         using var loop = new GameLoop(platform);
+        // In a window sound goes to the sound card (or, where there is none, is mixed and dropped).
+        if (!o.Headless) Stagehand.Engine.Audio.AudioEngine.UseSoundCard();
         FirstFrames.Watch(loop);
+        if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
         // Headless, a game that cannot start ends the run; a window shows why until it is closed.
         Action<string> onStartFailure = _ =>
         {
@@ -120,6 +136,7 @@ static class Runner
         finally
         {
             StartFailure.Reported -= onStartFailure;
+            Stagehand.Engine.Audio.AudioEngine.Close();
             Log.CloseFile();
         }
         return 0;

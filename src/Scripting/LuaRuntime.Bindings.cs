@@ -45,7 +45,7 @@ public sealed unsafe partial class LuaRuntime
         if (b.MetaRef != 0) return;
         IntPtr L = CurrentL;
         int top = lua_gettop(L);
-        lua_checkstack(L, 10);
+        lua_checkstack(L, 16);
         try
         {
             foreach (var (name, methods) in b.Model.InstanceMethods)
@@ -59,30 +59,47 @@ public sealed unsafe partial class LuaRuntime
 
             lua_createtable(L, 0, b.Model.InstanceMembers.Length);
             int propsIdx = lua_gettop(L);
+            // name -> key of the getter or setter callable, which the native entries run directly
+            lua_createtable(L, 0, b.Model.InstanceMembers.Length);
+            int gettersIdx = lua_gettop(L);
+            lua_createtable(L, 0, b.Model.InstanceMembers.Length);
+            int settersIdx = lua_gettop(L);
             var byMember = new Dictionary<string, int>();
             foreach (var m in b.Model.InstanceMembers)
             {
                 int i = b.Props.Count;
                 b.Props.Add(Accessors(b, m));
                 byMember[m.Name] = i;
-                SetInt(L, propsIdx, m.Name, i);
             }
+            var names = b.Model.InstanceMembers.Select(m => (Lua: m.Name, Member: m.Name)).ToList();
             if (b.Value != null)
-                foreach (var (alias, member) in b.Value.Aliases)
-                    if (byMember.TryGetValue(member, out int i)) SetInt(L, propsIdx, alias, i);
+                names.AddRange(b.Value.Aliases.Where(a => byMember.ContainsKey(a.Value)).Select(a => (Lua: a.Key, Member: a.Value)));
+            foreach (var (lua, member) in names)
+            {
+                int i = byMember[member];
+                SetInt(L, propsIdx, lua, i);
+                var e = b.Props[i];
+                if (e.Get != null) SetKey(L, gettersIdx, lua, e.Get);
+                if (e.Set != null) SetKey(L, settersIdx, lua, e.Set);
+            }
 
             lua_createtable(L, 0, 12);
             int mt = lua_gettop(L);
             SetString(L, mt, "__name", b.Name);
 
             lua_pushvalue(L, methodsIdx);
+            lua_pushvalue(L, gettersIdx);
             lua_pushvalue(L, propsIdx);
             PushIndexer(L, new Callable(b.Name + ".__index", CallableKind.Function, (l, rt) => rt.IndexInstance(l, b)));
             LuaStrings.Push(L, "__index");
             lua_rotate(L, -2, 1);
             lua_rawset(L, mt);
+            lua_pushvalue(L, settersIdx);
             lua_pushvalue(L, propsIdx);
-            SetClosure(L, mt, "__newindex", new Callable(b.Name + ".__newindex", CallableKind.Function, (l, rt) => rt.NewIndexInstance(l, b)), 1);
+            PushNewIndexer(L, new Callable(b.Name + ".__newindex", CallableKind.Function, (l, rt) => rt.NewIndexInstance(l, b)));
+            LuaStrings.Push(L, "__newindex");
+            lua_rotate(L, -2, 1);
+            lua_rawset(L, mt);
             SetClosure(L, mt, "__eq", new Callable(b.Name + ".__eq", CallableKind.Function, static (l, rt) => rt.Equal(l)));
             SetClosure(L, mt, "__tostring", new Callable(b.Name + ".__tostring", CallableKind.Function, static (l, rt) => rt.ToText(l)));
             SetClosure(L, mt, "__concat", new Callable("..", CallableKind.Function, static (l, rt) => rt.Concat(l)));
@@ -169,16 +186,16 @@ public sealed unsafe partial class LuaRuntime
 
     // ---------------- metamethods of host userdata ----------------
 
-    /// <summary>__index after the method table missed (the native entry looked there first).</summary>
+    /// <summary>__index after the method and getter tables missed (the native entry looked there first):
+    /// write-only members, list elements, unknown keys.</summary>
     int IndexInstance(IntPtr L, TypeBinding b)
     {
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, UpvalueIndex(3)) == TNumber)
+        if (lua_rawget(L, UpvalueIndex(4)) == TNumber)
         {
-            var e = b.Props[(int)lua_tointegerx(L, -1, null)];
-            Pop(L, 1);
-            if (e.Get == null) { lua_pushnil(L); return 1; }
-            return Accessor(L, e.Get);
+            // A member without a getter (readable ones ran from the getter table already).
+            lua_pushnil(L);
+            return 1;
         }
         Pop(L, 1);
         if (b.IsList && lua_type(L, 2) == TNumber && Args.HostObjectAt(L, this, 1) is IList list)
@@ -195,12 +212,11 @@ public sealed unsafe partial class LuaRuntime
     int NewIndexInstance(IntPtr L, TypeBinding b)
     {
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, UpvalueIndex(2)) == TNumber)
+        if (lua_rawget(L, UpvalueIndex(3)) == TNumber)
         {
+            // A member without a setter (writable ones ran from the setter table already).
             var e = b.Props[(int)lua_tointegerx(L, -1, null)];
-            Pop(L, 1);
-            if (e.Set == null) throw new LuaBridgeError($"'{e.Get?.Name}' is read-only");
-            return Accessor(L, e.Set);
+            throw new LuaBridgeError($"'{e.Get?.Name}' is read-only");
         }
         Pop(L, 1);
         if (b.IsList && lua_type(L, 2) == TNumber && Args.HostObjectAt(L, this, 1) is IList list)
@@ -347,12 +363,13 @@ public sealed unsafe partial class LuaRuntime
                 lua_pushvalue(L, sp);
                 SetClosure(L, cmt, "__newindex", new Callable(b.Name + ".__newindex", CallableKind.Function, (l, rt) => rt.NewIndexStatic(l, b)), 1);
                 if (ctor != null)
-                    SetClosure(L, cmt, "__call", new Callable(b.Name, CallableKind.Function, (l, rt) =>
-                    {
-                        lua_rotate(l, 1, -1);
-                        Pop(l, 1);
-                        return ctor.Fn(l, rt);
-                    }));
+                {
+                    // host.Name(...): Lua passes the class table first, so these thunks read from index 2 and
+                    // number their arguments as methods do.
+                    var afterTable = b.Model.Constructors.Select(c => new Candidate(c, afterTable: true)).ToList();
+                    if (ctors.Count > afterTable.Count) afterTable.Insert(0, ctors[0]);
+                    SetClosure(L, cmt, "__call", Callable.Lazy(b.Name, CallableKind.Method, OverloadSet.Build(b.Name + ".new", afterTable, hasSelf: true)));
+                }
                 lua_pushvalue(L, sp);
                 b.StaticPropsRef = luaL_ref(L, RegistryIndex);
                 lua_pushvalue(L, cmt);
@@ -426,6 +443,13 @@ public sealed unsafe partial class LuaRuntime
         PushCallable(L, c, upvalues);
         LuaStrings.Push(L, key);
         lua_rotate(L, -2, 1);
+        lua_rawset(L, table);
+    }
+
+    void SetKey(IntPtr L, int table, string key, Callable c)
+    {
+        LuaStrings.Push(L, key);
+        PushCallableKey(L, c);
         lua_rawset(L, table);
     }
 

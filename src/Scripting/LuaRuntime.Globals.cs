@@ -37,6 +37,28 @@ public sealed unsafe partial class LuaRuntime
         }
     }
 
+    /// <summary>
+    /// Compiles a chunk (Lua text or precompiled) without running it. Returns null when it compiles,
+    /// else Lua's message, which names the chunk and the line: "a/b.lua:3: 'end' expected near &lt;eof&gt;".
+    /// </summary>
+    public string CheckSyntax(byte[] chunk, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        Enter();
+        IntPtr L = CurrentL;
+        int top = lua_gettop(L);
+        try
+        {
+            lua_checkstack(L, 2);
+            return Load(L, chunk, ChunkName(chunkName, '@'), "bt") == Ok ? null : LuaStrings.ReadConverting(L, -1);
+        }
+        finally
+        {
+            lua_settop(L, top);
+            Leave();
+        }
+    }
+
     static string ChunkName(string name, char prefix)
     {
         if (string.IsNullOrEmpty(name)) return prefix + "chunk";

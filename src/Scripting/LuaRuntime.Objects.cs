@@ -65,7 +65,7 @@ public sealed unsafe partial class LuaRuntime
         h->Handle = 0;
         info.Store((byte*)h + UdHeader.Size, boxed);
         PushValueMetatable(L, info.Kind);
-        lua_setmetatable(L, -2);
+        lua_setmetatable_nogc(L, -2);
     }
 
     /// <summary>

@@ -50,6 +50,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public LuaRuntime()
     {
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = Encoding.UTF8 };
+        // Generational collection: games make many short-lived values each frame (vectors, strings),
+        // which a minor collection frees without marking the whole heap again.
+        _lua.GarbageCollector(KeraLua.LuaGC.Generational, 0, 0);
         _L = _lua.Handle;
         CurrentL = _L;
         _slot = Dispatcher.Attach(this);
@@ -71,7 +74,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>True once <see cref="Dispose"/> was called; handles from this runtime then refuse to work.</summary>
     public bool IsDisposed => _disposed;
 
-    /// <summary>One incremental step of the Lua collector (the per-frame maintenance step).</summary>
+    /// <summary>One step of the Lua collector (the per-frame maintenance step; with the generational collector
+    /// the runtime uses, a minor collection of what was made since the last one).</summary>
     public void Tick()
     {
         Enter();
@@ -196,13 +200,27 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         Dispatcher.PushClosure(L, extra);
     }
 
-    /// <summary>An instance __index: upvalues (methods, properties) already on the stack.</summary>
+    /// <summary>An instance __index: upvalues (methods, getters, properties) already on the stack.</summary>
     internal void PushIndexer(IntPtr L, Callable c)
     {
-        int id = AddCallable(c);
-        Dispatcher.PushKey(L, _slot, id);
-        lua_rotate(L, -3, 1);
+        Dispatcher.PushKey(L, _slot, AddCallable(c));
+        lua_rotate(L, -4, 1);
         Dispatcher.PushIndexClosure(L);
+    }
+
+    /// <summary>An instance __newindex: upvalues (setters, properties) already on the stack.</summary>
+    internal void PushNewIndexer(IntPtr L, Callable c)
+    {
+        Dispatcher.PushKey(L, _slot, AddCallable(c));
+        lua_rotate(L, -3, 1);
+        Dispatcher.PushNewIndexClosure(L);
+    }
+
+    /// <summary>Pushes the light userdata key by which the native entries find <paramref name="c"/>.</summary>
+    internal void PushCallableKey(IntPtr L, Callable c)
+    {
+        if (c.KeyId < 0) c.KeyId = AddCallable(c);
+        Dispatcher.PushKey(L, _slot, c.KeyId);
     }
 
     /// <summary>Turns a host failure inside a call from Lua into a Lua error of that call. Never throws.</summary>

@@ -4,11 +4,20 @@ namespace Stagehand.ContentTool;
 public static class Cli
 {
     public const string Usage = """
-        contenttool: keys, signing and publishing of game content.
+        contenttool: game content: the script API reference, starter games and runs, keys, signing, publishing.
 
+          api --out DIR                          the script API reference (Markdown and Lua language-server
+                                                 definitions) generated from the host's bindings
+          new DIR                                a starter game that runs at once: HotConfig, scenes, a main module
+                                                 with a label, an image and a button, a development stagehand.json
+          run DIR [--watch] [--keys DIR] [--host FILE] [-- host options]
+                                                 signs DIR with the development key (made on first use in --keys,
+                                                 default ~/.config/stagehand/dev-keys) and starts the host on it;
+                                                 --watch signs again and restarts the game when a file changes
           keygen --out DIR                       new 1024-bit key pair: DIR/signing-key.pem (private, never ship it)
                                                  and DIR/public-key.txt (the Base64 blob for stagehand.json)
-          sign --key FILE --in DIR --out DIR     every .lua below DIR becomes a signed .lu module; other files are copied
+          sign --key FILE --in DIR --out DIR     every .lua below DIR becomes a signed .lu module (each is compiled first;
+                                                 one that does not compile stops the signing); other files are copied
           dev-content --src DIR --out DIR --keys DIR [--config FILE]
                                                  signs the demo content with a development key made on first use in
                                                  --keys, and writes its public key into the configuration file
@@ -28,9 +37,14 @@ public static class Cli
         }
         try
         {
+            // These two take the folder first; run passes what follows "--" to the host.
+            if (args[0] == "run") return RunCommand.Run(args[1..], stdout, stderr);
+            if (args[0] == "new")
+                return args.Length == 2 && !args[1].StartsWith("--") ? NewCommand.New(args[1], stdout) : throw new ToolException("usage: contenttool new DIR");
             var opts = ParseOptions(args.AsSpan(1));
             switch (args[0])
             {
+                case "api": return ApiCommand.Api(Require(opts, "--out"), stdout);
                 case "keygen": return KeyCommands.Keygen(Require(opts, "--out"), stdout);
                 case "sign": return SignCommand.Sign(Require(opts, "--key"), Require(opts, "--in"), Require(opts, "--out"), stdout);
                 case "dev-content":

@@ -1,4 +1,4 @@
 using Stagehand.ContentTool;
 
-// contenttool COMMAND [options]: keys, signing and publishing of game content.
+// contenttool COMMAND [options]: the script API reference, starter games and runs, keys, signing, publishing.
 return Cli.Run(args, Console.Out, Console.Error);

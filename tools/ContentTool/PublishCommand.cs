@@ -54,6 +54,7 @@ public static partial class PublishCommand
             throw new ToolException("the input and output folders must not contain one another");
 
         var (files, sources, skipped) = Collect(inDir);
+        CheckSigned(files);
         if (files.Count == 0) throw new ToolException($"no content files in {inDir}");
 
         string listStored = DecimalByteText.stringTobin(new VersionList(files).ToJson());
@@ -72,6 +73,15 @@ public static partial class PublishCommand
             throw new ToolException($"cannot write {outDir}: {ex.Message}");
         }
         return new Result(contentVersion, minAppVersion, listId, files, skipped, signingKey != null);
+    }
+
+    // The host loads modules only as signed .lu files: a published .lua would be a build that cannot start.
+    static void CheckSigned(List<VersionItem> files)
+    {
+        var unsigned = files.Where(f => f.n.EndsWith(".lua", StringComparison.Ordinal)).Select(f => f.n).ToList();
+        if (unsigned.Count == 0) return;
+        throw new ToolException($"{unsigned.Count} Lua source(s) are not signed ({string.Join(", ", unsigned.Take(5))}{(unsigned.Count > 5 ? ", ..." : "")}); " +
+            "publish the output of 'contenttool sign', which turns each .lua into a signed .lu module");
     }
 
     // Every file below the folder in ordinal path order, with its MD5 and size.

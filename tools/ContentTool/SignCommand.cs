@@ -14,7 +14,14 @@ public static class SignCommand
         return 0;
     }
 
-    /// <summary>Signs every .lua below <paramref name="inDir"/> into <paramref name="outDir"/>; copies the rest.</summary>
+    /// <summary>The build configuration of a game folder: read by the host, never content.</summary>
+    public const string ConfigFile = "stagehand.json";
+
+    /// <summary>
+    /// Signs every .lua below <paramref name="inDir"/> into <paramref name="outDir"/>; copies the rest
+    /// but a <see cref="ConfigFile"/> at the top. Every source is compiled first: when one does not
+    /// compile, nothing is written and the error names each file and line.
+    /// </summary>
     public static (int signed, int copied) SignTree(RSA rsa, string inDir, string outDir)
     {
         if (!Directory.Exists(inDir)) throw new ToolException($"input folder not found: {inDir}");
@@ -22,17 +29,31 @@ public static class SignCommand
         outDir = Path.GetFullPath(outDir);
         if (outDir.StartsWith(inDir + Path.DirectorySeparatorChar) || outDir == inDir)
             throw new ToolException("the output folder must not lie inside the input folder");
-        int signed = 0, copied = 0;
-        foreach (var file in Directory.EnumerateFiles(inDir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        var files = Directory.EnumerateFiles(inDir, "*", SearchOption.AllDirectories)
+            .Select(f => (full: f, rel: Path.GetRelativePath(inDir, f)))
+            .Where(f => f.rel != ConfigFile)
+            .OrderBy(f => f.full, StringComparer.Ordinal).ToList();
+        var sources = new Dictionary<string, byte[]>();
+        try
         {
-            var rel = Path.GetRelativePath(inDir, file);
+            foreach (var (full, _) in files.Where(f => IsSource(f.full))) sources[full] = File.ReadAllBytes(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new ToolException($"cannot read {inDir}: {ex.Message}");
+        }
+        CheckSyntax(files.Where(f => IsSource(f.full)).Select(f => (f.rel.Replace('\\', '/'), sources[f.full])));
+
+        int signed = 0, copied = 0;
+        foreach (var (file, rel) in files)
+        {
             try
             {
-                if (file.EndsWith(".lua", StringComparison.Ordinal))
+                if (IsSource(file))
                 {
                     var target = Path.Combine(outDir, Path.ChangeExtension(rel, ".lu"));
                     Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                    WriteIfChanged(target, ScriptSignature.SignModule(rsa, File.ReadAllBytes(file)));
+                    WriteIfChanged(target, ScriptSignature.SignModule(rsa, sources[file]));
                     signed++;
                 }
                 else
@@ -49,6 +70,25 @@ public static class SignCommand
             }
         }
         return (signed, copied);
+    }
+
+    static bool IsSource(string path) => path.EndsWith(".lua", StringComparison.Ordinal);
+
+    /// <summary>Compiles each source with the host's Lua runtime, without running it; one line per file that fails.</summary>
+    static void CheckSyntax(IEnumerable<(string rel, byte[] code)> sources)
+    {
+        var errors = new List<string>();
+        using (var rt = new Stagehand.Scripting.LuaRuntime())
+        {
+            foreach (var (rel, code) in sources)
+            {
+                // A short chunk name, replaced afterwards: Lua cuts long names in its messages.
+                string error = rt.CheckSyntax(code, "=?");
+                if (error != null) errors.Add(error.StartsWith("?:", StringComparison.Ordinal) ? rel + error[1..] : $"{rel}: {error}");
+            }
+        }
+        if (errors.Count > 0)
+            throw new ToolException($"{errors.Count} Lua source(s) do not compile; nothing was signed:\n  " + string.Join("\n  ", errors));
     }
 
     // PKCS#1 v1.5 signatures are deterministic, so unchanged sources leave files (and their times) alone.

@@ -17,10 +17,14 @@ sealed class ChildProcess : IDisposable
         this.clock = clock;
     }
 
-    public static ChildProcess Start(string exe, params string[] args)
+    public static ChildProcess Start(string exe, params string[] args) => Start(exe, null, args);
+
+    /// <summary>Starts <paramref name="exe"/> with <paramref name="env"/> added to this process's environment.</summary>
+    public static ChildProcess Start(string exe, IReadOnlyDictionary<string, string> env, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var clock = Stopwatch.StartNew();
         var c = new ChildProcess(Process.Start(psi)!, clock);
         c.process.OutputDataReceived += (_, e) => c.Add(e.Data);
@@ -58,6 +62,18 @@ sealed class ChildProcess : IDisposable
             }
         }
     }
+
+    /// <summary>The lines so far that contain <paramref name="text"/>.</summary>
+    public List<string> LinesWith(string text)
+    {
+        lock (gate) return lines.Where(l => l.line.Contains(text, StringComparison.Ordinal)).Select(l => l.line).ToList();
+    }
+
+    public bool HasExited => process.HasExited;
+
+    public int Id => process.Id;
+    /// <summary>Milliseconds since the program was started, on the clock of the line times.</summary>
+    public double ElapsedMs => clock.Elapsed.TotalMilliseconds;
 
     public string Output { get { lock (gate) return string.Join('\n', lines.Select(l => l.line)); } }
 

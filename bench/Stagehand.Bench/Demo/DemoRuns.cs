@@ -102,7 +102,7 @@ public static partial class DemoRuns
     }
 
     // From a fresh write folder: the update, the lobby, then CPU over two status lines 5 s apart.
-    static (double lobbyMs, double cpuPerFrame, double rssMb) Lobby(string stagehand, bool headless)
+    internal static (double lobbyMs, double cpuPerFrame, double rssMb) Lobby(string stagehand, bool headless)
     {
         using var data = new TempFolder();
         // Servers on free ports: a demo already running on the machine must not answer for this one.
@@ -123,14 +123,14 @@ public static partial class DemoRuns
     [GeneratedRegex(@"lobby at frame (\d+)")]
     private static partial Regex FrameNumber();
 
-    static double Median(List<double> v)
+    internal static double Median(List<double> v)
     {
         var s = v.Order().ToArray();
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
     // A build, or with an output folder a publish of the kind players get (its own runtime, ReadyToRun code).
-    static void Build(string repo, string project, string publishTo)
+    internal static void Build(string repo, string project, string publishTo = null)
     {
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, UseShellExecute = false };
         string[] a = publishTo == null
@@ -143,14 +143,14 @@ public static partial class DemoRuns
         if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet {a[0]} {project} failed");
     }
 
-    static string Repo()
+    internal static string Repo()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Stagehand.slnx"))) return d.FullName;
         throw new InvalidOperationException("repository root not found");
     }
 
-    sealed class TempFolder : IDisposable
+    internal sealed class TempFolder : IDisposable
     {
         public readonly string Path = Directory.CreateTempSubdirectory("bench-demo-").FullName;
         public void Dispose() { try { Directory.Delete(Path, true); } catch (IOException) { } }

@@ -155,10 +155,12 @@ public sealed class GameLoop : IDisposable
     public static void ResetWorld()
     {
         var ctx = EngineContext.Current;
+        Animation.AnimationSystem.Reset();
         World.Reset();
         ctx.Scenes.Reset();
         ctx.Time.Reset();
         ctx.Systems.RemoveAdded();
+        Rendering.CameraRendering.Reset();
     }
 
     public void Dispose()

@@ -14,7 +14,14 @@ public sealed class SceneObject : EngineObject
 
     public Transform transform { get; private set; }
     public string tag = "Untagged";
-    public int layer;
+    int layerIndex;
+
+    /// <summary>The object's layer, 0-31 (see <see cref="LayerMask"/>); cameras draw it when their culling mask holds it.</summary>
+    public int layer
+    {
+        get => layerIndex;
+        set => layerIndex = (uint)value < LayerMask.Count ? value : throw new ArgumentOutOfRangeException(nameof(layer), $"layers are 0 to {LayerMask.Count - 1}, not {value}");
+    }
 
     public SceneObject() : this("New Object") { }
 

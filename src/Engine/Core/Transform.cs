@@ -170,8 +170,12 @@ public class Transform : Component
         return false;
     }
 
+    /// <summary>Grows whenever any transform's world pose may have changed (the physics world re-reads poses then).</summary>
+    internal static long changeStamp;
+
     internal void MarkDirty()
     {
+        changeStamp++;
         if (worldDirty && children.Count == 0) { OnTransformChanged(); return; }
         worldDirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirtyFromParent();

@@ -24,6 +24,12 @@ public struct DrawCommand
     public int VertexStart, VertexCount, IndexStart, IndexCount;
     public Texture Texture;
     public Shader Shader;
+    /// <summary>Draws with the material's shader and values (over <see cref="Shader"/>); its "_MainTex" is <see cref="Texture"/>.</summary>
+    public Material Material;
+    /// <summary>The material's shader pass; -1 = all.</summary>
+    public int Pass;
+    // Where the queue keeps the material's values as they were when the command was added.
+    internal int PropertyStart, PropertyCount;
     public Color Color;
     public Rect Dest;
     public Rect Source;

@@ -14,6 +14,25 @@ public struct PassState
     public Color ClearColor;
     public DepthMode Depth;
     public BlendMode Blend;
+    /// <summary>Pixels of the target the pass draws into (origin top-left); zero size = the whole target. Clears stay inside it.</summary>
+    public Rect Viewport;
+}
+
+/// <summary>What a <see cref="Uniform"/> carries.</summary>
+public enum UniformKind { Float, Int, Vector, Matrix, Texture }
+
+/// <summary>
+/// A named shader value for one draw: material and global properties. Floats use x of <see cref="Vector"/>;
+/// the device narrows vectors to the uniform's declared size. A shader without the name ignores it.
+/// </summary>
+public struct Uniform
+{
+    public string Name;
+    public UniformKind Kind;
+    public Vector4 Vector;
+    public int Int;
+    public Matrix4x4 Matrix;
+    public TextureHandle Texture;
 }
 
 /// <summary>One indexed triangle draw: a range of a mesh with a texture, a shader, a model matrix and a tint.</summary>
@@ -26,6 +45,9 @@ public struct DrawCall
     public ShaderHandle Shader;
     public Matrix4x4 Model;
     public Color Tint;
+    /// <summary>Named values set before the draw: <see cref="UniformCount"/> entries of <see cref="Uniforms"/> (null = none).</summary>
+    public Uniform[] Uniforms;
+    public int UniformCount;
 }
 
 /// <summary>
@@ -52,6 +74,8 @@ public interface IGraphicsDevice : IDisposable
     MeshHandle CreateMesh();
     /// <summary>Replaces the mesh's buffers with these vertices and 16-bit indices.</summary>
     void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices);
+    /// <summary>Replaces the mesh's buffers with 3-D vertices (position, normal, uv, colour) and 16-bit indices.</summary>
+    void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex3D> vertices, ReadOnlySpan<ushort> indices);
     void ReleaseMesh(MeshHandle mesh);
 
     /// <summary>Compiles a program (null sources = the default stage); an invalid handle when it does not compile.</summary>

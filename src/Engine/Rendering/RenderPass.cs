@@ -36,6 +36,8 @@ public sealed class RenderPass
     public Color ClearColor = Color.clear;
     public DepthMode Depth;
     public BlendMode Blend = BlendMode.Alpha;
+    /// <summary>Pixels of the target drawn into (origin top-left); zero size = the whole target. The projection maps onto it.</summary>
+    public Rect Viewport;
     public RenderQueue Queue { get; } = new();
 
     /// <summary>True for the frame's screen-space passes (canvases, overlays), which later screen-space drawing joins.</summary>
@@ -52,6 +54,7 @@ public sealed class RenderPass
         ClearColor = Color.clear;
         Depth = DepthMode.Off;
         Blend = BlendMode.Alpha;
+        Viewport = default;
         IsScreenSpace = false;
         Queue.Reset();
     }

@@ -25,6 +25,9 @@ public sealed class RenderQueue
         // Cleared, not just forgotten: old commands must not keep textures and meshes alive.
         Array.Clear(commands, 0, Count);
         Count = 0;
+        Array.Clear(values, 0, valueCount);
+        valueCount = 0;
+        epoch++;
         for (int i = 0; i <= immediateIndex && i < immediate.Count; i++) immediate[i].Clear();
         immediateIndex = 0;
     }
@@ -32,13 +35,43 @@ public sealed class RenderQueue
     public void Add(in DrawCommand c)
     {
         if (Count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
-        commands[Count++] = c;
+        commands[Count] = c;
+        if (c.Material != null) Snapshot(ref commands[Count]);
+        Count++;
     }
+
+    // Material values as they are now, so a material changed between two draws (an effect's blits)
+    // draws each with its own values. Draws of an unchanged material share one copy.
+    ShaderProperty[] values = new ShaderProperty[32];
+    int valueCount, epoch;
+
+    void Snapshot(ref DrawCommand c)
+    {
+        var m = c.Material;
+        var props = m.Properties;
+        if (m.snapQueue != this || m.snapEpoch != epoch || m.snapVersion != props.Version)
+        {
+            var items = props.Items;
+            if (valueCount + items.Length > values.Length) Array.Resize(ref values, Math.Max(values.Length * 2, valueCount + items.Length));
+            items.CopyTo(values.AsSpan(valueCount));
+            m.snapQueue = this; m.snapEpoch = epoch; m.snapVersion = props.Version;
+            m.snapStart = valueCount; m.snapCount = items.Length;
+            valueCount += items.Length;
+        }
+        c.PropertyStart = m.snapStart;
+        c.PropertyCount = m.snapCount;
+    }
+
+    /// <summary>The material values a command was added with.</summary>
+    internal ReadOnlySpan<ShaderProperty> MaterialValues(in DrawCommand c) => values.AsSpan(c.PropertyStart, c.PropertyCount);
 
     public void DrawQuad(Rect dest, Color color) => DrawTexture(null, default, dest, color);
 
     /// <summary>Draws <paramref name="source"/> (texture pixels) of <paramref name="texture"/> into <paramref name="dest"/>; a null texture fills with the colour.</summary>
-    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint)
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint) => DrawTexture(texture, source, dest, tint, null, -1);
+
+    /// <summary>Draws <paramref name="source"/> of <paramref name="texture"/> into <paramref name="dest"/> through <paramref name="material"/> (its <paramref name="pass"/>).</summary>
+    public void DrawTexture(Texture texture, Rect source, Rect dest, Color tint, Material material, int pass)
     {
         Vector2 uv0 = Vector2.Zero, uv1 = Vector2.One;
         if (texture != null && texture.Width > 0 && texture.Height > 0)
@@ -60,7 +93,7 @@ public sealed class RenderQueue
         Add(new DrawCommand
         {
             Kind = DrawKind.Quad, Mesh = mesh, VertexStart = v0, VertexCount = 4, IndexStart = i0, IndexCount = 6,
-            Texture = texture ?? Texture2D.whiteTexture, Color = tint, Dest = dest, Source = source,
+            Texture = texture ?? Texture2D.whiteTexture, Color = tint, Dest = dest, Source = source, Material = material, Pass = pass,
         });
     }
 
@@ -81,6 +114,20 @@ public sealed class RenderQueue
     }
 
     public void DrawMesh(Mesh mesh, Texture texture, Color tint) => DrawMesh(mesh, texture, tint, Matrix4x4.Identity);
+
+    /// <summary>Draws a retained mesh with a material (its "_MainTex" as the texture, its "_Color" as the tint).</summary>
+    public void DrawMesh(Mesh mesh, Material material, Matrix4x4 model)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(material);
+        if (mesh.IndexCount == 0) return;
+        Add(new DrawCommand
+        {
+            Kind = DrawKind.Mesh, Mesh = mesh, VertexCount = mesh.VertexCount, IndexCount = mesh.IndexCount,
+            Texture = material.mainTexture ?? Texture2D.whiteTexture, Color = material.HasProperty("_Color") ? material.color : Color.white,
+            Model = model, Material = material, Pass = -1,
+        });
+    }
 
     /// <summary>Copies a triangle mesh into this frame; <paramref name="tris"/> index into <paramref name="verts"/> (a bad index drops its triangle).</summary>
     public void DrawMesh(Texture texture, ReadOnlySpan<Vertex> verts, ReadOnlySpan<int> tris) =>

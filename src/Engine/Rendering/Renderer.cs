@@ -17,6 +17,8 @@ public sealed class Renderer : IDisposable
     readonly List<GpuResident> residents = new();
     readonly List<Rect> clips = new();
     readonly IFrameRecorder recorder;
+    Uniform[] uniforms = new Uniform[16];
+    int uniformCount;
     RenderFrame last;
     bool disposed;
 
@@ -79,17 +81,18 @@ public sealed class Renderer : IDisposable
                 Height = pass.Target?.Height ?? frame.Height,
                 View = pass.View, Projection = pass.Projection,
                 Clear = pass.Clear, ClearColor = pass.ClearColor, Depth = pass.Depth, Blend = pass.Blend,
+                Viewport = pass.Viewport,
             };
             if (pass.Target != null && state.Target.IsScreen) continue; // the device refused the target
             Device.BeginPass(state);
             clips.Clear();
-            foreach (ref readonly var c in pass.Queue.Commands) Submit(in c);
+            foreach (ref readonly var c in pass.Queue.Commands) Submit(pass.Queue, in c);
             if (clips.Count > 0) { clips.Clear(); Device.SetScissor(false, 0, 0, 0, 0); }
             Device.EndPass();
         }
     }
 
-    void Submit(in DrawCommand c)
+    void Submit(RenderQueue queue, in DrawCommand c)
     {
         switch (c.Kind)
         {
@@ -110,11 +113,73 @@ public sealed class Renderer : IDisposable
         if (!m.IsValid) return;
         var tex = TextureOf(c.Texture ?? Texture2D.whiteTexture);
         if (!tex.IsValid) return;
-        Device.Draw(new DrawCall
+        var call = new DrawCall
         {
             Mesh = m, IndexStart = c.IndexStart, IndexCount = c.IndexCount, Texture = tex,
             Shader = c.Shader == null ? default : ShaderOf(c.Shader), Model = c.Model, Tint = c.Color,
-        });
+        };
+        if (c.Material != null) BindMaterial(c.Material, queue.MaterialValues(in c), c.Pass, ref call);
+        Device.Draw(in call);
+    }
+
+    // The material's shader (the error shader when it does not compile) and its values over the globals.
+    void BindMaterial(Material mat, ReadOnlySpan<ShaderProperty> values, int pass, ref DrawCall call)
+    {
+        var program = mat.shader.Pass(Math.Max(0, pass));
+        if (program == null)
+        {
+            Log.Error($"shader \"{mat.shader.name}\" has no pass {pass}; drawing with the error shader (magenta)");
+            program = BuiltinShaders.Error;
+        }
+        var shader = ShaderOf(program, "the error shader (magenta)");
+        if (!shader.IsValid) shader = ShaderOf(BuiltinShaders.Error);
+        call.Shader = shader;
+        uniformCount = 0;
+        AddUniforms(Shader.Globals.Items, values, true);
+        AddUniforms(values, default, false);
+        var st = new Vector4(1, 1, 0, 0);
+        foreach (ref readonly var p in values) if (p.name == "_MainTex") st = p.scaleOffset;
+        ref var mainSt = ref NextUniform();
+        mainSt = new Uniform { Name = "_MainTex_ST", Kind = UniformKind.Vector, Vector = st };
+        call.Uniforms = uniforms;
+        call.UniformCount = uniformCount;
+    }
+
+    void AddUniforms(ReadOnlySpan<ShaderProperty> set, ReadOnlySpan<ShaderProperty> overriddenBy, bool checkOverride)
+    {
+        foreach (ref readonly var p in set)
+        {
+            if (checkOverride && Holds(overriddenBy, p.name)) continue;
+            if (p.kind == ShaderPropertyKind.Texture)
+            {
+                if (p.name == "_MainTex") continue; // the command's texture, slot 0
+                ref var t = ref NextUniform();
+                t = new Uniform { Name = p.name, Kind = UniformKind.Texture, Texture = TextureOf(p.texture ?? Texture2D.whiteTexture) };
+                ref var ts = ref NextUniform();
+                ts = new Uniform { Name = p.name + "_ST", Kind = UniformKind.Vector, Vector = p.scaleOffset };
+                continue;
+            }
+            ref var u = ref NextUniform();
+            u = p.kind switch
+            {
+                ShaderPropertyKind.Int => new Uniform { Name = p.name, Kind = UniformKind.Int, Int = p.intValue },
+                ShaderPropertyKind.Matrix => new Uniform { Name = p.name, Kind = UniformKind.Matrix, Matrix = p.matrix },
+                ShaderPropertyKind.Float => new Uniform { Name = p.name, Kind = UniformKind.Float, Vector = p.vector },
+                _ => new Uniform { Name = p.name, Kind = UniformKind.Vector, Vector = p.vector },
+            };
+        }
+    }
+
+    static bool Holds(ReadOnlySpan<ShaderProperty> values, string name)
+    {
+        foreach (ref readonly var v in values) if (v.name == name) return true;
+        return false;
+    }
+
+    ref Uniform NextUniform()
+    {
+        if (uniformCount == uniforms.Length) Array.Resize(ref uniforms, uniforms.Length * 2);
+        return ref uniforms[uniformCount++];
     }
 
     void Scissor(Rect r)
@@ -190,20 +255,21 @@ public sealed class Renderer : IDisposable
         }
         if (r.id != 0 && r.version != mesh.Version)
         {
-            Device.UpdateMesh(new MeshHandle(r.id), mesh.Vertices, mesh.Indices);
+            if (mesh.Is3D) Device.UpdateMesh(new MeshHandle(r.id), mesh.Vertices3D, mesh.Indices);
+            else Device.UpdateMesh(new MeshHandle(r.id), mesh.Vertices, mesh.Indices);
             r.version = mesh.Version;
         }
         return new MeshHandle(r.id);
     }
 
-    ShaderHandle ShaderOf(Shader s)
+    ShaderHandle ShaderOf(Shader s, string fallback = "the default shader")
     {
         var r = s.resident;
         if (r == null || r.owner != this)
         {
             s.resident = r = Admit(s, GpuKind.Shader);
             r.id = Device.CreateShader(s.VertexSource, s.FragmentSource).Id;
-            if (r.id == 0) Log.Error($"shader \"{s.name}\" did not compile; drawing with the default shader");
+            if (r.id == 0) Log.Error($"shader \"{s.name}\" did not compile; drawing with {fallback}");
         }
         return new ShaderHandle(r.id);
     }

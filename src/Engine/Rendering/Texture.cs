@@ -23,7 +23,8 @@ public abstract class Texture
 /// A colour target that passes draw into (<see cref="RenderPass.Target"/>) and later draws sample.
 /// Lives only on the GPU: it has no pixels to read here, and is created on first use.
 /// </summary>
-public sealed class RenderTexture : Texture
+[SharedAsset]
+public sealed partial class RenderTexture : Texture
 {
     public RenderTexture(int width, int height, bool depth = true)
     {

@@ -7,7 +7,8 @@ namespace Stagehand.Engine.Scenes;
 /// The build's scene list and scene switching of one <see cref="EngineContext"/>; scripts reach it
 /// through <see cref="Scenes"/>. <c>scenes.json</c> in the packaged content lists the
 /// scene files (paths relative to the content folder) in build-index order:
-/// <c>{"scenes": ["scenes/loader.json", "scenes/start.json"]}</c>. Loading replaces the active scene;
+/// <c>{"scenes": ["scenes/loader.json", "scenes/start.json"]}</c>, and may name layers:
+/// <c>"layers": {"8": "Props"}</c>. Loading replaces the active scene;
 /// objects kept across loads stay. <see cref="LoadScene(int)"/> switches at the end of the current
 /// frame (at once when no frame runs); <see cref="LoadSceneAsync(int)"/> reads the file in the background.
 /// </summary>
@@ -37,10 +38,22 @@ public sealed class SceneList
         try { doc = JsonNode.Parse(File.ReadAllText(file)); }
         catch (JsonException ex) { throw new InvalidDataException($"scene list {file} is not valid JSON: {ex.Message}"); }
         if (doc?["scenes"] is not JsonArray arr) throw new InvalidDataException($"scene list {file} has no \"scenes\" array");
+        var names = new List<(int, string)>();
+        if (doc["layers"] is JsonNode ln)
+        {
+            if (ln is not JsonObject layers) throw new InvalidDataException($"scene list {file}: \"layers\" must map layer numbers to names");
+            foreach (var (key, value) in layers)
+            {
+                if (!int.TryParse(key, out int layer) || (uint)layer >= LayerMask.Count || value is not JsonValue v || !v.TryGetValue<string>(out var name))
+                    throw new InvalidDataException($"scene list {file}: layer entry \"{key}\" must be a number 0-{LayerMask.Count - 1} with a name");
+                names.Add((layer, name));
+            }
+        }
         buildList.Clear();
         prefetched.Clear();
         foreach (var n in arr) buildList.Add(n?.ToString() ?? throw new InvalidDataException($"scene list {file} has an empty entry"));
         listRoot = contentRoot;
+        foreach (var (layer, name) in names) LayerMask.SetLayerName(layer, name);
     }
 
     /// <summary>Sets the build list directly (tests).</summary>

@@ -50,7 +50,7 @@ public static class SceneSerializer
         var so = new SceneObject(Str(o["name"]) ?? "New Object", scene);
         if (o["active"] is JsonValue av && av.TryGetValue<bool>(out bool active)) so.SetActiveSelfSilently(active);
         so.tag = Str(o["tag"]) ?? "Untagged";
-        if (o["layer"] is JsonValue lv && lv.TryGetValue<int>(out int layer)) so.layer = layer;
+        if (o["layer"] is JsonValue lv && lv.TryGetValue<int>(out int layer) && (uint)layer < LayerMask.Count) so.layer = layer;
         if (o["id"] is JsonValue idv && idv.TryGetValue<int>(out int id)) ctx.byId[id] = so;
         if (parent != null) so.transform.SetParent(parent, false);
 

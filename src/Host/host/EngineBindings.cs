@@ -6,7 +6,7 @@ using Stagehand.Engine.Scenes;
 using Stagehand.Engine.UI;
 using Stagehand.Scripting;
 
-/// <summary>Engine types scripts build scenes with: objects, transforms, scenes, time, input, value types.</summary>
+/// <summary>Engine types scripts build scenes with: objects, transforms, scenes, time, input, cameras, materials, value types.</summary>
 public static class EngineBindings
 {
     public static void Register(LuaRuntime rt)
@@ -19,6 +19,9 @@ public static class EngineBindings
             typeof(Scene), typeof(Scenes), typeof(SceneLoadOperation), typeof(Time), typeof(EngineApp), typeof(Log),
             typeof(Input), typeof(Touch), typeof(TouchPhase), typeof(KeyCode),
             typeof(ScreenFill), typeof(ScreenText), typeof(Texture2D), typeof(ImageCodec),
+            typeof(LayerMask), typeof(Camera), typeof(CameraClearFlags), typeof(Light), typeof(Texture), typeof(RenderTexture),
+            typeof(Shader), typeof(Material), typeof(MeshFilter), typeof(MeshRenderer), typeof(Mesh),
+            typeof(PrimitiveType), typeof(PrimitiveMeshes), typeof(Graphics),
         })
             rt.Register(t);
     }

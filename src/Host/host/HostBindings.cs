@@ -13,11 +13,19 @@ public static class HostBindings
     {
         EngineBindings.Register,
         UiBindings.Register,
+        CameraBindings.Register,
+        AnimationBindings.Register,
+        EffectBehaviourBindings.Register,
         HostCoreBindings.Register,
         NetBindings.Register,
         HttpBindings.Register,
         ResourceBindings.Register,
         PlatformServiceBindings.Register,
+        LocalizationBindings.Register,
+        InputCameraBindings.Register,
+        MinimapBindings.Register,
+        PathfindingBindings.Register,
+        SoundBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)

@@ -6,7 +6,8 @@ public static class HostCoreBindings
     public static void Register(LuaRuntime rt)
     {
         foreach (var t in new[] { typeof(AppConst), typeof(XDebug), typeof(Core.Util.Utils), typeof(Core.Util.Random), typeof(UtilsWaper),
-            typeof(BitWaper), typeof(MemoryManager), typeof(DontDestroyManager), typeof(ExBehaviour), typeof(AppRestart) })
+            typeof(BitWaper), typeof(MemoryManager), typeof(DontDestroyManager), typeof(ExBehaviour), typeof(AppRestart),
+            typeof(TriggerHandler) })
             rt.Register(t);
     }
 }

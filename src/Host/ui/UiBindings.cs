@@ -11,7 +11,7 @@ public static class UiBindings
             typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(Graphic), typeof(Image), typeof(RawImage),
             typeof(Text), typeof(Font), typeof(Sprite), typeof(TextAnchor), typeof(FontStyle), typeof(EventSystem),
             typeof(BaseEventData), typeof(PointerEventData), typeof(PointerButton),
-            typeof(EventTriggerListener), typeof(EventListenerWaper),
+            typeof(EventTriggerListener), typeof(EventListenerWaper), typeof(GrayScreen),
         })
             rt.Register(t);
         rt.RegisterExtensionMethods(typeof(EventListenerWaper), typeof(Stagehand.Engine.SceneObject));

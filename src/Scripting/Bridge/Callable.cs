@@ -23,6 +23,8 @@ internal sealed class Callable
     public Thunk Fn;
     /// <summary>Errors raised by this callable keep their text as is, without the Lua position prefix.</summary>
     public bool RawErrors;
+    /// <summary>Id under which member tables refer to this callable by key; -1 until first needed.</summary>
+    public int KeyId = -1;
 
     public Callable(string name, CallableKind kind, Thunk fn)
     {

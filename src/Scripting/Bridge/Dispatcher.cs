@@ -46,11 +46,19 @@ internal static unsafe class Dispatcher
         lua_pushlightuserdata(L, (void*)(((long)slot << 32) | (uint)callableId));
     }
 
-    /// <summary>Pushes an __index closure with upvalues (key, methods table, properties table) already on the
-    /// stack: a method is found without entering .NET code proper; anything else goes to the callable.</summary>
+    /// <summary>Pushes an instance __index closure with upvalues (key, methods, getters, properties) already on
+    /// the stack: a method is found without entering .NET code, a property getter runs without the general
+    /// indexer; anything else goes to the callable of the key.</summary>
     public static void PushIndexClosure(IntPtr L)
     {
-        lua_pushcclosure(L, &IndexEntry, 3);
+        lua_pushcclosure(L, &IndexEntry, 4);
+    }
+
+    /// <summary>Pushes an instance __newindex closure with upvalues (key, setters, properties) already on the
+    /// stack: a property setter runs straight away; anything else goes to the callable of the key.</summary>
+    public static void PushNewIndexClosure(IntPtr L)
+    {
+        lua_pushcclosure(L, &NewIndexEntry, 3);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -59,16 +67,38 @@ internal static unsafe class Dispatcher
         lua_pushvalue(L, 2);
         if (lua_rawget(L, UpvalueIndex(2)) != TNil) return 1;
         lua_settop(L, 2);
-        return Invoke(L);
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, UpvalueIndex(3)) == TLightUserData)
+        {
+            long getter = (long)lua_touserdata(L, -1);
+            lua_settop(L, 2);
+            return Invoke(L, getter);
+        }
+        lua_settop(L, 2);
+        return Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int Entry(IntPtr L) => Invoke(L);
+    static int NewIndexEntry(IntPtr L)
+    {
+        lua_settop(L, 3);
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, UpvalueIndex(2)) == TLightUserData)
+        {
+            long setter = (long)lua_touserdata(L, -1);
+            lua_settop(L, 3);
+            return Invoke(L, setter);
+        }
+        lua_settop(L, 3);
+        return Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int Entry(IntPtr L) => Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Invoke(IntPtr L)
+    static int Invoke(IntPtr L, long key)
     {
-        long key = (long)lua_touserdata(L, UpvalueIndex(1));
         var rt = s_runtimes[(int)(key >> 32)];
         if (rt == null) return 0;
         var c = rt.CallableAt((int)key);

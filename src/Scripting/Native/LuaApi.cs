@@ -54,6 +54,11 @@ internal static unsafe class LuaApi
     /// <summary>Grows the stack if needed; a reallocation without collector steps, never an error.</summary>
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
 
+    /// <summary>lua_setmetatable for a metatable without __gc (value userdata): it neither allocates nor
+    /// runs the collector, so it needs no transition.</summary>
+    [DllImport(Lib, EntryPoint = "lua_setmetatable"), SuppressGCTransition]
+    public static extern int lua_setmetatable_nogc(IntPtr L, int idx);
+
     // ---- pushes of plain values (no allocation) ----
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);

@@ -31,6 +31,14 @@ public class ReleaseTests : IDisposable
         var keygen = Exec(Path.Combine(release, "contenttool"), release, bare, "keygen", "--out", Path.Combine(work, "keys"));
         Assert.True(keygen.Code == 0, keygen.Output);
         Assert.True(File.Exists(Path.Combine(work, "keys", "public-key.txt")), keygen.Output);
+
+        // A developer's first game with the release's own tool: it starts the release's host.
+        string game = Path.Combine(work, "game");
+        var made = Exec(Path.Combine(release, "contenttool"), release, bare, "new", game);
+        Assert.True(made.Code == 0, made.Output);
+        var started = Exec(Path.Combine(release, "contenttool"), release, bare, "run", game, "--keys", Path.Combine(work, "keys"), "--", "--headless", "--frames", "30");
+        Assert.True(started.Code == 0, started.Output);
+        Assert.Contains("[starter] main module loaded", started.Output);
     }
 
     /// <summary>Runs a program to its end; with <paramref name="env"/> it sees only those variables.</summary>

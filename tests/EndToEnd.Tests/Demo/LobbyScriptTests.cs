@@ -27,6 +27,7 @@ public class LobbyScriptTests : LobbyTest
         game.Broadcast(20, new ChatLine(0, "Remote Tester", "hi from afar", 0, 7, "elsewhere").ToBytes());
         Assert.True(RunUntilLine("Remote Tester: hi from afar"));
         Assert.Equal(new[] { $"{Player} joined the lobby", $"{Player}: hello wörld", "Remote Tester: hi from afar" }, ChatLines());
+        Assert.Equal(3L, Lua("return demo_state.sounds")[0]);  // a chime for each line heard
         Assert.Equal("Remote Tester", Label("Player1"));
         Assert.Equal(Player, Label("Player2"));
 

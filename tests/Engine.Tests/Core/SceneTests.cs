@@ -43,6 +43,25 @@ public class SceneTests : EngineTest, IDisposable
         Scenes.LoadBuildList(dir);
     }
 
+    [Theory]
+    [InlineData("""{ "8": "Props", "31": "Minimap" }""", null)]
+    [InlineData("""{ "32": "TooHigh" }""", "layer entry \"32\"")]
+    [InlineData("""{ "x": "Props" }""", "layer entry \"x\"")]
+    [InlineData("""{ "8": 3 }""", "layer entry \"8\"")]
+    [InlineData("""["Props"]""", "must map layer numbers to names")]
+    public void The_scene_list_names_layers(string layers, string error)
+    {
+        File.WriteAllText(Path.Combine(dir, "scenes.json"), $$"""{ "scenes": ["scenes/first.json"], "layers": {{layers}} }""");
+        if (error != null)
+        {
+            Assert.Contains(error, Assert.Throws<InvalidDataException>(() => Scenes.LoadBuildList(dir)).Message);
+            Assert.Equal(2, Scenes.sceneCountInBuildSettings); // the list read before stays
+            return;
+        }
+        Scenes.LoadBuildList(dir);
+        Assert.Equal((8, 31, "Default"), (LayerMask.NameToLayer("Props"), LayerMask.NameToLayer("Minimap"), LayerMask.LayerToName(0)));
+    }
+
     [Fact]
     public void Scene_file_builds_objects_with_fields_and_references()
     {

@@ -196,4 +196,115 @@ public class TextTests : UITest
         Frame();
         Assert.Equal(3, Quads().Count);
     }
+
+    public static TheoryData<string, string, int> Directions => new()
+    {
+        // text (its first letter never joins, so drawn alone it is the same glyph), its first and last letters, and whether the first is drawn leftmost (0) or rightmost (1)
+        { "abc", "ac", 0 },
+        { "\u0627\u062F\u0631 \u0632\u0648", "\u0627\u0648", 1 },
+        { "\u0622 \u0645\u0631\u062D\u0628\u0627 \u0631", "\u0622\u0631", 1 },
+    };
+
+    [Theory, MemberData(nameof(Directions))]
+    public void Right_to_left_words_are_drawn_from_the_right(string text, string ends, int leftmost)
+    {
+        var t = Label(text);
+        Frame();
+        var q = Quads().OrderBy(x => x.l).ToList();
+        Assert.Equal(Visible(text), q.Count);
+        // The first logical letter sits at the left end for left-to-right text and at the right end otherwise.
+        var first = Label(ends[0].ToString(), w: 600);
+        first.rectTransform.anchoredPosition = new Vector2(0, 200);
+        Frame();
+        var all = Quads();
+        var solo = all.OrderBy(x => x.t).First();
+        bool SameGlyph(Vertex[] a, Vertex[] b) => a.Select(v => v.uv).OrderBy(v => v.X).ThenBy(v => v.Y).SequenceEqual(b.Select(v => v.uv).OrderBy(v => v.X).ThenBy(v => v.Y));
+        int at = q.FindIndex(x => SameGlyph(x.v, solo.v));
+        if (leftmost == 0) Assert.Equal(0, at);
+        else Assert.True(at == q.Count - 1, $"the first letter of '{text}' is drawn at {at} of {q.Count} from the left");
+    }
+
+    [Fact]
+    public void Arabic_letters_join_and_marks_sit_on_their_letter()
+    {
+        // Joined forms are narrower than the letters drawn alone, and a mark adds no width.
+        float Width(string s) { GameLoop.ResetWorld(); var c = NewCanvas(); var t = NewUI<Text>("L", c, Vector2.Zero, new Vector2(800, 200)); t.fontSize = 40; t.text = s; return t.preferredWidth; }
+        float joined = Width("\u0633\u0644\u0627\u0645");
+        float apart = Width("\u0633") + Width("\u0644") + Width("\u0627") + Width("\u0645");
+        Assert.True(joined < apart * 0.9f, $"joined {joined} vs apart {apart}");
+        Assert.Equal(Width("\u0633\u0644\u0627\u0645"), Width("\u0633\u064E\u0644\u0627\u0645"), 1f);
+        float thai = Width("\u0E01"), thaiMarked = Width("\u0E01\u0E34\u0E48");
+        Assert.Equal(thai, thaiMarked, 1f);
+    }
+
+    [Fact]
+    public void A_mixed_line_keeps_latin_words_and_digits_left_to_right()
+    {
+        var t = Label("\u0627\u0644\u0625\u0635\u062F\u0627\u0631 v1.3 \u062C\u0627\u0647\u0632", w: 800);
+        Frame();
+        var byX = Quads().OrderBy(x => x.l).ToList();
+        // The Latin "v1.3" keeps its order: drawn as the glyphs of v, 1, ., 3 left to right.
+        var v = Label("v", w: 800); v.rectTransform.anchoredPosition = new Vector2(0, 200);
+        var three = Label("3", w: 800); three.rectTransform.anchoredPosition = new Vector2(0, -200);
+        Frame();
+        var all = Quads();
+        var top = all.OrderBy(x => x.t).First();
+        var bottom = all.OrderBy(x => x.b).Last();
+        int Find(Vertex[] g) => byX.FindIndex(x => x.v.Select(p => p.uv).ToHashSet().SetEquals(g.Select(p => p.uv)));
+        int iv = Find(top.v), i3 = Find(bottom.v);
+        Assert.True(iv >= 0 && i3 >= 0, "v or 3 not found in the line");
+        Assert.True(iv < i3, "the Latin word is reversed");
+        Assert.True(iv > 0 && i3 < byX.Count - 1, "the Latin word is not between the Arabic words");
+    }
+
+    [Fact]
+    public void An_unchanged_label_is_shaped_once()
+    {
+        var t = Label("\u0645\u0631\u062D\u0628\u0627 hello \u0E2A\u0E27\u0E31\u0E2A\u0E14\u0E35");
+        Frame(3);
+        _ = t.preferredWidth; _ = t.preferredHeight;
+        t.rectTransform.sizeDelta = new Vector2(300, 200);
+        Frame(2);
+        Assert.Equal(1, t.ShapeCount);
+        t.text = "other";
+        Frame();
+        Assert.Equal(2, t.ShapeCount);
+    }
+
+    [Theory]
+    [InlineData("a\uD800b")]
+    [InlineData("\uDC00\u0627\uD83D")]
+    [InlineData("\uFFFD\u202E\u2067x\u0301\u0301\u0301")]
+    public void Broken_text_draws_replacement_characters(string text)
+    {
+        var t = Label(text);
+        Frame();
+        Assert.Empty(errors);
+        Assert.True(Quads().Count >= text.Count(c => char.IsSurrogate(c)), "a lone surrogate drew nothing");
+    }
+
+    [Theory]
+    [InlineData("กรุณาตรวจสอบ", "การเชื่อมต่ออินเทอร์เน็ตของคุณ")]
+    [InlineData("تعذر الاتصال", "بالخادم")]
+    public void Wrapped_lines_end_between_words(string firstLine, string rest)
+    {
+        string text = firstLine + (rest[0] < 0x0E00 ? " " : "") + rest;
+        // Room for the first word(s) and part of the next: the line must end before that word.
+        var probe = Label(firstLine + rest[..2], w: 2000, h: 300);
+        float width = probe.preferredWidth;
+        probe.text = firstLine;
+        Frame();
+        var alone = Quads();
+        float lowest = alone.Max(x => (x.t + x.b) / 2);
+        GameLoop.ResetWorld();
+        var c = NewCanvas();
+        var t = NewUI<Text>("L", c, Vector2.Zero, new Vector2(width, 300));
+        t.fontSize = 24;
+        t.text = text;
+        Frame();
+        var q = Quads();
+        Assert.True(q.Any(x => (x.t + x.b) / 2 > lowest + 10), "the text did not wrap");
+        Assert.Equal(alone.Count, q.Count(x => (x.t + x.b) / 2 <= lowest + 1));
+    }
+
 }

@@ -10,7 +10,7 @@ using Stagehand.TestSupport;
 
 namespace Host.Tests.HotUpdate;
 
-/// <summary>The update screen in a real window (Xvfb in CI, a child process per window), in five states and four scripts; skipped without a display.</summary>
+/// <summary>The update screen in a real window (Xvfb in CI, a child process per window), in five states and all twenty languages; skipped without a display.</summary>
 public class UpdateUIScreenshotTests : UpdateUITestBase
 {
     const int W = 1280, H = 720;
@@ -20,8 +20,24 @@ public class UpdateUIScreenshotTests : UpdateUITestBase
     [SkippableTheory]
     [InlineData(1, "english")]
     [InlineData(2, "chinese")]
+    [InlineData(3, "chinese-traditional")]
+    [InlineData(4, "japanese")]
+    [InlineData(5, "korean")]
+    [InlineData(6, "spanish")]
+    [InlineData(7, "spanish-2")]
     [InlineData(8, "arabic")]
+    [InlineData(9, "portuguese")]
+    [InlineData(10, "portuguese-brazil")]
+    [InlineData(11, "turkish")]
+    [InlineData(12, "vietnamese")]
+    [InlineData(13, "german")]
     [InlineData(14, "thai")]
+    [InlineData(15, "french")]
+    [InlineData(16, "russian")]
+    [InlineData(17, "italian")]
+    [InlineData(18, "indonesian")]
+    [InlineData(19, "malay")]
+    [InlineData(20, "polish")]
     public void The_update_screen_draws_each_state(int language, string name)
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")),

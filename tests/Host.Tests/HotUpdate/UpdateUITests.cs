@@ -114,13 +114,13 @@ public class UpdateUITests : UpdateUITestBase
         {
             (1, "whz", "Maintenance break. Please wait..."), (2, "zzcsh", "正在初始化..."), (3, "gxwc", "更新完成，正在啟動遊戲"),
             (4, "jcbb", "ゲームバージョンを確認中"), (5, "djtz", "탭하여 최신 버전 다운로드"), (6, "zbgx", "Prepárese para actualizar..."),
-            (7, "zzcsh", "Iniciando…"), (8, "ksgx", "...ﺚﻳﺪﺤﺘﻟﺍ ٍﺭﺎﺟ"), (9, "zzcsh", "A entrar..."), (10, "jcwl", "Verifique sua conexão à Internet"),
+            (7, "zzcsh", "Iniciando…"), (8, "ksgx", "جارٍ التحديث..."), (9, "zzcsh", "A entrar..."), (10, "jcwl", "Verifique sua conexão à Internet"),
             (11, "jcwl", "Lütfen İnternet bağlantınızı kontrol edin."), (12, "ksgx", "Đang cập nhật..."), (13, "djtz", "Hier klicken, um die aktuelle Version herunterzuladen."),
             (14, "whz", "พักเพื่อซ่อมบำรุง โปรดรอ..."), (15, "azzx", "Veuillez installer la dernière mise à jour."), (16, "ksgx", "Обновление…"),
             (17, "djtz", "Tocca per scaricare l'ultima versione"), (18, "whz", "waktu maintenance, mohon tunggu"), (19, "gxwc", "Kemaskini siap, memulakan permainan."),
             (20, "djtz", "Tapnij aby ściągnąć najnowszą wersję"), (0, "jcbb", "Checking game version"), (-3, "jcbb", "Checking game version"),
             (1, "zzcs", "Download interrupted. Retrying..."), (2, "sbwl", "更新失败：无法连接服务器。点击重试"), (13, "sbbc", "Aktualisierung fehlgeschlagen: Dateien konnten nicht gespeichert werden. Schaffe Speicherplatz und tippe, um es erneut zu versuchen."),
-            (8, "sbnr", "ﺔﻟﻭﺎﺤﻤﻟﺍ ﺓﺩﺎﻋﻹ ﺮﻘﻧﺍ .ﻪﻠﻳﺰﻨﺗ ﻢﺗ ﻱﺬﻟﺍ ﻯﻮﺘﺤﻤﻟﺍ ﺾﻓُﺭ"), (16, "sbwl", "Не удалось обновить: сервер недоступен. Нажмите, чтобы повторить."),
+            (8, "sbnr", "رُفض المحتوى الذي تم تنزيله. انقر لإعادة المحاولة"), (16, "sbwl", "Не удалось обновить: сервер недоступен. Нажмите, чтобы повторить."),
         };
         foreach (var (index, key, text) in samples) Assert.Equal(text, UpdateUI.TextsOf(index)[key]);
         for (int i = 1; i <= 20; i++) Assert.All(UpdateUI.TextsOf(i).Values, t => Assert.False(string.IsNullOrEmpty(t)));

@@ -115,6 +115,17 @@ namespace Stagehand.Scripting.Tests.Bridge
         public List<string> Words() => ["a", "b"];
     }
 
+    /// <summary>One method name overloaded on value types and numbers, for overload choice by call shape.</summary>
+    public sealed class Ruler
+    {
+        public string Measure(Vector2 v) => "v2:" + v.X;
+        public string Measure(Vector3 v) => "v3:" + v.Z;
+        public string Measure(Tint t) => "tint:" + t.a;
+        public string Measure(float x) => "float:" + x;
+        public string Measure(Game.Units.Unit u) => "unit:" + u.Name;
+        public string Measure(Game.Units.Hero h) => "hero:" + h.Title;
+    }
+
     /// <summary>A colour-like struct registered as a value type from outside the bridge.</summary>
     public struct Tint
     {

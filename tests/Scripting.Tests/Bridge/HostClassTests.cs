@@ -83,9 +83,14 @@ public sealed class HostClassTests : IDisposable
         { "host.Unit('a').Speed = 3", "'Unit.Speed' is read-only" },
         { "host.Unit.Kind = 'x'", "'Unit.Kind' is read-only" },
         { "host.Unit('a').Nope = 1", "'Unit' has no member 'Nope'" },
+        { "host.Unit('a').Level = 'x'", "bad value for 'Unit.Level' (number expected, got string)" },
+        { "host.Unit('a').Position = 3", "bad value for 'Unit.Position' (Vector3 expected, got number)" },
         { "host.Unit('a').Describe = 1", "cannot assign to method 'Unit.Describe'" },
         { "host.Unit('a'):Fail()", "unit failed" },
         { "host.Unit.new({})", "no overload of 'Unit.new' takes (table); candidates: new(), new(String, Int32)" },
+        { "host.Unit({})", "no overload of 'Unit.new' takes (table); candidates: new(), new(String, Int32)" },
+        { "host.Hero({})", "bad argument #1 to 'Hero' (string expected, got table)" },
+        { "host.Hero.new({})", "bad argument #1 to 'Hero.new' (string expected, got table)" },
     };
 
     [Theory, MemberData(nameof(Refusals))]

@@ -86,6 +86,16 @@ public sealed class ValueTypeTests : IDisposable
         Assert.Equal(new Vector3(9, 2, 3), u.Position);
     }
 
+    [Fact]
+    public void A_value_written_to_a_property_is_copied_in()
+    {
+        var u = new Unit("a");
+        _rt.SetGlobal("u", u);
+        var r = _rt.DoString("local v = host.Vector3(1, 2, 3) u.Position = v v.x = 9 return u.Position.x, v.x", "v.lua");
+        Assert.Equal(new object[] { 1.0, 9.0 }, r);
+        Assert.Equal(new Vector3(1, 2, 3), u.Position);
+    }
+
     [Theory]
     [InlineData("local _ = host.Vector3(1, 2, 3) + 1", "bad argument #2 to 'Vector3.__add' (Vector3 expected, got number)")]
     [InlineData("host.Vector3(1, 2, 3).q = 1", "'Vector3' has no member 'q'")]

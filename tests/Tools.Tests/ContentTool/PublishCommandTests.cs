@@ -140,6 +140,18 @@ public class PublishCommandTests : IDisposable
     }
 
     [Fact]
+    public void Unsigned_lua_sources_are_refused_by_name()
+    {
+        In("HotConfig.lu", "signed");
+        In("c347e2f1c99fe32d7eb6c7b4735facd2/main.lua", "return 1");
+        var (code, _, err) = Run("publish", "--in", InDir, "--out", OutDir, "--content-version", "1", "--min-app-version", "1.0");
+        Assert.Equal(1, code);
+        Assert.Contains("1 Lua source(s) are not signed (c347e2f1c99fe32d7eb6c7b4735facd2/main.lua)", err);
+        Assert.Contains("contenttool sign", err);
+        Assert.False(Directory.Exists(OutDir));
+    }
+
+    [Fact]
     public void With_the_signing_key_the_version_file_and_the_list_are_signed_beside_them()
     {
         var keys = KeyCommands.Generate(Path.Combine(root, "keys"));

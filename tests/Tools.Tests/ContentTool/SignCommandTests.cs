@@ -65,6 +65,43 @@ public class SignCommandTests : IDisposable
     }
 
     [Fact]
+    public void Sources_that_do_not_compile_are_refused_with_file_and_line_and_nothing_is_signed()
+    {
+        var keys = Path.Combine(root, "keys");
+        Assert.Equal(0, Run("keygen", "--out", keys).code);
+        string key = Path.Combine(keys, KeyCommands.PrivateKeyFile);
+        var src = Path.Combine(root, "src");
+        // A long folder name, as the main module has: the message still names the whole path.
+        string deep = "c347e2f1c99fe32d7eb6c7b4735facd2/64fea43893b845d96ac6cb974b3a5d23.lua";
+        var files = new (string rel, string code)[]
+        {
+            ("ok.lua", "error('raised only when run')"),
+            (deep, "local x = 1\nif x then\n  print(x)\n"),
+            ("ui/bad.lua", "local t = {\n  a = 1,,\n}"),
+        };
+        foreach (var (rel, code) in files)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(src, rel))!);
+            File.WriteAllText(Path.Combine(src, rel), code);
+        }
+        var outDir = Path.Combine(root, "out");
+        var (exit, _, err) = Run("sign", "--key", key, "--in", src, "--out", outDir);
+        Assert.Equal(1, exit);
+        Assert.Contains("2 Lua source(s) do not compile", err);
+        Assert.Contains(deep + ":4: 'end' expected", err);
+        Assert.Contains("ui/bad.lua:2: unexpected symbol near ','", err);
+        Assert.DoesNotContain("ok.lua", err);
+        Assert.False(Directory.Exists(outDir));
+
+        File.WriteAllText(Path.Combine(src, deep), "return 1");
+        File.Delete(Path.Combine(src, "ui/bad.lua"));
+        File.WriteAllText(Path.Combine(src, SignCommand.ConfigFile), "{}");
+        Assert.Equal(0, Run("sign", "--key", key, "--in", src, "--out", outDir).code);
+        Assert.True(File.Exists(Path.Combine(outDir, "ok.lu")));
+        Assert.False(File.Exists(Path.Combine(outDir, SignCommand.ConfigFile)));   // the build's configuration is no content
+    }
+
+    [Fact]
     public void Public_blob_rejects_malformed_text()
     {
         Assert.Throws<System.Security.Cryptography.CryptographicException>(() => ScriptSignature.ImportPublicBlob("not base64!"));

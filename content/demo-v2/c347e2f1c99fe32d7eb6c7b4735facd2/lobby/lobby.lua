@@ -11,6 +11,7 @@ local Ping = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.ping"
 local TextInput = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.textinput"
 local Fps = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.fps"
 local autochat = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.autochat"
+local sound = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.sound"
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -58,6 +59,7 @@ function Lobby.start()
     lines = {}, players = {}, news_items = nil, news_index = 0, news_wait = 0, news_refresh = 0, status_wait = STATUS_SECONDS }, Lobby)
   local names = { "lobby.json", "names.json", "chat.pb" }
   for _, a in ipairs(ART) do names[#names + 1] = "art/" .. a .. ".png" end
+  names[#names + 1] = sound.FILES.chime
   files.read_all(names, function(got) self:build(got) end)
   return self
 end
@@ -73,6 +75,7 @@ function Lobby:build(got)
     art[a] = sprite
   end
   self.art = art
+  self.chime = sound.template("chime", got[sound.FILES.chime])
 
   self.me = player.make(files.json("names.json", got["names.json"], nil), AVATARS)
   demo_state.player = self.me.name
@@ -211,6 +214,7 @@ function Lobby:heard(line)
     if l then label.color = l.color; list[#list + 1] = l.text end
   end
   demo_state.chat_lines = list
+  sound.play(self.chime)
 end
 
 function Lobby:saw_player(name)

@@ -13,6 +13,7 @@ demo_state = {
   chat_lines = {},        -- the lines shown, oldest first, as "name: text"
   sent = 0,
   received = 0,
+  sounds = 0,             -- chimes played for lines heard
   news = nil,             -- the news line shown, once it arrived
   ping_ms = nil,
   fps = 0,

@@ -23,6 +23,7 @@ public sealed class NullDevice : IGraphicsDevice
     public void ReleaseRenderTarget(RenderTargetHandle target) { }
     public MeshHandle CreateMesh() => new(++next);
     public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices) => uploaded += vertices.Length;
+    public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex3D> vertices, ReadOnlySpan<ushort> indices) => uploaded += vertices.Length;
     public void ReleaseMesh(MeshHandle mesh) { }
     public ShaderHandle CreateShader(string vertexSource, string fragmentSource) => new(++next);
     public void ReleaseShader(ShaderHandle shader) { }

@@ -18,16 +18,26 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         public uint vao, vbo, ebo;
         public int vertexCapacity, indexCapacity;
+        public bool is3D;
+    }
+
+    // A program's declared uniforms: location and GLSL type, looked up once.
+    sealed class GpuShader
+    {
+        public RL.Shader shader;
+        public readonly Dictionary<string, (int loc, string type)> uniforms = new(StringComparer.Ordinal);
+        public int model, mainTex;
     }
 
     readonly Dictionary<int, RL.Texture2D> textures = new();
     readonly Dictionary<int, RL.RenderTexture2D> targets = new();
     readonly Dictionary<int, GpuMesh> meshes = new();
-    readonly Dictionary<int, RL.Shader> shaders = new();
+    readonly Dictionary<int, GpuShader> shaders = new();
     readonly int thread = Environment.CurrentManagedThreadId;
     int next;
     bool inTexture, scissor, disposed;
-    int passHeight;
+    int passHeight, passWidth;
+    bool viewport;
     Matrix4x4 viewProjection;
 
     internal RaylibDevice() { }
@@ -97,26 +107,60 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         if (!meshes.TryGetValue(mesh.Id, out var m)) return;
         RL.Rlgl.EnableVertexArray(m.vao);
-        if (vertices.Length > m.vertexCapacity)
+        if (vertices.Length > m.vertexCapacity || m.is3D)
         {
-            if (m.vbo != 0) RL.Rlgl.UnloadVertexBuffer(m.vbo);
-            m.vertexCapacity = Grow(m.vertexCapacity, vertices.Length);
-            m.vbo = RL.Rlgl.LoadVertexBuffer(null, m.vertexCapacity * sizeof(Vertex), true);
-            // The default shader's attribute slots: position 0, texture coordinate 1, colour 3.
+            m.is3D = false;
+            Reserve(m, vertices.Length, sizeof(Vertex));
+            // The shaders' attribute slots: position 0, texture coordinate 1, normal 2, colour 3.
             RL.Rlgl.SetVertexAttribute(0, 2, RL.Rlgl.FLOAT, false, sizeof(Vertex), 0);
             RL.Rlgl.EnableVertexAttribute(0);
             RL.Rlgl.SetVertexAttribute(1, 2, RL.Rlgl.FLOAT, false, sizeof(Vertex), 24);
             RL.Rlgl.EnableVertexAttribute(1);
+            RL.Rlgl.DisableVertexAttribute(2);
             RL.Rlgl.SetVertexAttribute(3, 4, RL.Rlgl.FLOAT, false, sizeof(Vertex), 8);
             RL.Rlgl.EnableVertexAttribute(3);
         }
+        fixed (Vertex* v = vertices) if (vertices.Length > 0) RL.Rlgl.UpdateVertexBuffer(m.vbo, v, vertices.Length * sizeof(Vertex), 0);
+        UpdateIndices(m, indices);
+    }
+
+    public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex3D> vertices, ReadOnlySpan<ushort> indices)
+    {
+        if (!meshes.TryGetValue(mesh.Id, out var m)) return;
+        RL.Rlgl.EnableVertexArray(m.vao);
+        if (vertices.Length > m.vertexCapacity || !m.is3D)
+        {
+            m.is3D = true;
+            Reserve(m, vertices.Length, sizeof(Vertex3D));
+            RL.Rlgl.SetVertexAttribute(0, 3, RL.Rlgl.FLOAT, false, sizeof(Vertex3D), 0);
+            RL.Rlgl.EnableVertexAttribute(0);
+            RL.Rlgl.SetVertexAttribute(2, 3, RL.Rlgl.FLOAT, false, sizeof(Vertex3D), 12);
+            RL.Rlgl.EnableVertexAttribute(2);
+            RL.Rlgl.SetVertexAttribute(1, 2, RL.Rlgl.FLOAT, false, sizeof(Vertex3D), 24);
+            RL.Rlgl.EnableVertexAttribute(1);
+            RL.Rlgl.SetVertexAttribute(3, 4, RL.Rlgl.FLOAT, false, sizeof(Vertex3D), 32);
+            RL.Rlgl.EnableVertexAttribute(3);
+        }
+        fixed (Vertex3D* v = vertices) if (vertices.Length > 0) RL.Rlgl.UpdateVertexBuffer(m.vbo, v, vertices.Length * sizeof(Vertex3D), 0);
+        UpdateIndices(m, indices);
+    }
+
+    // A new vertex buffer (bound to the mesh's array) when the vertices outgrow it or change layout.
+    static void Reserve(GpuMesh m, int count, int stride)
+    {
+        if (m.vbo != 0) RL.Rlgl.UnloadVertexBuffer(m.vbo);
+        m.vertexCapacity = Grow(m.vertexCapacity, count);
+        m.vbo = RL.Rlgl.LoadVertexBuffer(null, m.vertexCapacity * stride, true);
+    }
+
+    static void UpdateIndices(GpuMesh m, ReadOnlySpan<ushort> indices)
+    {
         if (indices.Length > m.indexCapacity)
         {
             if (m.ebo != 0) RL.Rlgl.UnloadVertexBuffer(m.ebo);
             m.indexCapacity = Grow(m.indexCapacity, indices.Length);
             m.ebo = RL.Rlgl.LoadVertexBufferElement(null, m.indexCapacity * sizeof(ushort), true);
         }
-        fixed (Vertex* v = vertices) if (vertices.Length > 0) RL.Rlgl.UpdateVertexBuffer(m.vbo, v, vertices.Length * sizeof(Vertex), 0);
         fixed (ushort* i = indices) if (indices.Length > 0) RL.Rlgl.UpdateVertexBufferElements(m.ebo, i, indices.Length * sizeof(ushort), 0);
         RL.Rlgl.DisableVertexArray();
     }
@@ -135,13 +179,21 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         var s = RL.Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         if (s.Id == 0 || s.Id == RL.Rlgl.GetShaderIdDefault()) return default;
-        shaders[++next] = s;
+        var g = new GpuShader { shader = s };
+        foreach (var (type, name) in ShaderSource.Uniforms(vertexSource).Concat(ShaderSource.Uniforms(fragmentSource)))
+        {
+            int loc = RL.Raylib.GetShaderLocation(s, name);
+            if (loc >= 0) g.uniforms[name] = (loc, type);
+        }
+        g.model = g.uniforms.TryGetValue("matModel", out var mm) ? mm.loc : -1;
+        g.mainTex = g.uniforms.TryGetValue("_MainTex", out var mt) ? mt.loc : -1;
+        shaders[++next] = g;
         return new ShaderHandle(next);
     }
 
     public void ReleaseShader(ShaderHandle shader)
     {
-        if (shaders.Remove(shader.Id, out var s)) RL.Raylib.UnloadShader(s);
+        if (shaders.Remove(shader.Id, out var s)) RL.Raylib.UnloadShader(s.shader);
     }
 
     public void BeginFrame(int width, int height)
@@ -160,6 +212,20 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
             inTexture = true;
         }
         passHeight = pass.Height;
+        passWidth = pass.Width;
+        viewport = pass.Viewport.width > 0 && pass.Viewport.height > 0
+            && (pass.Viewport.x != 0 || pass.Viewport.y != 0 || pass.Viewport.width != pass.Width || pass.Viewport.height != pass.Height);
+        if (viewport)
+        {
+            var v = pass.Viewport;
+            int vx = (int)v.x, vy = (int)v.y, vw = (int)v.width, vh = (int)v.height;
+            int glY = inTexture ? vy : pass.Height - (vy + vh);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.Viewport(vx, glY, vw, vh);
+            // Clears obey the scissor box, not the viewport: keep them inside the camera's rectangle.
+            RL.Rlgl.EnableScissorTest();
+            RL.Rlgl.Scissor(vx, glY, vw, vh);
+        }
         viewProjection = pass.View * pass.Projection;
         // GL stores framebuffers bottom row first; flipping the target's y stores its top row first.
         if (inTexture) viewProjection *= Matrix4x4.CreateScale(1, -1, 1);
@@ -186,6 +252,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         }
         if (pass.Depth == DepthMode.Off) RL.Rlgl.DisableDepthTest(); else RL.Rlgl.EnableDepthTest();
         if (pass.Depth == DepthMode.TestAndWrite) RL.Rlgl.EnableDepthMask(); else RL.Rlgl.DisableDepthMask();
+        if (viewport) RL.Rlgl.DisableScissorTest();
         RL.Rlgl.DisableBackfaceCulling();
     }
 
@@ -210,7 +277,8 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (!textures.TryGetValue(call.Texture.Id, out var tex)) return;
         uint program;
         int* locs;
-        if (call.Shader.IsValid && shaders.TryGetValue(call.Shader.Id, out var s)) { program = s.Id; locs = s.Locs; }
+        GpuShader own = null;
+        if (call.Shader.IsValid && shaders.TryGetValue(call.Shader.Id, out own)) { program = own.shader.Id; locs = own.shader.Locs; }
         else { program = RL.Rlgl.GetShaderIdDefault(); locs = RL.Rlgl.GetShaderLocsDefault(); }
 
         RL.Rlgl.EnableShader(program);
@@ -220,13 +288,62 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         var tint = new Vector4(call.Tint.r, call.Tint.g, call.Tint.b, call.Tint.a);
         int colorLoc = locs[(int)RL.ShaderLocationIndex.ColorDiffuse];
         if (colorLoc >= 0) RL.Rlgl.SetUniform(colorLoc, &tint, (int)RL.ShaderUniformDataType.Vec4, 1);
+        int slots = own != null ? SetUniforms(own, in call) : 0;
         RL.Rlgl.ActiveTextureSlot(0);
         RL.Rlgl.EnableTexture(tex.Id);
         RL.Rlgl.EnableVertexArray(m.vao);
         RL.Rlgl.DrawVertexArrayElements(call.IndexStart, call.IndexCount, null);
         RL.Rlgl.DisableVertexArray();
+        for (int i = slots; i >= 1; i--) { RL.Rlgl.ActiveTextureSlot(i); RL.Rlgl.DisableTexture(); }
+        RL.Rlgl.ActiveTextureSlot(0);
         RL.Rlgl.DisableTexture();
         RL.Rlgl.DisableShader();
+    }
+
+    // The model matrix, the main texture's slot and the call's named values; answers the texture slots used above 0.
+    int SetUniforms(GpuShader s, in DrawCall call)
+    {
+        if (s.model >= 0) RL.Rlgl.SetUniformMatrix(s.model, Matrix4x4.Transpose(call.Model));
+        int zero = 0;
+        if (s.mainTex >= 0) RL.Rlgl.SetUniform(s.mainTex, &zero, (int)RL.ShaderUniformDataType.Int, 1);
+        int slot = 0;
+        for (int i = 0; i < call.UniformCount; i++)
+        {
+            ref readonly var u = ref call.Uniforms[i];
+            if (!s.uniforms.TryGetValue(u.Name, out var d)) continue;
+            switch (u.Kind)
+            {
+                case UniformKind.Texture:
+                    if (slot == 7 || !textures.TryGetValue(u.Texture.Id, out var t)) break;
+                    slot++;
+                    RL.Rlgl.ActiveTextureSlot(slot);
+                    RL.Rlgl.EnableTexture(t.Id);
+                    RL.Rlgl.SetUniform(d.loc, &slot, (int)RL.ShaderUniformDataType.Int, 1);
+                    break;
+                case UniformKind.Matrix:
+                    RL.Rlgl.SetUniformMatrix(d.loc, Matrix4x4.Transpose(u.Matrix));
+                    break;
+                default:
+                    SetValue(d.loc, d.type, in u);
+                    break;
+            }
+        }
+        return slot;
+    }
+
+    // Narrows a value to the declared type: glUniform of the wrong size is an error GL drops silently.
+    static void SetValue(int loc, string type, in Uniform u)
+    {
+        var v = u.Kind == UniformKind.Int ? new Vector4(u.Int, 0, 0, 0) : u.Vector;
+        int iv = u.Kind == UniformKind.Int ? u.Int : (int)u.Vector.X;
+        switch (type)
+        {
+            case "float": RL.Rlgl.SetUniform(loc, &v, (int)RL.ShaderUniformDataType.Float, 1); break;
+            case "vec2": RL.Rlgl.SetUniform(loc, &v, (int)RL.ShaderUniformDataType.Vec2, 1); break;
+            case "vec3": RL.Rlgl.SetUniform(loc, &v, (int)RL.ShaderUniformDataType.Vec3, 1); break;
+            case "vec4": RL.Rlgl.SetUniform(loc, &v, (int)RL.ShaderUniformDataType.Vec4, 1); break;
+            case "int": case "bool": RL.Rlgl.SetUniform(loc, &iv, (int)RL.ShaderUniformDataType.Int, 1); break;
+        }
     }
 
     public void EndPass()
@@ -236,6 +353,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableColorBlend();
         RL.Raylib.EndBlendMode();
+        if (viewport) { RL.Rlgl.DrawRenderBatchActive(); RL.Rlgl.Viewport(0, 0, passWidth, passHeight); viewport = false; }
         if (inTexture) { RL.Raylib.EndTextureMode(); inTexture = false; }
     }
 
@@ -270,7 +388,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         foreach (var id in meshes.Keys.ToArray()) ReleaseMesh(new MeshHandle(id));
         foreach (var id in targets.Keys.ToArray()) ReleaseRenderTarget(new RenderTargetHandle(id));
         foreach (var t in textures.Values) RL.Raylib.UnloadTexture(t);
-        foreach (var s in shaders.Values) RL.Raylib.UnloadShader(s);
+        foreach (var s in shaders.Values) RL.Raylib.UnloadShader(s.shader);
         textures.Clear(); shaders.Clear();
     }
 

@@ -5,11 +5,31 @@ namespace Stagehand.Engine.Rendering.Recording;
 /// <summary>What a <see cref="RecordingDevice"/> kept of one command.</summary>
 public readonly struct RecordedCommand
 {
-    public RecordedCommand(in DrawCommand c)
+    public RecordedCommand(in DrawCommand c) : this(in c, c.Material == null ? [] : c.Material.Properties.Items.ToArray()) { }
+
+    internal RecordedCommand(in DrawCommand c, ShaderProperty[] materialProperties)
     {
         Kind = c.Kind; Dest = c.Dest; Source = c.Source; Color = c.Color; Text = c.Text; FontSize = c.FontSize;
         Texture = c.Texture; Mesh = c.Mesh; Model = c.Model; VertexCount = c.VertexCount; IndexCount = c.IndexCount;
-        Shader = c.Shader;
+        Shader = c.Material?.shader ?? c.Shader;
+        Material = c.Material;
+        Pass = c.Pass;
+        // Values as they were when drawn: effects change one material between blits.
+        MaterialProperties = materialProperties;
+    }
+
+    /// <summary>The shader pass of the material drawn with; -1 = all.</summary>
+    public int Pass { get; }
+    /// <summary>The material drawn with, or null.</summary>
+    public Material Material { get; }
+    /// <summary>The material's own values at the time of the draw.</summary>
+    public IReadOnlyList<ShaderProperty> MaterialProperties { get; }
+
+    /// <summary>The recorded value of a material float, or null when the material did not set it.</summary>
+    public float? MaterialFloat(string name)
+    {
+        foreach (var p in MaterialProperties) if (p.name == name) return p.kind == ShaderPropertyKind.Int ? p.intValue : p.vector.X;
+        return null;
     }
 
     public DrawKind Kind { get; }
@@ -66,6 +86,8 @@ public sealed class RecordedPass
     public Matrix4x4 Projection { get; internal set; }
     public DepthMode Depth { get; internal set; }
     public BlendMode Blend { get; internal set; }
+    /// <summary>Target pixels drawn into (origin top-left); zero size = the whole target.</summary>
+    public Rect Viewport { get; internal set; }
     public IReadOnlyList<RecordedCommand> Commands => commands;
 
     public override string ToString() => $"Pass \"{Name}\" into {Target?.name ?? "the screen"}, clear {Clear} {ClearColor}, {commands.count} commands";

@@ -46,6 +46,7 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
     public void ReleaseRenderTarget(RenderTargetHandle target) => live.Remove(target.Id);
     public MeshHandle CreateMesh() => new(Make("mesh"));
     public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices) => MeshUploads++;
+    public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex3D> vertices, ReadOnlySpan<ushort> indices) => MeshUploads++;
     public void ReleaseMesh(MeshHandle mesh) => live.Remove(mesh.Id);
     public ShaderHandle CreateShader(string vertexSource, string fragmentSource) => new(Make("shader"));
     public void ReleaseShader(ShaderHandle shader) => live.Remove(shader.Id);
@@ -57,19 +58,33 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
     public void EndFrame() { DrawCalls = draws; FrameCount++; }
     public bool TryReadPixels(RenderTargetHandle target, out Texture2D pixels) { pixels = null; return false; }
 
+    ShaderProperty[] lastValues = [];
+    RenderQueue lastQueue;
+    int lastStart = -1;
+
+    // The values the command was added with; consecutive draws of one unchanged material share a copy.
+    ShaderProperty[] Snapshot(RenderQueue q, in DrawCommand c)
+    {
+        if (c.Material == null) return [];
+        if (q == lastQueue && c.PropertyStart == lastStart && lastValues.Length == c.PropertyCount) return lastValues;
+        lastQueue = q; lastStart = c.PropertyStart;
+        return lastValues = q.MaterialValues(in c).ToArray();
+    }
+
     void IFrameRecorder.Record(RenderFrame frame)
     {
         flat.Clear();
         passCount = 0;
+        lastQueue = null;
         for (int i = 0; i < frame.PassCount; i++)
         {
             var p = frame[i];
             if (passCount == passes.Count) passes.Add(new RecordedPass());
             var r = passes[passCount++];
             r.Name = p.name; r.Target = p.Target; r.Clear = p.Clear; r.ClearColor = p.ClearColor;
-            r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend;
+            r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend; r.Viewport = p.Viewport;
             int start = flat.Count;
-            foreach (ref readonly var c in p.Queue.Commands) flat.Add(new RecordedCommand(in c));
+            foreach (ref readonly var c in p.Queue.Commands) flat.Add(new RecordedCommand(in c, Snapshot(p.Queue, in c)));
             r.SetCommands(flat, start, flat.Count - start);
         }
     }

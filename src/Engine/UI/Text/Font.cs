@@ -1,4 +1,5 @@
 using Stagehand.Engine.Codecs;
+using HB = HarfBuzzSharp;
 
 namespace Stagehand.Engine.UI;
 
@@ -33,6 +34,11 @@ public sealed class Font
     internal readonly FontFile file;
     readonly Dictionary<long, Glyph> glyphs = new();
     readonly Dictionary<int, bool> coverage = new();
+    readonly Dictionary<long, Glyph> shapedGlyphs = new();
+    HB.Font harf;
+    HB.Blob harfBlob;
+    HB.Face harfFace;
+    Dictionary<int, int> presentationForms;
 
     /// <summary>The font's name (file name without extension, or the name given).</summary>
     public string name;
@@ -122,6 +128,83 @@ public sealed class Font
         g.page = (short)page;
         g.left = (short)bmp.left; g.top = (short)bmp.top; g.width = (short)bmp.width; g.height = (short)bmp.height;
         g.u0 = x * inv; g.v0 = y * inv; g.u1 = (x + bmp.width) * inv; g.v1 = (y + bmp.height) * inv;
+        return g;
+    }
+
+    // ---- shaped glyphs ----
+
+    /// <summary>The HarfBuzz font over this file, at one unit per font unit.</summary>
+    internal HB.Font Harf
+    {
+        get
+        {
+            if (harf != null) return harf;
+            // The file's bytes stay pinned for the process: a blob that calls back into managed code to
+            // release them would be called from a finaliser at exit.
+            var pin = System.Runtime.InteropServices.GCHandle.Alloc(file.data, System.Runtime.InteropServices.GCHandleType.Pinned);
+            harfBlob = new HB.Blob(pin.AddrOfPinnedObject(), file.data.Length, HB.MemoryMode.ReadOnly);
+            harfFace = new HB.Face(harfBlob, 0);
+            harf = new HB.Font(harfFace);
+            harf.SetScale(file.unitsPerEm, file.unitsPerEm);
+            harf.SetFunctionsOpenType();
+            return harf;
+        }
+    }
+
+    /// <summary>
+    /// Glyph id to the character that names it, for the glyphs of Arabic presentation forms (preferred)
+    /// and of the Arabic blocks: how shaped glyphs are written back as characters.
+    /// </summary>
+    internal IReadOnlyDictionary<int, int> PresentationForms
+    {
+        get
+        {
+            if (presentationForms != null) return presentationForms;
+            var map = new Dictionary<int, int>();
+            foreach (var (lo, hi) in new[] { (0xFE70, 0xFEFC), (0xFB50, 0xFDFF), (0x0600, 0x06FF), (0x0750, 0x077F) })
+                for (int cp = lo; cp <= hi; cp++)
+                {
+                    int g = file.GlyphIndex(cp);
+                    if (g != 0) map.TryAdd(g, cp);
+                }
+            return presentationForms = map;
+        }
+    }
+
+    /// <summary>Pixels per font unit at <paramref name="size"/>.</summary>
+    internal float PixelsPerUnit(int size) => Scale(Math.Clamp(size, 1, MaxPixelSize));
+
+    /// <summary>The font that draws the first character of <paramref name="text"/> (this one for empty text).</summary>
+    public Font FontForText(string text) => string.IsNullOrEmpty(text) ? this : FontFor(char.IsSurrogatePair(text, 0) ? char.ConvertToUtf32(text, 0) : text[0]);
+
+    /// <summary>The font that draws <paramref name="codepoint"/>: this one, a fallback, a host font, or this one when none has it.</summary>
+    internal Font FontFor(int codepoint)
+    {
+        if (HasCharacter(codepoint)) return this;
+        foreach (var f in fallbacks)
+            if (f != null && f != this && f.HasCharacter(codepoint)) return f;
+        foreach (var f in HostFonts)
+            if (f != this && f.HasCharacter(codepoint)) return f;
+        return this;
+    }
+
+    /// <summary>Glyph <paramref name="glyphId"/> of this font (as the shaper names it) at a size, rasterised on first use; its advance is the shaper's to give.</summary>
+    internal Glyph GetShapedGlyph(int glyphId, int size)
+    {
+        size = Math.Clamp(size, 1, MaxPixelSize);
+        long key = ((long)size << 32) | (uint)glyphId;
+        if (shapedGlyphs.TryGetValue(key, out var g)) return g;
+        g = new Glyph { source = this };
+        if (GlyphOutline.Render(Harf, glyphId, Scale(size), out var bmp) && bmp.coverage.ContainsAnyExcept((byte)0)
+            && GlyphAtlas.Add(bmp.width, bmp.height, bmp.coverage, out int page, out int x, out int y))
+        {
+            const float inv = 1f / GlyphAtlas.PageSize;
+            g.hasBitmap = true;
+            g.page = (short)page;
+            g.left = (short)bmp.left; g.top = (short)bmp.top; g.width = (short)bmp.width; g.height = (short)bmp.height;
+            g.u0 = x * inv; g.v0 = y * inv; g.u1 = (x + bmp.width) * inv; g.v1 = (y + bmp.height) * inv;
+        }
+        shapedGlyphs[key] = g;
         return g;
     }
 

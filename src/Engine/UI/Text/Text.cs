@@ -47,13 +47,18 @@ public class Text : Graphic
 
     protected override bool DependsOnScale => true;
 
+    readonly ShapedText shaped = new();
+
+    /// <summary>How many times this label's text has been shaped (tests read it to see the cache work).</summary>
+    public int ShapeCount => shaped.shapes;
+
     float PixelScale => canvas?.rootCanvas.scaleFactor ?? 1f;
 
     TextSettings Settings(float scale, bool wrap) => new()
     {
         font = m_Font ?? Font.Default, fontSize = m_FontSize, style = m_FontStyle, color = m_Color, alignment = m_Alignment,
         wrap = wrap, truncate = m_VerticalOverflow == VerticalWrapMode.Truncate, richText = m_RichText,
-        lineSpacing = m_LineSpacing, scale = scale,
+        lineSpacing = m_LineSpacing, scale = scale, cache = shaped,
     };
 
     protected override void OnPopulateMesh(VertexHelper vh) =>

@@ -13,31 +13,81 @@ internal struct TextSettings
     public TextAnchor alignment;
     public bool wrap, truncate, richText;
     public float lineSpacing;
+    /// <summary>The label's shaped glyphs, reused while text and style are unchanged; null shapes every time.</summary>
+    public ShapedText cache;
     /// <summary>Canvas scale: glyphs are rasterised at fontSize × scale pixels.</summary>
     public float scale;
 }
 
 /// <summary>
-/// Lays out a label's text in pixels and emits one quad per glyph: rich-text runs, line breaks at spaces
-/// and between ideographs (or anywhere inside a word too long for the line, never before a combining
-/// mark), alignment, line spacing, faux bold and slanted italics. Buffers are shared and reused (main
-/// thread only), so a steady frame allocates nothing.
+/// A label's shaped glyphs, kept by the label so that laying out the same text again (a move, a
+/// resize, a measure by a layout group) shapes nothing. Valid while the text and the settings that
+/// shaping reads are unchanged.
+/// </summary>
+internal sealed class ShapedText
+{
+    internal string text;
+    internal Font font;
+    internal int fontSize;
+    internal FontStyle style;
+    internal Color color;
+    internal bool richText;
+    internal float scale;
+    internal TextLayout.LChar[] items = Array.Empty<TextLayout.LChar>();
+    internal int count;
+    /// <summary>Times the text was shaped (a layout that found it current adds nothing).</summary>
+    internal int shapes;
+
+    internal bool Matches(string t, in TextSettings s) =>
+        ReferenceEquals(font, s.font) && fontSize == s.fontSize && style == s.style && color == s.color &&
+        richText == s.richText && scale == s.scale && string.Equals(text, t, StringComparison.Ordinal);
+}
+
+/// <summary>
+/// Lays out a label's text in pixels and emits one quad per glyph. The text is split into rich-text
+/// runs, each paragraph gets its embedding levels from the bidirectional algorithm, runs of one level,
+/// font and size are shaped by HarfBuzz (joining, ligatures, marks, kerning), lines break where the
+/// Unicode line breaking rules allow (ICU, with its dictionaries for Thai; without ICU at spaces and
+/// between ideographs), or anywhere inside a word too long for the line but never before a combining
+/// mark, in logical order, and each line is drawn in visual order. Alignment, line spacing, faux bold
+/// and slanted italics as before. Buffers are shared and reused (main thread only), so a steady frame
+/// allocates nothing.
 /// </summary>
 internal static class TextLayout
 {
-    struct LChar
+    internal struct LChar
     {
         public int cp;
         public Color color;
         public bool bold, italic;
         public int px;
         public Glyph glyph;
-        public float advance;
+        public float advance, dx, dy;
+        public byte level;
         public bool space, breakBefore, newline;
+        /// <summary>Index of the source character the glyph starts from (-1 for a line break).</summary>
+        public int srcIndex;
     }
 
-    static LChar[] chars = new LChar[256];
+    // Source characters, before shaping.
+    struct SChar
+    {
+        public int cp;
+        public Color color;
+        public bool bold, italic;
+        public int px;
+        public bool breakBefore;
+    }
+
+    static LChar[] work = new LChar[256];
+    static LChar[] chars = work;
     static int count;
+    static SChar[] src = new SChar[256];
+    static int srcCount;
+    static int[] shapeCps = new int[256];
+    static byte[] levels = new byte[256];
+    static int[] visual = new int[256];
+    static byte[] lineLevels = new byte[256];
     static int[] lineStart = new int[16], lineEnd = new int[16];
     static float[] lineWidth = new float[16], lineBaseline = new float[16];
     static int lineCount;
@@ -64,6 +114,7 @@ internal static class TextLayout
         float rw = rect.width * scale, rh = rect.height * scale;
         BreakLines(s.wrap ? rw : float.PositiveInfinity);
         float total = PlaceLines(s, s.truncate ? rh : float.PositiveInfinity);
+        OrderLines();
 
         int v = (int)s.alignment / 3, h = (int)s.alignment % 3;
         float top = v == 0 ? 0 : v == 1 ? (rh - total) * 0.5f : rh - total;
@@ -82,13 +133,29 @@ internal static class TextLayout
             {
                 float x = h == 0 ? 0 : h == 1 ? (rw - lineWidth[l]) * 0.5f : rw - lineWidth[l];
                 float baseline = top + lineBaseline[l];
-                for (int i = lineStart[l]; i < lineEnd[l]; i++)
+                for (int k = lineStart[l]; k < lineEnd[l]; k++)
                 {
-                    ref readonly var c = ref chars[i];
+                    ref readonly var c = ref chars[visual[k]];
                     var g = c.glyph;
-                    if (g.hasBitmap && g.page == page) EmitGlyph(vh, c, x, baseline, rect, inv);
+                    if (g.hasBitmap && g.page == page) EmitGlyph(vh, c, x + c.dx, baseline - c.dy, rect, inv);
                     x += c.advance;
                 }
+            }
+        }
+    }
+
+    /// <summary>Glyphs of the last layout in drawing order, left to right and line by line (tests compare roads by them).</summary>
+    internal static IEnumerable<(Font font, int px, float x, int line)> LastGlyphs()
+    {
+        OrderLines();
+        for (int l = 0; l < lineCount; l++)
+        {
+            float x = 0;
+            for (int k = lineStart[l]; k < lineEnd[l]; k++)
+            {
+                var c = chars[visual[k]];
+                if (c.glyph.hasBitmap) yield return (c.glyph.source, c.px, x + c.dx, l);
+                x += c.advance;
             }
         }
     }
@@ -119,7 +186,32 @@ internal static class TextLayout
     {
         count = 0;
         lineCount = 0;
+        chars = work;
         if (string.IsNullOrEmpty(text) || s.font == null || s.fontSize <= 0 || s.scale <= 0) return false;
+        var cache = s.cache;
+        if (cache != null && cache.Matches(text, s))
+        {
+            chars = cache.items;
+            count = cache.count;
+            return count > 0;
+        }
+        ReadSource(DisplayForm.ToLogical(text), s);
+        Shape(s.font);
+        if (cache != null)
+        {
+            cache.text = text; cache.font = s.font; cache.fontSize = s.fontSize; cache.style = s.style;
+            cache.color = s.color; cache.richText = s.richText; cache.scale = s.scale;
+            if (cache.items.Length < count) cache.items = new LChar[count];
+            Array.Copy(work, cache.items, count);
+            cache.count = count;
+            cache.shapes++;
+        }
+        return count > 0;
+    }
+
+    static void ReadSource(string text, in TextSettings s)
+    {
+        srcCount = 0;
         int colorDepth = 0, sizeDepth = 0, boldDepth = 0, italicDepth = 0;
         bool baseBold = s.style is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool baseItalic = s.style is FontStyle.Italic or FontStyle.BoldAndItalic;
@@ -149,32 +241,127 @@ internal static class TextLayout
             if (ch == '\r') continue;
             int cp = ch;
             if (char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) cp = char.ConvertToUtf32(ch, text[++i]);
-            if (count == chars.Length) Array.Resize(ref chars, count * 2);
-            ref var c = ref chars[count++];
+            else if (char.IsSurrogate(ch)) cp = 0xFFFD; // a lone half of a pair
+            if (srcCount == src.Length) Array.Resize(ref src, srcCount * 2);
+            ref var c = ref src[srcCount++];
             c.cp = cp;
             c.color = colorDepth > 0 ? colorStack[colorDepth - 1] : s.color;
             c.bold = baseBold || boldDepth > 0;
             c.italic = baseItalic || italicDepth > 0;
             int units = sizeDepth > 0 ? sizeStack[sizeDepth - 1] : s.fontSize;
             c.px = Math.Max(1, (int)MathF.Round(units * s.scale));
-            c.newline = cp == '\n';
-            c.space = cp == ' ' || cp == '\t' || cp == 0x3000;
-            if (c.newline) { c.glyph = default; c.advance = 0; }
-            else
-            {
-                c.glyph = s.font.GetGlyph(cp == '\t' ? ' ' : cp, c.px);
-                c.advance = c.glyph.advance * (cp == '\t' ? 4 : 1) + (c.bold && !c.space ? MathF.Max(1f, c.px / 18f) : 0);
-            }
         }
-        for (int i = 0; i < count; i++) chars[i].breakBefore = i > 0 && CanBreakBetween(chars[i - 1], chars[i]);
-        return count > 0;
+        if (LineBreaks.Available && srcCount > 1) IcuBreaks();
+        else for (int i = 0; i < srcCount; i++) src[i].breakBefore = i > 0 && CanBreakBetween(src[i - 1].cp, src[i].cp);
     }
 
-    static bool CanBreakBetween(in LChar prev, in LChar cur)
+    static bool[] icuBreak = new bool[256];
+
+    // Break opportunities by the Unicode rules; a space never starts a line, nor does a mark.
+    static void IcuBreaks()
     {
-        if (cur.space || IsCombining(cur.cp) || IsClosingPunct(cur.cp) || IsOpeningPunct(prev.cp)) return false;
-        if (prev.space) return true;
-        return IsBreakAnywhere(cur.cp) || IsBreakAnywhere(prev.cp);
+        if (shapeCps.Length < srcCount) { shapeCps = new int[src.Length]; levels = new byte[src.Length]; }
+        if (icuBreak.Length < srcCount) icuBreak = new bool[src.Length];
+        for (int i = 0; i < srcCount; i++) shapeCps[i] = src[i].cp;
+        LineBreaks.Find(shapeCps.AsSpan(0, srcCount), icuBreak);
+        for (int i = 0; i < srcCount; i++) src[i].breakBefore = icuBreak[i] && !IsSpace(src[i].cp) && !IsCombining(src[i].cp);
+    }
+
+    static bool IsSpace(int cp) => cp == ' ' || cp == '\t' || cp == 0x3000;
+
+    // Each paragraph: levels, then runs of one level, font, size and weight shaped together.
+    static void Shape(Font baseFont)
+    {
+        if (shapeCps.Length < srcCount) { shapeCps = new int[src.Length]; levels = new byte[src.Length]; }
+        for (int i = 0; i < srcCount; i++) shapeCps[i] = src[i].cp == '\t' ? ' ' : src[i].cp;
+        int p = 0;
+        while (p <= srcCount)
+        {
+            int e = p;
+            while (e < srcCount && src[e].cp != '\n') e++;
+            var para = shapeCps.AsSpan(p, e - p);
+            byte paraLevel = Bidi.Levels(para, Bidi.Auto, levels.AsSpan(p, e - p));
+            int r = p;
+            Font prevFont = null;
+            while (r < e)
+            {
+                Font font = RunFont(baseFont, r, prevFont);
+                int q = r + 1;
+                while (q < e && levels[q] == levels[r] && src[q].px == src[r].px && src[q].bold == src[r].bold && RunFont(baseFont, q, font) == font) q++;
+                bool rtl = (levels[r] & 1) == 1;
+                var glyphs = Shaper.Shape(font, para, r - p, q - r, rtl);
+                float ppu = font.PixelsPerUnit(src[r].px);
+                for (int k = 0; k < glyphs.Length; k++)
+                {
+                    var sg = glyphs[rtl ? glyphs.Length - 1 - k : k];
+                    Add(p + sg.cluster, font, sg, ppu, levels[r]);
+                }
+                prevFont = font;
+                r = q;
+            }
+            if (e == srcCount) break;
+            if (count == work.Length) Array.Resize(ref work, count * 2);
+            ref var nl = ref work[count++];
+            nl = default;
+            nl.cp = '\n';
+            nl.newline = true;
+            nl.level = paraLevel;
+            nl.px = src[e].px;
+            nl.srcIndex = -1;
+            p = e + 1;
+        }
+        chars = work;
+        // A break opportunity belongs to the first glyph of its character.
+        int last = -1;
+        for (int i = 0; i < count; i++)
+        {
+            ref var c = ref work[i];
+            if (c.newline) { last = -1; continue; }
+            c.breakBefore = c.breakBefore && c.srcIndex != last;
+            last = c.srcIndex;
+        }
+    }
+
+    static Font RunFont(Font baseFont, int i, Font current)
+    {
+        int cp = src[i].cp;
+        // Marks, joiners, spaces and controls stay in the run's font when it has them.
+        if (current != null && (IsCombining(cp) || IsSpace(cp) || cp is 0x200C or 0x200D || (cp >= 0x200E && cp <= 0x206F) || cp is 0xFE0F or 0xFE0E))
+            if (current.HasCharacter(cp) || !baseFont.FontFor(cp).HasCharacter(cp)) return current;
+        return baseFont.FontFor(cp);
+    }
+
+    static void Add(int srcIndex, Font font, in ShapedGlyph sg, float ppu, byte level)
+    {
+        ref readonly var s = ref src[srcIndex];
+        if (count == work.Length) Array.Resize(ref work, count * 2);
+        ref var c = ref work[count++];
+        c.cp = s.cp;
+        c.color = s.color;
+        c.bold = s.bold;
+        c.italic = s.italic;
+        c.px = s.px;
+        c.level = level;
+        c.newline = false;
+        c.space = IsSpace(s.cp);
+        c.breakBefore = s.breakBefore;
+        // A glyph no font has draws nothing and keeps the advance of a space, so the text keeps its shape.
+        if (sg.glyph == 0 && !font.HasCharacter(s.cp)) { c.glyph = default; c.advance = s.px * 0.5f; c.dx = c.dy = 0; }
+        else
+        {
+            c.glyph = c.space ? new Glyph { source = font } : font.GetShapedGlyph(sg.glyph, s.px);
+            c.advance = sg.xAdvance * ppu * (s.cp == '\t' ? 4 : 1) + (c.bold && !c.space && sg.xAdvance != 0 ? MathF.Max(1f, s.px / 18f) : 0);
+            c.dx = sg.xOffset * ppu;
+            c.dy = sg.yOffset * ppu;
+        }
+        c.srcIndex = srcIndex;
+    }
+
+    static bool CanBreakBetween(int prev, int cur)
+    {
+        if (IsSpace(cur) || IsCombining(cur) || IsClosingPunct(cur) || IsOpeningPunct(prev)) return false;
+        if (IsSpace(prev)) return true;
+        return IsBreakAnywhere(cur) || IsBreakAnywhere(prev);
     }
 
     // Scripts written without spaces between words: lines may break between any two of their characters.
@@ -236,6 +423,23 @@ internal static class TextLayout
             i++;
         }
         AddLine(start, count);
+    }
+
+    // Visual order of each line from its glyphs' embedding levels.
+    static void OrderLines()
+    {
+        if (visual.Length < count) visual = new int[chars.Length];
+        if (lineLevels.Length < count) lineLevels = new byte[chars.Length];
+        for (int l = 0; l < lineCount; l++)
+        {
+            int a = lineStart[l], n = lineEnd[l] - a;
+            bool mixed = false;
+            for (int k = 0; k < n; k++) { lineLevels[k] = chars[a + k].level; mixed |= lineLevels[k] != 0; }
+            var order = visual.AsSpan(a, n);
+            if (!mixed) { for (int k = 0; k < n; k++) order[k] = a + k; continue; }
+            Bidi.VisualOrder(lineLevels.AsSpan(0, n), order);
+            for (int k = 0; k < n; k++) order[k] += a;
+        }
     }
 
     static void AddLine(int start, int end)

@@ -13,11 +13,14 @@ internal sealed class Candidate
     public readonly Type[] Params;
     public readonly Type ParamsElement;
     public readonly int Min, Max;
+    /// <summary>Arguments start at stack index 2, after a called class table (static methods and constructors).</summary>
+    public readonly bool AfterTable;
     Thunk _thunk;
 
-    public Candidate(MethodBase method, bool selfIsFirstParameter = false)
+    public Candidate(MethodBase method, bool selfIsFirstParameter = false, bool afterTable = false)
     {
         Method = method;
+        AfterTable = afterTable;
         var ps = method.GetParameters();
         var visible = new List<Type>();
         int min = 0;
@@ -50,7 +53,8 @@ internal sealed class Candidate
         Params = [];
     }
 
-    public Thunk Thunk => _thunk ??= DefaultStruct != null ? ThunkCompiler.DefaultValue(DefaultStruct) : ThunkCompiler.Method(Method);
+    public Thunk Thunk => _thunk ??= DefaultStruct != null ? ThunkCompiler.DefaultValue(DefaultStruct)
+        : AfterTable ? ThunkCompiler.MethodAfterTable(Method) : ThunkCompiler.Method(Method);
 
     /// <summary>Sum of per-argument fits, or -1 when some argument cannot convert.</summary>
     public int Score(IntPtr L, LuaRuntime rt, int first, int argc)

@@ -6,13 +6,23 @@ namespace Stagehand.Scripting.Bridge.Binding;
 /// <summary>
 /// Chooses among overloads by argument count and the Lua types of the arguments: every candidate that
 /// accepts the count is scored and the best fit runs (ties go to the earlier one, so a type's own
-/// methods win over extension methods of the same name).
+/// methods win over extension methods of the same name). The choice is remembered per call shape
+/// (the count and each argument's Lua type, number subtype and value type), so a call site that keeps
+/// its shape scores once; shapes whose fit depends on the value itself (tables, host objects) are
+/// scored every time.
 /// </summary>
 internal sealed class OverloadSet
 {
+    /// <summary>Shapes remembered per set; a set called with more shapes scores the rest each time.</summary>
+    const int MaxShapes = 16;
+    const ulong NoShape = 0;
+
     readonly Candidate[] _candidates;
     readonly int _first;
     readonly string _name;
+    ShapeEntry[] _shapes = [];
+
+    sealed record ShapeEntry(ulong Shape, Candidate Candidate);
 
     public OverloadSet(string name, IReadOnlyList<Candidate> candidates, bool hasSelf)
     {
@@ -37,6 +47,20 @@ internal sealed class OverloadSet
     {
         int argc = lua_gettop(L) - _first + 1;
         if (argc < 0) argc = 0;
+        ulong shape = Shape(L, _first, argc);
+        if (shape != NoShape)
+        {
+            var shapes = _shapes;
+            for (int i = 0; i < shapes.Length; i++)
+                if (shapes[i].Shape == shape) return shapes[i].Candidate.Thunk(L, rt);
+        }
+        var best = Choose(L, rt, argc) ?? throw NoMatch(L, argc);
+        if (shape != NoShape && _shapes.Length < MaxShapes) _shapes = [.. _shapes, new ShapeEntry(shape, best)];
+        return best.Thunk(L, rt);
+    }
+
+    Candidate Choose(IntPtr L, LuaRuntime rt, int argc)
+    {
         int trimmed = argc;
         while (trimmed > 0 && lua_type(L, _first + trimmed - 1) == TNil) trimmed--;
         Candidate best = null;
@@ -48,8 +72,39 @@ internal sealed class OverloadSet
             int s = c.Score(L, rt, _first, n);
             if (s > bestScore) { best = c; bestScore = s; }
         }
-        if (best == null) throw NoMatch(L, argc);
-        return best.Thunk(L, rt);
+        return best;
+    }
+
+    /// <summary>
+    /// The call's shape: the count in the low byte, then one byte per argument (nil, boolean, integer,
+    /// float, string, function, or 16 + the kind of a value userdata). <see cref="NoShape"/> when an
+    /// argument's fit depends on more than its type, or when there are more than seven.
+    /// </summary>
+    static unsafe ulong Shape(IntPtr L, int first, int argc)
+    {
+        if (argc > 7) return NoShape;
+        ulong shape = (ulong)argc | 0x80;
+        for (int i = 0; i < argc; i++)
+        {
+            int idx = first + i;
+            ulong code;
+            switch (lua_type(L, idx))
+            {
+                case TNil: code = 1; break;
+                case TBoolean: code = 2; break;
+                case TNumber: code = lua_isinteger(L, idx) != 0 ? 3u : 4u; break;
+                case TString: code = 5; break;
+                case TFunction: code = 6; break;
+                case TUserData:
+                    var h = Args.Header(L, idx);
+                    if (h == null || h->Kind == UdHeader.ObjectKind || h->Kind >= 240) return NoShape;
+                    code = 16 + (ulong)h->Kind;
+                    break;
+                default: return NoShape;
+            }
+            shape |= code << (8 * (i + 1));
+        }
+        return shape;
     }
 
     LuaBridgeError NoMatch(IntPtr L, int argc)

@@ -13,12 +13,16 @@ namespace Stagehand.Scripting.Bridge.Binding;
 /// </summary>
 internal static class ThunkCompiler
 {
-    enum Role { Call, Get, Set }
+    enum Role { Call, CallAfterTable, Get, Set }
 
     static readonly ConcurrentDictionary<(MemberInfo, Role), Thunk> s_cache = new();
     static readonly ConcurrentDictionary<Type, Thunk> s_defaults = new();
 
-    public static Thunk Method(MethodBase m) => s_cache.GetOrAdd((m, Role.Call), static k => CompileCall((MethodBase)k.Item1));
+    public static Thunk Method(MethodBase m) => s_cache.GetOrAdd((m, Role.Call), static k => CompileCall((MethodBase)k.Item1, 1));
+
+    /// <summary>A static method or constructor whose arguments start at stack index 2, after the class table
+    /// that Lua passes first when a class table is called.</summary>
+    public static Thunk MethodAfterTable(MethodBase m) => s_cache.GetOrAdd((m, Role.CallAfterTable), static k => CompileCall((MethodBase)k.Item1, 2));
     public static Thunk Getter(MemberInfo m) => s_cache.GetOrAdd((m, Role.Get), static k => CompileGet(k.Item1));
     public static Thunk Setter(MemberInfo m) => s_cache.GetOrAdd((m, Role.Set), static k => CompileSet(k.Item1));
 
@@ -33,7 +37,7 @@ internal static class ThunkCompiler
     static (ParameterExpression L, ParameterExpression rt) Params() =>
         (Expression.Parameter(typeof(IntPtr), "L"), Expression.Parameter(typeof(LuaRuntime), "rt"));
 
-    static Thunk CompileCall(MethodBase m)
+    static Thunk CompileCall(MethodBase m, int firstArg)
     {
         var (L, rt) = Params();
         var vars = new List<ParameterExpression>();
@@ -41,7 +45,7 @@ internal static class ThunkCompiler
         var byRefOuts = new List<ParameterExpression>();
         var args = new List<Expression>();
         bool instance = !m.IsStatic && m is MethodInfo;
-        int idx = instance ? 2 : 1;
+        int idx = instance ? 2 : firstArg;
         Expression self = instance ? Emit.Self(m.DeclaringType, L, rt) : null;
         if (self != null && m.DeclaringType.IsValueType)
         {

@@ -30,7 +30,7 @@ internal static unsafe class Push
         h->Handle = 0;
         *(T*)((byte*)h + UdHeader.Size) = v;
         rt.PushValueMetatable(L, kind);
-        lua_setmetatable(L, -2);
+        lua_setmetatable_nogc(L, -2);
     }
 
     /// <summary>A value statically typed as a host class (never a string, number or Lua handle).</summary>

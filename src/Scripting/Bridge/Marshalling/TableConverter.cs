@@ -15,6 +15,9 @@ internal static class TableConverter
 
     public static bool IsCollection(Type t) => InfoOf(t).Shape != Shape.None;
 
+    /// <summary>Key (dictionaries only) and element type a table for <paramref name="t"/> holds; nulls when it is no collection.</summary>
+    public static (Type key, Type element) ShapeOf(Type t) => InfoOf(t) is var i && i.Shape == Shape.None ? (null, null) : (i.Key, i.Element);
+
     static Info InfoOf(Type t) => s_infos.GetOrAdd(t, Analyse);
 
     static Info Analyse(Type t)

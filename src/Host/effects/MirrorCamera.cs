@@ -1,0 +1,28 @@
+using System.Numerics;
+using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
+
+/// <summary>Draws its camera's picture mirrored left to right, by replacing the projection before each culling.</summary>
+public sealed class MirrorCamera : Behaviour, ICameraCallbacks
+{
+    public Camera camera;
+
+    protected override void OnCreate() => camera = GetComponent<Camera>();
+
+    public void OnPreCull()
+    {
+        if (!camera.IsAlive()) return;
+        camera.ResetWorldToCameraMatrix();
+        camera.ResetProjectionMatrix();
+        camera.projectionMatrix = Matrix4x4.CreateScale(-1, 1, 1) * camera.projectionMatrix;
+    }
+
+    // Devices draw both faces of every triangle, so the reversed winding of a mirrored picture needs no change of culling.
+    public void OnPreRender() { }
+    public void OnPostRender() { }
+
+    protected override void OnDisable()
+    {
+        if (camera.IsAlive()) camera.ResetProjectionMatrix();
+    }
+}

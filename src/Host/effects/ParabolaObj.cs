@@ -1,0 +1,52 @@
+using System.Numerics;
+using Stagehand.Engine;
+
+/// <summary>
+/// An arc between two points under gravity, as <see cref="maxCount"/> line points that scripts ask for
+/// with <see cref="DrawParabolaObj"/>. The points are kept in <see cref="positions"/>; a line renderer
+/// draws them.
+/// </summary>
+public class ParabolaObj : Behaviour
+{
+    public Vector3 startPos, endPos;
+    public float lifeTime = 1f;
+    public Vector3 speed;
+    public float gravity = -35f;
+    public float cur_gravity, currentTime;
+    public float dTime = 1f;
+    public int maxCount = 25;
+    Vector3[] line;
+
+    /// <summary>The arc's points, first one step past the start.</summary>
+    public Vector3[] positions => line ?? Array.Empty<Vector3>();
+    public int positionCount => positions.Length;
+    public Vector3 GetPosition(int index) => positions[index];
+
+    protected override void OnStart() => Setup();
+
+    void Setup()
+    {
+        line = new Vector3[Math.Max(0, maxCount)];
+        lifeTime = maxCount * dTime;
+    }
+
+    /// <summary>Lays the arc from <paramref name="sp"/> to <paramref name="ep"/> over <see cref="lifeTime"/> in steps of <see cref="dTime"/>.</summary>
+    public void DrawParabolaObj(Vector3 sp, Vector3 ep)
+    {
+        if (line == null || line.Length != Math.Max(0, maxCount)) Setup();
+        startPos = sp; endPos = ep;
+        float T = lifeTime, g = gravity, d = dTime;
+        speed = new Vector3((ep.X - sp.X) / T, (ep.Y - sp.Y) / T - g * T / 2f, (ep.Z - sp.Z) / T);
+        cur_gravity = 0f; currentTime = 0f;
+        var p = sp;
+        for (int k = 0; k < line.Length; k++)
+        {
+            currentTime += d;
+            cur_gravity = currentTime * g;
+            p.X += speed.X * d;
+            p.Y += speed.Y * d + cur_gravity * d;
+            p.Z += speed.Z * d;
+            line[k] = p;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using Stagehand.Scripting;
+
+/// <summary>The scene grid and the minimap's point model.</summary>
+public static class MinimapBindings
+{
+    public static void Register(LuaRuntime rt)
+    {
+        foreach (var t in new[]
+        {
+            typeof(MapInfo), typeof(MapGridType), typeof(SceneInfo), typeof(ScenePos), typeof(MapData),
+            typeof(XMiniMap.FreshState), typeof(XMiniMap.RenderMode), typeof(XMiniMap.MapMailData),
+            typeof(XMiniMap.MapPoint), typeof(XMiniMap.Map), typeof(XMiniMap.MapLogic),
+        })
+            rt.Register(t);
+    }
+}
