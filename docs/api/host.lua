@@ -1170,12 +1170,36 @@ host.FadeWaper = {}
 ---@return host.FadeWaper
 function host.FadeWaper.new() end
 
+---Fades the colour `colorName` from `target` back to `source`, alpha staying `source`'s, ending exactly on `source`.
+---@param material host.Material
+---@param colorName string
+---@param duration number
+---@param source host.Color
+---@param target host.Color
+function host.FadeWaper:FadeColor(material, colorName, duration, source, target) end
+
 ---Fades the image's colour from `target` back to `source` over `duration` seconds, ending exactly on `source`.
 ---@param img host.Image
 ---@param duration number
 ---@param source host.Color
 ---@param target host.Color
 function host.FadeWaper:FadeColorImage(img, duration, source, target) end
+
+---Fades red, green and blue of the colour `colorName` from `source` towards `target`, alpha staying `source`'s; it stops without writing the end value.
+---@param material host.Material
+---@param colorName string
+---@param duration number
+---@param source host.Color
+---@param target host.Color
+function host.FadeWaper:FadeToColor(material, colorName, duration, source, target) end
+
+---Fades the float `floatName` from `source` towards `target`; it stops just short, without writing the end value.
+---@param material host.Material
+---@param floatName string
+---@param duration number
+---@param source number
+---@param target number
+function host.FadeWaper:FadeToFloat(material, floatName, duration, source, target) end
 
 ---Script facade for write-directory files.
 ---@class host.FileWarper
@@ -6331,7 +6355,8 @@ function host.EnableBrokenInterface.new() end
 ---@field hideObjs userdata
 ---@field luaGlobalFun function Shared by every instance: answers whether quality-dependent objects should hide.
 ---@field objs userdata One variant object per colour index; only the selected one is active.
----@field tint host.Color The colour index `FlyItemInterface.setColor` chose last (renderers take it as their "_TintColor").
+---@field renders userdata Renderers whose own material gets the tint as "_TintColor".
+---@field tint host.Color The tint `FlyItemInterface.setColor` chose last.
 ---@overload fun(): host.FlyItemInterface
 host.FlyItemInterface = {}
 

@@ -1,6 +1,7 @@
 using Core;
 using System.Collections;
 using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
 using Stagehand.Engine.UI;
 
 /// <summary>
@@ -10,6 +11,18 @@ using Stagehand.Engine.UI;
 /// </summary>
 public class FadeWaper : Singleton<FadeWaper>
 {
+    /// <summary>Fades the float <paramref name="floatName"/> from <paramref name="source"/> towards <paramref name="target"/>; it stops just short, without writing the end value.</summary>
+    public void FadeToFloat(Material material, string floatName, float duration, float source, float target) =>
+        StartRoutine(Fade(material, duration, t => material.SetFloat(floatName, Smooth(source, target, t)), null));
+
+    /// <summary>Fades red, green and blue of the colour <paramref name="colorName"/> from <paramref name="source"/> towards <paramref name="target"/>, alpha staying <paramref name="source"/>'s; it stops without writing the end value.</summary>
+    public void FadeToColor(Material material, string colorName, float duration, Color source, Color target) =>
+        StartRoutine(Fade(material, duration, t => material.SetColor(colorName, Mix(source, target, t, source.a)), null));
+
+    /// <summary>Fades the colour <paramref name="colorName"/> from <paramref name="target"/> back to <paramref name="source"/>, alpha staying <paramref name="source"/>'s, ending exactly on <paramref name="source"/>.</summary>
+    public void FadeColor(Material material, string colorName, float duration, Color source, Color target) =>
+        StartRoutine(Fade(material, duration, t => material.SetColor(colorName, Mix(target, source, t, source.a)), () => material.SetColor(colorName, source)));
+
     /// <summary>
     /// Fades the image's colour from <paramref name="target"/> back to <paramref name="source"/> over
     /// <paramref name="duration"/> seconds, ending exactly on <paramref name="source"/>.

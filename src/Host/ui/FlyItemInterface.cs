@@ -1,4 +1,5 @@
 using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
 using Stagehand.Scripting;
 
 namespace Wraper;
@@ -10,19 +11,25 @@ namespace Wraper;
 public class FlyItemInterface : Behaviour
 {
     public List<Color> colors = new();
+    /// <summary>Renderers whose own material gets the tint as "_TintColor".</summary>
+    public List<MeshRenderer> renders = new();
     /// <summary>One variant object per colour index; only the selected one is active.</summary>
     public List<SceneObject> objs = new();
     public List<SceneObject> hideObjs = new();
     /// <summary>Shared by every instance: answers whether quality-dependent objects should hide.</summary>
     public static LuaFunction luaGlobalFun;
 
-    /// <summary>The colour index <see cref="setColor"/> chose last (renderers take it as their "_TintColor").</summary>
+    /// <summary>The tint <see cref="setColor"/> chose last.</summary>
     public Color tint { get; private set; } = Color.white;
 
     /// <summary>Selects the tint (the last colour when <paramref name="index"/> is out of range) and activates only the object at <paramref name="index"/>.</summary>
     public void setColor(int index)
     {
-        if (colors.Count > 0) tint = colors[index >= 0 && index < colors.Count ? index : colors.Count - 1];
+        if (colors.Count > 0)
+        {
+            tint = colors[index >= 0 && index < colors.Count ? index : colors.Count - 1];
+            foreach (var r in renders) if (EngineObject.IsAlive(r)) r.material.SetColor("_TintColor", tint);
+        }
         for (int i = 0; i < objs.Count; i++)
             if (EngineObject.IsAlive(objs[i])) objs[i].SetActive(i == index);
     }

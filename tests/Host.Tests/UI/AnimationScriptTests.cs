@@ -136,10 +136,14 @@ public class AnimationScriptTests : HostTest
         var hidden = new SceneObject("fx");
         item.hideObjs.Add(hidden);
 
+        var mesh = new SceneObject("mesh").AddComponent<Stagehand.Engine.Rendering.MeshRenderer>();
+        item.renders.Add(mesh);
         item.setColor(1);
         Assert.Equal(new Color(0, 1, 0), item.tint);
+        Assert.Equal(new Color(0, 1, 0), mesh.material.GetColor("_TintColor"));
         Assert.Equal(new[] { false, true, false }, variants.Select(v => v.activeSelf));
         item.setColor(-1);
+        Assert.Equal(new Color(0, 0, 1), mesh.material.GetColor("_TintColor"));
         Assert.Equal(new Color(0, 0, 1), item.tint);
         Assert.Equal(new[] { false, false, false }, variants.Select(v => v.activeSelf));
 

@@ -43,6 +43,28 @@ public class FadeAndTweenExtendTests : HostTest
     }
 
     [Fact]
+    public void Material_fades_to_a_value_stop_short_of_it_and_the_colour_fade_back_ends_on_the_source()
+    {
+        var m = new Stagehand.Engine.Rendering.Material(Stagehand.Engine.Rendering.BuiltinShaders.Unlit);
+        var fader = Fader();
+        var floats = new List<float>();
+        fader.FadeToFloat(m, "_Amount", 1f, 0f, 1f);
+        floats.Add(m.GetFloat("_Amount"));
+        for (int i = 0; i < 12; i++) { Frames(1, 0.1f); floats.Add(m.GetFloat("_Amount")); }
+        Assert.Equal(0f, floats[0]);
+        Assert.All(floats, f => Assert.True(f < 1f));
+        Assert.Equal(0.972f, floats[^1], 3);                 // the value for t = 0.9, written last
+
+        fader.FadeColor(m, "_TintColor", 1f, Red, Blue);
+        Assert.Equal(new Color(0, 0, 1, 0.5f), m.GetColor("_TintColor"));
+        fader.FadeToColor(m, "_Glow", 1f, Red, Blue);
+        Frames(12, 0.1f);
+        Assert.Equal(Red, m.GetColor("_TintColor"));
+        var glow = m.GetColor("_Glow");
+        Assert.True(glow.b < 1f && glow.b > 0.9f && glow.a == 0.5f, glow.ToString());
+    }
+
+    [Fact]
     public void A_fade_whose_image_is_destroyed_stops_silently_and_several_fades_run_together()
     {
         var a = Widget("a");
