@@ -855,6 +855,11 @@ host.Utils = {}
 ---@return number
 function host.Utils.CalculateActorSpeed(p1_x, p1_y, p1_z, p2_x, p2_y, p2_z, deltaTime) end
 
+---The camera component of the active scene object named `name`, or null.
+---@param name string
+---@return host.Camera
+function host.Utils.FindCameraForName(name) end
+
 ---Process-wide id: 1000000 on the first call, one more on each later call. Thread-safe.
 ---@return integer
 function host.Utils.GenID() end
@@ -895,6 +900,12 @@ function host.Utils.GetFileNameByPath(scenePath) end
 ---@param reduceDistance number
 ---@return host.Vector3
 function host.Utils.GetLerp(p1_x, p1_y, p1_z, p2_x, p2_y, p2_z, reduceDistance) end
+
+---The height of the ground (physics layer 10) under (`x`, `z`): a ray from y = 100 straight down, at most 1000 units; 20 when it hits nothing.
+---@param x number
+---@param z number
+---@return number
+function host.Utils.GetTerrainHeight(x, z) end
 
 ---Whole seconds from `Utils.startTime` to the wall-clock time `local`, its time zone ignored.
 ---@param local_ userdata

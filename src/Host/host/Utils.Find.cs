@@ -58,4 +58,11 @@ public static partial class Utils
         names.Reverse();
         return string.Join("/", names);
     }
+
+    /// <summary>The camera component of the active scene object named <paramref name="name"/>, or null.</summary>
+    public static Stagehand.Engine.Rendering.Camera FindCameraForName(string name)
+    {
+        var go = SceneObject.Find(name);
+        return EngineObject.IsAlive(go) ? go.GetComponent<Stagehand.Engine.Rendering.Camera>() : null;
+    }
 }

@@ -23,4 +23,14 @@ public static partial class Utils
         float t = Math.Clamp((d - reduceDistance) / d, 0f, 1f);
         return Vector3.Lerp(p1, p2, t);
     }
+
+    /// <summary>Layer 10 holds the ground that <see cref="GetTerrainHeight"/> measures.</summary>
+    const int TerrainLayerMask = 1 << 10;
+
+    /// <summary>
+    /// The height of the ground (physics layer 10) under (<paramref name="x"/>, <paramref name="z"/>): a ray
+    /// from y = 100 straight down, at most 1000 units; 20 when it hits nothing.
+    /// </summary>
+    public static float GetTerrainHeight(float x, float z) =>
+        Stagehand.Engine.Physics.Physics.Raycast(new Vector3(x, 100, z), -Vector3.UnitY, out var hit, 1000f, TerrainLayerMask) ? hit.point.Y : 20f;
 }

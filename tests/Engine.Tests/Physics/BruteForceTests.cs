@@ -81,6 +81,8 @@ public class BruteForceTests : PhysicsTest
     [InlineData("sphere", 5)]
     [InlineData("capsule", 6)]
     [InlineData("box", 7)]
+    [InlineData("box", 10)]
+    [InlineData("box", 19)]
     [InlineData("box", 12)]
     [InlineData("capsule", 12)]
     [InlineData("box", 14)]
@@ -108,11 +110,13 @@ public class BruteForceTests : PhysicsTest
                 "capsule" => P.CheckCapsule(o + d * t - axis, o + d * t + axis, radius - Shrink),
                 _ => P.CheckBox(o + d * t, half - new Vector3(Shrink), rot),
             };
+            // The colliders the shape, grown a little, overlaps there (a cast that grazes an edge touches it
+            // only at the hit and is clear again just after it).
             Collider[] At(float t) => shape switch
             {
-                "sphere" => P.OverlapSphere(o + d * t, radius),
-                "capsule" => P.OverlapCapsule(o + d * t - axis, o + d * t + axis, radius),
-                _ => P.OverlapBox(o + d * t, half, rot),
+                "sphere" => P.OverlapSphere(o + d * t, radius + Shrink),
+                "capsule" => P.OverlapCapsule(o + d * t - axis, o + d * t + axis, radius + Shrink),
+                _ => P.OverlapBox(o + d * t, half + new Vector3(Shrink), rot),
             };
             if (Check(0)) continue; // casts that start inside answer 0 for that collider; covered elsewhere
             RaycastHit got;
@@ -131,7 +135,7 @@ public class BruteForceTests : PhysicsTest
             }
             hits++;
             // The shape touches the collider at the hit and is clear of everything before it.
-            Assert.Contains(got.collider, At(got.distance + 0.01f));
+            Assert.Contains(got.collider, At(got.distance + 0.001f));
             for (float t = 0; t < got.distance - 0.01f; t += 0.1f)
                 Assert.False(Check(t), $"cast {q} should be clear at {t} before its hit at {got.distance}");
             Assert.False(Check(MathF.Max(0, got.distance - 0.01f)), $"cast {q} hit at {got.distance} on {got.collider.GetType().Name} {got.collider.transform.position}, first overlap at {FirstOverlap()}, normal {got.normal}, dir {d}");

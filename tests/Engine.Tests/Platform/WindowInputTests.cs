@@ -111,7 +111,9 @@ public sealed class WindowInputTests
                 Thread.Sleep(40);
                 x.Button(1, false);
             });
-            loop.Run(maxFrames: 3);
+            // Frames to spare: on a loaded machine the click may come a frame or two late, and its
+            // release is replayed in the frame after its press.
+            loop.Run(maxFrames: 8);
             click.Wait();
             Assert.Equal((1, 1), (downs, ups));
         }

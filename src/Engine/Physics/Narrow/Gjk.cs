@@ -32,10 +32,14 @@ internal static class Gjk
     /// Distance between the core of <paramref name="a"/> moved by <paramref name="offsetA"/> and the
     /// core of <paramref name="b"/> (radii not included); 0 when the cores intersect.
     /// </summary>
-    public static float Distance(in ConvexShape a, Vector3 offsetA, in ConvexShape b, out Vector3 pointA, out Vector3 pointB)
+    public static float Distance(in ConvexShape a, Vector3 offsetA, in ConvexShape b, out Vector3 pointA, out Vector3 pointB) =>
+        Distance(a, offsetA, b, a.Centre + offsetA - b.Centre, out pointA, out pointB);
+
+    /// <summary>The same, starting the search from direction <paramref name="start"/> (A minus B).</summary>
+    public static float Distance(in ConvexShape a, Vector3 offsetA, in ConvexShape b, Vector3 start, out Vector3 pointA, out Vector3 pointB)
     {
         Simplex s = default;
-        Vector3 v = a.Centre + offsetA - b.Centre;
+        Vector3 v = start;
         if (v.LengthSquared() < 1e-12f) v = Vector3.UnitX;
         float best = float.MaxValue;
         for (int iter = 0; iter < MaxIterations; iter++)

@@ -37,7 +37,17 @@ internal static class Sweep
             }
             var towards = (pb - pa) / core;
             float speed = Vector3.Dot(dir, towards);
-            if (speed <= 1e-6f) return false; // moving apart or sideways: no contact ahead
+            if (speed <= 1e-6f)
+            {
+                // Moving apart or sideways: no contact ahead. Before believing it, search again from the
+                // cast's direction: a search that stopped short can point the wrong way.
+                float again = Gjk.Distance(moving, dir * t, target, -dir, out var pa2, out var pb2);
+                if (again <= 1e-6f) return false;
+                var towards2 = (pb2 - pa2) / again;
+                if (again > core * (1 + 1e-4f) || Vector3.Dot(dir, towards2) <= 1e-6f) return false;
+                core = again; pa = pa2; pb = pb2; towards = towards2; gap = core - r;
+                speed = Vector3.Dot(dir, towards);
+            }
             // Advance by the gap across the plane through the closest points: a lower bound of the true
             // gap even where the distance search stopped short of the exact distance (two boxes met at
             // a slant overshot into each other when the search's distance was used). Where that plane
