@@ -105,6 +105,7 @@
 ---@field MeshCollider host.MeshCollider
 ---@field MeshFilter host.MeshFilter
 ---@field MeshRenderer host.MeshRenderer
+---@field MoblieBloom host.MoblieBloom
 ---@field MovementType host.ScrollRect.MovementType
 ---@field Origin180 host.Image.Origin180
 ---@field Origin360 host.Image.Origin360
@@ -119,6 +120,7 @@
 ---@field Physics2D host.Physics2D
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
+---@field PostEffectBase host.PostEffectBase
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
 ---@field Quaternion host.Quaternion
@@ -134,6 +136,7 @@
 ---@field RectTransform host.RectTransform
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
+---@field RenderTextureFormat host.RenderTextureFormat
 ---@field RtlText host.RtlText
 ---@field ScaleMode host.CanvasScaler.ScaleMode
 ---@field Scene host.Scene
@@ -148,6 +151,7 @@
 ---@field ScrollRect host.ScrollRect
 ---@field Sequence host.Sequence
 ---@field Shader host.Shader
+---@field SimpleBloom host.SimpleBloom
 ---@field SimplePathFinder host.SimplePathFinder
 ---@field SocialManager host.SocialManager
 ---@field SoundManager host.SoundManager
@@ -301,6 +305,7 @@ host = {}
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
 ---@field RenderTexture host.RenderTexture
+---@field RenderTextureFormat host.RenderTextureFormat
 ---@field ScreenFill host.ScreenFill
 ---@field Shader host.Shader
 ---@field Texture host.Texture
@@ -1521,6 +1526,27 @@ function host.MemoryManager:RemoveMemory(type, size) end
 ---@return number
 function host.MemoryManager:getMemorySize(type) end
 
+---A four-pass bloom image effect for a camera: bright parts of the picture, over `MoblieBloom.threshold`, are blurred at a quarter of its size and added back tinted by `MoblieBloom.colorMix` and scaled by `MoblieBloom.intensity`. A threshold or intensity of 0 copies the picture unchanged. Its shader defaults to "Custom/MobileBloom".
+---@class host.MoblieBloom : host.Behaviour
+---@field BloomMaterial host.Material The material on `MoblieBloom.BloomShader`, made when the effect starts; destroyed when it is switched off.
+---@field BloomShader host.Shader The bloom shader (four passes); found by name "Custom/MobileBloom" when none is set.
+---@field BlurSize number Blur spread.
+---@field Parameter host.Vector4 The value given to "_Parameter": (BlurSize × 1.5, 0, intensity, 0.8 − threshold).
+---@field colorMix host.Color Tint of the bloom.
+---@field intensity number Bloom strength; 0 turns the effect off.
+---@field rtFormat host.RenderTextureFormat Format of the intermediate textures.
+---@field threshold number Brightness threshold; 0 turns the effect off.
+---@overload fun(): host.MoblieBloom
+host.MoblieBloom = {}
+
+---@return host.MoblieBloom
+function host.MoblieBloom.new() end
+
+---Fills `destination` from the camera's finished picture `source` through the four passes.
+---@param source host.RenderTexture
+---@param destination host.RenderTexture
+function host.MoblieBloom:OnRenderImage(source, destination) end
+
 ---An arc between two points under gravity, as `ParabolaObj.maxCount` line points that scripts ask for with `ParabolaObj.DrawParabolaObj`. The points are kept in `ParabolaObj.positions`; a line renderer draws them.
 ---@class host.ParabolaObj : host.Behaviour
 ---@field cur_gravity number
@@ -1624,6 +1650,17 @@ function host.PathManager:isWalkable(x, y) end
 ---The next waypoint as (world X of the cell's centre, its world Z, 0), measured from the world origin; at the end of the route (-gridSize/2, -gridSize/2, 0); without a grid (-1, -1, 0).
 ---@return host.Vector3
 function host.PathManager:nextPos() end
+
+---Base of small camera image effects: a `PostEffectBase.shader` set by the scene or a script, and the material made from it on first use (never saved with the scene).
+---@class host.PostEffectBase : host.Behaviour
+---@field _Material host.Material The material on `PostEffectBase.shader`, made on first read; null while the shader is missing or unsupported.
+---@field shader host.Shader The effect's shader.
+host.PostEffectBase = {}
+
+---Fills `destination` from the camera's finished picture `source`.
+---@param source host.RenderTexture
+---@param destination host.RenderTexture
+function host.PostEffectBase:OnRenderImage(source, destination) end
 
 ---@class host.Quaternion
 ---@field Identity host.Quaternion
@@ -1905,6 +1942,24 @@ host.ScenePos = {}
 
 ---@return host.ScenePos
 function host.ScenePos.new() end
+
+---A bloom image effect: bright parts over `SimpleBloom.colorThreshold` are blurred at a reduced size and added back tinted by `SimpleBloom.bloomColor` times `SimpleBloom.bloomFactor`. Its shader (passes: 0 bright-pass, 1 blur, 2 combine) is set on `PostEffectBase.shader`; the host ships "Custom/SimpleBloom". Without a usable material it draws nothing.
+---@class host.SimpleBloom : host.PostEffectBase
+---@field bloomColor host.Color Bloom tint.
+---@field bloomFactor number Bloom strength.
+---@field colorThreshold host.Color Per-channel brightness threshold.
+---@field downSample integer Intermediate textures are the source size shifted right by this many bits.
+---@field samplerScale integer Blur offset in texels.
+---@overload fun(): host.SimpleBloom
+host.SimpleBloom = {}
+
+---@return host.SimpleBloom
+function host.SimpleBloom.new() end
+
+---Fills `destination` from the camera's finished picture `source`.
+---@param source host.RenderTexture
+---@param destination host.RenderTexture
+function host.SimpleBloom:OnRenderImage(source, destination) end
 
 ---The social network: initialisation (at start and on every resume), login with read permissions, link sharing and app events, over `PlatformServices.Social`. The SDK keeps the login.
 ---@class host.SocialManager : host.Behaviour
@@ -3446,6 +3501,7 @@ host.PrimitiveType = {
 ---@field Width integer
 ---@field depth boolean Whether the target has a depth buffer (for passes that test depth).
 ---@field isTemporary boolean True for textures of the temporary pool.
+---@field supportsRenderTextures boolean Render textures work on every device (headless ones record them).
 ---@overload fun(width: integer, height: integer, depth?: boolean): host.RenderTexture
 host.RenderTexture = {}
 
@@ -3465,6 +3521,19 @@ function host.RenderTexture.GetTemporary(width, height, depthBuffer) end
 ---Returns a texture from `RenderTexture.GetTemporary` to the pool; others and null are ignored.
 ---@param texture host.RenderTexture
 function host.RenderTexture.ReleaseTemporary(texture) end
+
+---Whether the devices can draw into `format`: every target is 8-bit RGBA, so 16-bit formats are not.
+---@param format host.RenderTextureFormat
+---@return boolean
+function host.RenderTexture.SupportsFormat(format) end
+
+---Pixel formats a render texture may ask for.
+---@enum host.RenderTextureFormat
+host.RenderTextureFormat = {
+  Default = 0,
+  ARGB32 = 1,
+  RGB565 = 2,
+}
 
 ---Fills the whole screen with a colour.
 ---@class host.ScreenFill : host.Behaviour

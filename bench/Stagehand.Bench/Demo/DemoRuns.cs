@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Stagehand.Bench.Demo;
@@ -16,7 +17,9 @@ namespace Stagehand.Bench.Demo;
 /// status lines 5 seconds apart, beside the minimal program's CPU per frame of a window that draws
 /// nothing (under Xvfb the window figures are mostly software GL); resident memory in the lobby.</item>
 /// </list>
-/// Usage: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Stagehand.Bench -- demo [--runs N] [--no-build]</c>.
+/// Both programs are measured as players get them: published self-contained for this machine, with
+/// ReadyToRun code (<c>--build-output</c> measures the plain <c>dotnet build</c> outputs instead).
+/// Usage: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Stagehand.Bench -- demo [--runs N] [--no-build] [--build-output]</c>.
 /// </summary>
 public static partial class DemoRuns
 {
@@ -25,12 +28,13 @@ public static partial class DemoRuns
     public static int Run(string[] args)
     {
         int runs = 5;
-        bool build = true;
+        bool build = true, published = true;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n > 0) runs = n;
             else if (args[i] == "--no-build") build = false;
-            else { Console.Error.WriteLine("usage: demo [--runs N] [--no-build]"); return 2; }
+            else if (args[i] == "--build-output") published = false;
+            else { Console.Error.WriteLine("usage: demo [--runs N] [--no-build] [--build-output]"); return 2; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -38,13 +42,15 @@ public static partial class DemoRuns
             return 2;
         }
         string repo = Repo();
+        string publishRoot = Path.Combine(repo, "bench/Stagehand.Bench/bin/published");
+        string stagehand = published ? Path.Combine(publishRoot, "app/stagehand") : Path.Combine(repo, "src/App/bin/Release/net10.0/stagehand");
+        string minimal = published ? Path.Combine(publishRoot, "minimal/minimalwindow") : Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
         if (build)
         {
-            Build(repo, "src/App");
-            Build(repo, "bench/MinimalWindow");
+            Build(repo, "src/App", published ? Path.Combine(publishRoot, "app") : null);
+            Build(repo, "bench/MinimalWindow", published ? Path.Combine(publishRoot, "minimal") : null);
         }
-        string stagehand = Path.Combine(repo, "src/App/bin/Release/net10.0/stagehand");
-        string minimal = Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
+        Console.WriteLine(published ? "measuring self-contained ReadyToRun publishes" : "measuring the dotnet build outputs");
 
         var minimalMs = new List<double>();
         var cpuMinimal = new List<double>();
@@ -90,7 +96,7 @@ public static partial class DemoRuns
         Console.WriteLine($"  CPU per lobby frame, window (software GL included): {Median(cpuWindow),8:0.00} ms");
         Console.WriteLine($"  CPU per frame of the minimal window drawing nothing:{Median(cpuMinimal),8:0.00} ms");
         Console.WriteLine($"  CPU per lobby frame, headless:                      {Median(cpuHeadless),8:0.00} ms  (target 4 ms)");
-        Console.WriteLine($"  resident memory in the lobby, window:               {Median(rssWindow),8:0} MB  (target 200 MB)");
+        Console.WriteLine($"  resident memory in the lobby, window:               {Median(rssWindow),8:0} MB  (target 150 MB)");
         Console.WriteLine($"  resident memory in the lobby, headless:             {Median(rssHeadless),8:0} MB");
         return 0;
     }
@@ -123,13 +129,18 @@ public static partial class DemoRuns
         return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
     }
 
-    internal static void Build(string repo, string project)
+    // A build, or with an output folder a publish of the kind players get (its own runtime, ReadyToRun code).
+    internal static void Build(string repo, string project, string publishTo = null)
     {
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo, UseShellExecute = false };
-        foreach (string a in new[] { "build", "-c", "Release", "-nologo", "-v", "q", project }) psi.ArgumentList.Add(a);
+        string[] a = publishTo == null
+            ? ["build", "-c", "Release", "-nologo", "-v", "q", project]
+            : ["publish", "-c", "Release", "-nologo", "-v", "q", project, "-r", RuntimeInformation.RuntimeIdentifier,
+               "--self-contained", "-o", publishTo];
+        foreach (string arg in a) psi.ArgumentList.Add(arg);
         using var p = Process.Start(psi)!;
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet build {project} failed");
+        if (p.ExitCode != 0) throw new InvalidOperationException($"dotnet {a[0]} {project} failed");
     }
 
     internal static string Repo()
