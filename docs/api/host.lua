@@ -21,7 +21,6 @@
 ---@field AudioSource host.AudioSource
 ---@field AudioWaper host.AudioWaper
 ---@field AudiosWaper host.AudiosWaper
----@field Axis host.RectTransform.Axis
 ---@field BaseEventData host.BaseEventData
 ---@field Behaviour host.Behaviour
 ---@field BehaviourTreeAsset host.BehaviourTreeAsset
@@ -46,6 +45,8 @@
 ---@field CommonAction host.CommonAction
 ---@field CommonCondition host.CommonCondition
 ---@field Component host.Component
+---@field Constraint host.GridLayoutGroup.Constraint
+---@field ContentSizeFitter host.ContentSizeFitter
 ---@field ConvexCollider host.ConvexCollider
 ---@field Core host.Core
 ---@field DontDestroyManager host.DontDestroyManager
@@ -62,6 +63,7 @@
 ---@field FileHandleSample host.FileHandleSample
 ---@field FileWarper host.FileWarper
 ---@field FillMethod host.Image.FillMethod
+---@field FitMode host.ContentSizeFitter.FitMode
 ---@field FlyItemInterface host.FlyItemInterface
 ---@field Font host.Font
 ---@field FontStyle host.FontStyle
@@ -70,6 +72,9 @@
 ---@field Graphic host.Graphic
 ---@field Graphics host.Graphics
 ---@field GrayScreen host.GrayScreen
+---@field GridLayoutGroup host.GridLayoutGroup
+---@field HorizontalLayoutGroup host.HorizontalLayoutGroup
+---@field HorizontalOrVerticalLayoutGroup host.HorizontalOrVerticalLayoutGroup
 ---@field Image host.Image
 ---@field ImageCodec host.ImageCodec
 ---@field Input host.Input
@@ -78,6 +83,8 @@
 ---@field LanguageInterface host.LanguageInterface
 ---@field LanguageSpriteMapInterface host.LanguageSpriteMapInterface
 ---@field LayerMask host.LayerMask
+---@field LayoutElement host.LayoutElement
+---@field LayoutGroup host.LayoutGroup
 ---@field Light host.Light
 ---@field LocalizationImage host.LocalizationImage
 ---@field LocalizationSpriteMap host.LocalizationSpriteMap
@@ -99,6 +106,7 @@
 ---@field MeshFilter host.MeshFilter
 ---@field MeshRenderer host.MeshRenderer
 ---@field MoblieBloom host.MoblieBloom
+---@field MovementType host.ScrollRect.MovementType
 ---@field Origin180 host.Image.Origin180
 ---@field Origin360 host.Image.Origin360
 ---@field Origin90 host.Image.Origin90
@@ -123,6 +131,8 @@
 ---@field RaycastHit host.RaycastHit
 ---@field RaycastWaper host.RaycastWaper
 ---@field Rect host.Rect
+---@field RectMask host.RectMask
+---@field RectOffset host.RectOffset
 ---@field RectTransform host.RectTransform
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
@@ -138,6 +148,7 @@
 ---@field ScreenFill host.ScreenFill
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
 ---@field ScreenText host.ScreenText
+---@field ScrollRect host.ScrollRect
 ---@field Sequence host.Sequence
 ---@field Shader host.Shader
 ---@field SimpleBloom host.SimpleBloom
@@ -168,10 +179,12 @@
 ---@field Type host.Image.Type
 ---@field Utils host.Utils
 ---@field UtilsWaper host.UtilsWaper
+---@field ValueChangedEvent host.ValueChangedEvent
 ---@field ValueTween host.ValueTween
 ---@field Vector2 host.Vector2
 ---@field Vector3 host.Vector3
 ---@field Vector4 host.Vector4
+---@field VerticalLayoutGroup host.VerticalLayoutGroup
 ---@field WebNotice host.WebNotice
 ---@field WebNoticeWaper host.WebNoticeWaper
 ---@field Wraper host.Wraper
@@ -309,19 +322,30 @@ host = {}
 ---@field BaseEventData host.BaseEventData
 ---@field Canvas host.Canvas
 ---@field CanvasScaler host.CanvasScaler
+---@field ContentSizeFitter host.ContentSizeFitter
 ---@field EventSystem host.EventSystem
 ---@field Font host.Font
 ---@field FontStyle host.FontStyle
 ---@field Graphic host.Graphic
+---@field GridLayoutGroup host.GridLayoutGroup
+---@field HorizontalLayoutGroup host.HorizontalLayoutGroup
+---@field HorizontalOrVerticalLayoutGroup host.HorizontalOrVerticalLayoutGroup
 ---@field Image host.Image
+---@field LayoutElement host.LayoutElement
+---@field LayoutGroup host.LayoutGroup
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
 ---@field RawImage host.RawImage
+---@field RectMask host.RectMask
+---@field RectOffset host.RectOffset
 ---@field RectTransform host.RectTransform
 ---@field ScreenText host.ScreenText
+---@field ScrollRect host.ScrollRect
 ---@field Sprite host.Sprite
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
+---@field ValueChangedEvent host.ValueChangedEvent
+---@field VerticalLayoutGroup host.VerticalLayoutGroup
 
 ---@class host.Wraper
 ---@field AnimationInterface host.AnimationInterface
@@ -4002,6 +4026,27 @@ host.CanvasScaler.ScreenMatchMode = {
   Shrink = 2,
 }
 
+---Sizes its rectangle to what it holds: the layout group on the same object (its children's sizes plus padding and spacing), else its label's text, per axis at the minimum or the preferred size. The usual content of a scroll view: a vertical group with a fitter grows as rows are added.
+---@class host.ContentSizeFitter : host.Behaviour
+---@field horizontalFit host.ContentSizeFitter.FitMode
+---@field verticalFit host.ContentSizeFitter.FitMode
+---@field FitMode host.ContentSizeFitter.FitMode
+---@overload fun(): host.ContentSizeFitter
+host.ContentSizeFitter = {}
+
+---@return host.ContentSizeFitter
+function host.ContentSizeFitter.new() end
+
+---A layout group on the same object fits it itself, just before laying out.
+function host.ContentSizeFitter:ApplyLayout() end
+
+---@enum host.ContentSizeFitter.FitMode
+host.ContentSizeFitter.FitMode = {
+  Unconstrained = 0,
+  MinSize = 1,
+  PreferredSize = 2,
+}
+
 ---Turns pointers into user-interface events, once per frame in its update. For each pointer it raycasts the canvases and sends, through `ExecuteEvents`: enter and exit along the hierarchy when the object under the pointer changes; down to the first object upwards that handles it (or that handles click); up and then click when the press is released over the object that took it; begin drag once the pointer has moved `EventSystem.pixelDragThreshold` pixels from the press, then drag on each move and end drag on release (a press that became a drag is no click); drop to the object under a released drag; scroll for wheel movement. Pressing elsewhere than the selected object clears the selection (deselect); `Selectable` objects select themselves when pressed. The last enabled event system is `EventSystem.current`.
 ---@class host.EventSystem : host.Behaviour
 ---@field current host.EventSystem The event system in charge (the last one enabled), or null.
@@ -4107,6 +4152,68 @@ function host.Graphic:SetAllDirty() end
 ---Asks for the mesh to be rebuilt before the next draw.
 function host.Graphic:SetVerticesDirty() end
 
+---Puts the children in cells of `GridLayoutGroup.cellSize`, row by row from the top-left (or column by column with `GridLayoutGroup.startAxis` vertical). As many columns fit as the width allows, unless `GridLayoutGroup.constraint` fixes the number of columns or rows. The block of cells sits by `LayoutGroup.childAlignment`.
+---@class host.GridLayoutGroup : host.LayoutGroup
+---@field cellSize host.Vector2
+---@field constraint host.GridLayoutGroup.Constraint
+---@field constraintCount integer Columns or rows for the fixed constraints (at least 1).
+---@field spacing host.Vector2
+---@field startAxis host.GridLayoutGroup.Axis
+---@field Axis host.GridLayoutGroup.Axis
+---@field Constraint host.GridLayoutGroup.Constraint
+---@overload fun(): host.GridLayoutGroup
+host.GridLayoutGroup = {}
+
+---@return host.GridLayoutGroup
+function host.GridLayoutGroup.new() end
+
+---@param axis integer
+---@return number
+function host.GridLayoutGroup:MinSize(axis) end
+
+---@param axis integer
+---@return number
+function host.GridLayoutGroup:PreferredSize(axis) end
+
+---@enum host.GridLayoutGroup.Axis
+host.GridLayoutGroup.Axis = {
+  Horizontal = 0,
+  Vertical = 1,
+}
+
+---@enum host.GridLayoutGroup.Constraint
+host.GridLayoutGroup.Constraint = {
+  Flexible = 0,
+  FixedColumnCount = 1,
+  FixedRowCount = 2,
+}
+
+---Lays the children out left to right.
+---@class host.HorizontalLayoutGroup : host.HorizontalOrVerticalLayoutGroup
+---@overload fun(): host.HorizontalLayoutGroup
+host.HorizontalLayoutGroup = {}
+
+---@return host.HorizontalLayoutGroup
+function host.HorizontalLayoutGroup.new() end
+
+---Puts the children in a row or a column, `HorizontalOrVerticalLayoutGroup.spacing` apart. With `childControl…` set the group sizes them: preferred sizes, the room left over shared by flexible size (every child counts as flexible 1 with `childForceExpand…`), shrunk towards their minimum sizes when the room is short. Without it children keep their size; force-expand then spreads their cells over the room.
+---@class host.HorizontalOrVerticalLayoutGroup : host.LayoutGroup
+---@field childControlHeight boolean
+---@field childControlWidth boolean
+---@field childForceExpandHeight boolean
+---@field childForceExpandWidth boolean
+---@field reverseArrangement boolean Lays the children out last to first.
+---@field spacing number
+host.HorizontalOrVerticalLayoutGroup = {}
+
+---@param axis integer
+---@return number
+function host.HorizontalOrVerticalLayoutGroup:MinSize(axis) end
+
+---@param axis integer
+---@return number
+function host.HorizontalOrVerticalLayoutGroup:PreferredSize(axis) end
+
 ---Draws a sprite (or a plain colour without one), tinted by `Graphic.color`: `Type.Simple` stretched over the rectangle, `Type.Sliced` with the sprite's borders kept at their size, or `Type.Filled` showing `Image.fillAmount` of it horizontally, vertically or radially. Scene files set `m_Sprite` (an asset), `m_Type`, `m_FillMethod`, `m_FillAmount`, `m_FillOrigin`, `m_FillClockwise`, `m_FillCenter` and `m_PreserveAspect`.
 ---@class host.Image : host.Graphic
 ---@field fillAmount number Filled: the part shown, 0 to 1 (clamped).
@@ -4187,6 +4294,43 @@ host.Image.Type = {
   Filled = 2,
 }
 
+---Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion.
+---@class host.LayoutElement : host.Behaviour
+---@field flexibleHeight number
+---@field flexibleWidth number
+---@field ignoreLayout boolean When true, groups leave this object where it is and give it no room.
+---@field minHeight number
+---@field minWidth number
+---@field preferredHeight number
+---@field preferredWidth number
+---@overload fun(): host.LayoutElement
+host.LayoutElement = {}
+
+---@return host.LayoutElement
+function host.LayoutElement.new() end
+
+---Places and sizes the active children of its rectangle (those without `LayoutElement.ignoreLayout`). Runs before each frame's pointer events and drawing, but lays out again only when something it reads changed: its settings, its rectangle, the set of children or one's size, place or layout element. A `ContentSizeFitter` on the same object is fitted first.
+---@class host.LayoutGroup : host.Behaviour
+---@field childAlignment host.TextAnchor Where children sit when they take less room than there is.
+---@field padding host.RectOffset Free space inside the edges.
+---@field rebuildCount integer Layouts done so far (a screen that does not change does none).
+host.LayoutGroup = {}
+
+function host.LayoutGroup:ApplyLayout() end
+
+---The smallest size the children can be laid out in, padding included.
+---@param axis integer
+---@return number
+function host.LayoutGroup:MinSize(axis) end
+
+---The size that fits the children at their preferred sizes, padding included.
+---@param axis integer
+---@return number
+function host.LayoutGroup:PreferredSize(axis) end
+
+---Lays out at the next update even when nothing seems changed.
+function host.LayoutGroup:SetDirty() end
+
 ---@enum host.PointerButton
 host.PointerButton = {
   Left = 0,
@@ -4238,6 +4382,39 @@ host.RawImage = {}
 
 ---@return host.RawImage
 function host.RawImage.new() end
+
+---Clips the drawing of its object's graphics and of everything below it to its rectangle, and lets pointers reach them only inside it. Masks inside masks clip to the overlap of all their rectangles. Clipping is a scissor box: the rectangle's screen-aligned bounds (a rotated mask clips to the box around it).
+---@class host.RectMask : host.Behaviour
+---@overload fun(): host.RectMask
+host.RectMask = {}
+
+---@return host.RectMask
+function host.RectMask.new() end
+
+---Pointers outside the rectangle miss what lies under the mask.
+---@param screenPoint host.Vector2
+---@return boolean
+function host.RectMask:IsRaycastLocationValid(screenPoint) end
+
+---Space kept free inside a rectangle's edges, in canvas units.
+---@class host.RectOffset
+---@field bottom integer
+---@field horizontal integer
+---@field left integer
+---@field right integer
+---@field top integer
+---@field vertical integer
+---@overload fun(): host.RectOffset
+---@overload fun(left: integer, right: integer, top: integer, bottom: integer): host.RectOffset
+host.RectOffset = {}
+
+---@param left integer
+---@param right integer
+---@param top integer
+---@param bottom integer
+---@return host.RectOffset
+---@overload fun(): host.RectOffset
+function host.RectOffset.new(left, right, top, bottom) end
 
 ---The transform of a user-interface object: a rectangle placed relative to its parent's rectangle. `RectTransform.anchorMin`/`RectTransform.anchorMax` are fractions of the parent rectangle; equal anchors pin a point, different anchors stretch. `RectTransform.sizeDelta` is the size beyond the anchor span, `RectTransform.pivot` the fraction of this rectangle that sits at `RectTransform.anchoredPosition`, which is measured from the pivot-weighted anchor point. UI space is pixels of the canvas with y up; a screen-space canvas maps it onto the window with the origin at the bottom-left corner. A parent that is not a rectangle transform counts as an empty rectangle at its origin.
 ---@class host.RectTransform : host.Transform
@@ -4303,6 +4480,55 @@ host.ScreenText = {}
 ---@return host.ScreenText
 function host.ScreenText.new() end
 
+---A scroll view: moves `ScrollRect.content` inside `ScrollRect.viewport` (its own rectangle when unset) when dragged or wheeled. After a drag the content keeps its speed and slows down (`ScrollRect.inertia`, `ScrollRect.decelerationRate`). Past an edge it follows the drag less and less and springs back (`MovementType.Elastic`), stops at the edge (`MovementType.Clamped`) or goes anywhere (`MovementType.Unrestricted`). `ScrollRect.normalizedPosition` is 0 at the left/bottom edge and 1 at the right/top; `ScrollRect.onValueChanged` hears it whenever the content moved. The content should be a child of the viewport.
+---@class host.ScrollRect : host.Behaviour
+---@field content host.RectTransform The rectangle that moves.
+---@field decelerationRate number Fraction of the speed left after one second of gliding (0 stops at once, 1 never slows).
+---@field elasticity number About how many seconds elastic content takes to spring back.
+---@field horizontal boolean
+---@field horizontalNormalizedPosition number 0 with the content's left edge at the view's left edge, 1 with the right edges together.
+---@field inertia boolean Whether released content keeps moving.
+---@field isDragging boolean True while a pointer drags the content.
+---@field movementType host.ScrollRect.MovementType
+---@field normalizedPosition host.Vector2 Both axes of `ScrollRect.horizontalNormalizedPosition` and `ScrollRect.verticalNormalizedPosition`.
+---@field onValueChanged host.ValueChangedEvent Told `ScrollRect.normalizedPosition` whenever the content or its bounds moved.
+---@field scrollSensitivity number Canvas units moved per wheel notch.
+---@field velocity host.Vector2 Content speed in canvas units per second.
+---@field vertical boolean
+---@field verticalNormalizedPosition number 0 with the content's bottom edge at the view's bottom edge, 1 with the top edges together.
+---@field viewport host.RectTransform The visible window onto the content; this object's rectangle when null.
+---@field MovementType host.ScrollRect.MovementType
+---@overload fun(): host.ScrollRect
+host.ScrollRect = {}
+
+---@return host.ScrollRect
+function host.ScrollRect.new() end
+
+---@param e host.PointerEventData
+function host.ScrollRect:OnBeginDrag(e) end
+
+---@param e host.PointerEventData
+function host.ScrollRect:OnDrag(e) end
+
+---@param e host.PointerEventData
+function host.ScrollRect:OnEndDrag(e) end
+
+---@param e host.PointerEventData
+function host.ScrollRect:OnInitializePotentialDrag(e) end
+
+---@param e host.PointerEventData
+function host.ScrollRect:OnScroll(e) end
+
+---Stops any gliding.
+function host.ScrollRect:StopMovement() end
+
+---@enum host.ScrollRect.MovementType
+host.ScrollRect.MovementType = {
+  Unrestricted = 0,
+  Elastic = 1,
+  Clamped = 2,
+}
+
 ---A region of a texture used by images: `Sprite.rect` in texture pixels (origin top-left, as the texture's rows), a `Sprite.border` for sliced drawing (left, bottom, right, top, in pixels), a pivot and the pixels per unit that scale borders (100 = one texture pixel per canvas unit).
 ---@class host.Sprite
 ---@field border host.Vector4 Left, bottom, right and top borders in pixels.
@@ -4365,6 +4591,33 @@ host.TextAnchor = {
   LowerCenter = 7,
   LowerRight = 8,
 }
+
+---@class host.ValueChangedEvent
+---@field listenerCount integer
+---@overload fun(): host.ValueChangedEvent
+host.ValueChangedEvent = {}
+
+---@return host.ValueChangedEvent
+function host.ValueChangedEvent.new() end
+
+---@param listener fun(obj: host.Vector2)
+function host.ValueChangedEvent:AddListener(listener) end
+
+---@param value host.Vector2
+function host.ValueChangedEvent:Invoke(value) end
+
+function host.ValueChangedEvent:RemoveAllListeners() end
+
+---@param listener fun(obj: host.Vector2)
+function host.ValueChangedEvent:RemoveListener(listener) end
+
+---Lays the children out top to bottom.
+---@class host.VerticalLayoutGroup : host.HorizontalOrVerticalLayoutGroup
+---@overload fun(): host.VerticalLayoutGroup
+host.VerticalLayoutGroup = {}
+
+---@return host.VerticalLayoutGroup
+function host.VerticalLayoutGroup.new() end
 
 ---The support desk: installs the SDK at start (when `AppConst.helpID` is not "--"), logs the player in, opens its pages and receives its notifications as messages by method name to this object ("_sm_dont_SupportDeskManager"); five of them go on to script functions whose names scripts register.
 ---@class host.SupportDeskManager : host.Behaviour

@@ -10,7 +10,7 @@ namespace Stagehand.Engine.UI;
 /// that only moved costs one matrix and its vertices; a rebuilt mesh gathers its batch again. Batches
 /// where nothing changed are drawn as they are and not re-sent to the GPU. They are regrouped when the
 /// draw order, a graphic's textures or the window height change, or a batch outgrows one mesh's
-/// 16-bit indices.
+/// 16-bit indices. Graphics under a <see cref="RectMask"/> batch apart from the rest and draw inside its clip.
 /// </summary>
 internal sealed class CanvasBatcher
 {
@@ -29,6 +29,7 @@ internal sealed class CanvasBatcher
         public readonly Mesh mesh = new(256, 384) { name = "canvas batch" };
         public Vertex[] local = new Vertex[64];
         public Texture texture;
+        public RectMask mask;
         public int runStart, runCount, vertexCount;
         public bool gather, pose;
     }
@@ -62,11 +63,20 @@ internal sealed class CanvasBatcher
             }
             if (batch.pose) Pose(batch, screenHeight);
         }
+        RectMask open = null;
         for (int b = 0; b < batchCount; b++)
         {
             var batch = batches[b];
-            if (batch.mesh.IndexCount > 0) queue.DrawMesh(batch.mesh, batch.texture, Color.white);
+            if (batch.mesh.IndexCount == 0) continue;
+            if (batch.mask != open)
+            {
+                if (open != null) queue.PopClip();
+                open = batch.mask;
+                if (open != null) queue.PushClip(open.ScreenClip(screenHeight));
+            }
+            queue.DrawMesh(batch.mesh, batch.texture, Color.white);
         }
+        if (open != null) queue.PopClip();
     }
 
     // Marks the batches of graphics whose mesh was rebuilt; true when one changed its textures (regroup).
@@ -125,6 +135,7 @@ internal sealed class CanvasBatcher
             g.batchLast = -1;
             int n = 0;
             var mesh = g.mesh;
+            var mask = Visible(g) ? RectMask.Find(g.sceneObject.transform) : null;
             if (Visible(g))
                 for (int s = 0; s < mesh.SegmentCount; s++)
                 {
@@ -135,8 +146,8 @@ internal sealed class CanvasBatcher
                         Log.Warning($"{g.GetType().Name} on '{g.sceneObject.name}' has {seg.vertexCount} vertices in one run, more than {Mesh.MaxVertices}; not drawn");
                         continue;
                     }
-                    if (current == null || current.texture != seg.texture || current.vertexCount + seg.vertexCount > Mesh.MaxVertices)
-                        current = NextBatch(seg.texture);
+                    if (current == null || current.texture != seg.texture || current.mask != mask || current.vertexCount + seg.vertexCount > Mesh.MaxVertices)
+                        current = NextBatch(seg.texture, mask);
                     if (n == 0) g.batchFirst = batchCount - 1;
                     if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
                     var t = g.sceneObject.transform;
@@ -149,14 +160,15 @@ internal sealed class CanvasBatcher
                 }
             g.bakedRuns = n;
         }
-        for (int b = batchCount; b < batches.Count; b++) batches[b].mesh.Clear();
+        for (int b = batchCount; b < batches.Count; b++) { batches[b].mesh.Clear(); batches[b].mask = null; }
     }
 
-    Batch NextBatch(Texture texture)
+    Batch NextBatch(Texture texture, RectMask mask)
     {
         if (batchCount == batches.Count) batches.Add(new Batch());
         var b = batches[batchCount++];
         b.texture = texture;
+        b.mask = mask;
         b.runStart = runCount;
         b.runCount = 0;
         b.vertexCount = 0;

@@ -12,6 +12,9 @@ public static class UiBindings
             typeof(Text), typeof(Font), typeof(Sprite), typeof(TextAnchor), typeof(FontStyle), typeof(EventSystem),
             typeof(BaseEventData), typeof(PointerEventData), typeof(PointerButton),
             typeof(EventTriggerListener), typeof(EventListenerWaper), typeof(GrayScreen),
+            typeof(ScrollRect), typeof(ValueChangedEvent<System.Numerics.Vector2>), typeof(RectMask),
+            typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup),
+            typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter), typeof(RectOffset),
         })
             rt.Register(t);
         rt.RegisterExtensionMethods(typeof(EventListenerWaper), typeof(Stagehand.Engine.SceneObject));
