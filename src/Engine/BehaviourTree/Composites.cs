@@ -22,12 +22,16 @@ public abstract class CompositeTask : TreeTask
 }
 
 /// <summary>
-/// Runs its children one after the other: fails at the first child that fails, succeeds when all
-/// have succeeded; while a child runs, it runs, and the next tick goes on with that child.
+/// Runs its children one after the other until one ends with <see cref="StopsOn"/>, which it answers;
+/// when every child ended otherwise it answers the opposite. While a child runs, it runs, and the next
+/// tick goes on with that child.
 /// </summary>
-public class Sequence : CompositeTask
+public abstract class OrderedComposite : CompositeTask
 {
     int current;
+
+    /// <summary>The child status that ends the run early.</summary>
+    protected abstract TaskStatus StopsOn { get; }
 
     public override void OnStart() => current = 0;
 
@@ -36,32 +40,23 @@ public class Sequence : CompositeTask
         while (current < children.Count)
         {
             var s = children[current].Tick();
-            if (s == TaskStatus.Running) return s;
-            if (s == TaskStatus.Failure) return s;
+            if (s == TaskStatus.Running || s == StopsOn) return s;
             current++;
         }
-        return TaskStatus.Success;
+        return StopsOn == TaskStatus.Failure ? TaskStatus.Success : TaskStatus.Failure;
     }
 }
 
-/// <summary>Tries its children in order: succeeds at the first that succeeds, fails when all failed.</summary>
-public class Selector : CompositeTask
+/// <summary>Fails at the first child that fails, succeeds when all have succeeded.</summary>
+public class Sequence : OrderedComposite
 {
-    int current;
+    protected override TaskStatus StopsOn => TaskStatus.Failure;
+}
 
-    public override void OnStart() => current = 0;
-
-    public override TaskStatus OnUpdate()
-    {
-        while (current < children.Count)
-        {
-            var s = children[current].Tick();
-            if (s == TaskStatus.Running) return s;
-            if (s == TaskStatus.Success) return s;
-            current++;
-        }
-        return TaskStatus.Failure;
-    }
+/// <summary>Tries its children in order: succeeds at the first that succeeds, fails when all failed.</summary>
+public class Selector : OrderedComposite
+{
+    protected override TaskStatus StopsOn => TaskStatus.Success;
 }
 
 /// <summary>
