@@ -8,10 +8,14 @@ namespace EndToEnd.Tests.Demo;
 /// write folder updates to version 2, then clicks (from an input file) open the screen and press
 /// each service's button in turn, the last one restarting the host.
 /// </summary>
-public class ServicesScreenTests : IDisposable
+public sealed class ServicesTour : IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
-    readonly string data = Directory.CreateTempSubdirectory("stagehand-services").FullName;
+    public readonly string Data = Directory.CreateTempSubdirectory("stagehand-services").FullName;
+    public readonly int Code;
+    public readonly string Output;
+    /// <summary>The host members the scripts called in the run ("XFBWaper.authFB").</summary>
+    public readonly string[] Used;
 
     // Window pixels (1280x720, origin top-left) of the header's Services button and of the rows.
     const int ButtonX = 745, ButtonY = 48, RowX = 394, FirstRowY = 190, RowStep = 58;
@@ -19,15 +23,36 @@ public class ServicesScreenTests : IDisposable
     // Frames at 30 per second: the update and the lobby are in well before the first click.
     const int FirstClick = 420, ClickEvery = 20;
 
+    public ServicesTour()
+    {
+        string clicks = Path.Combine(Data, "clicks.txt");
+        string use = Path.Combine(Data, "script-use.txt");
+        File.WriteAllText(clicks, ClickScript());
+        int seconds = (FirstClick + ClickEvery * (Rows.Length + 1)) / 30 + 10;
+        (Code, Output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+            "--data", Data, "--input", clicks, "--script-use", use);
+        Used = File.Exists(use) ? File.ReadAllLines(use) : [];
+    }
+
+    static string ClickScript()
+    {
+        var s = new StringBuilder("# open the services screen, then each row\n");
+        s.Append(CultureInfo.InvariantCulture, $"{FirstClick} click {ButtonX} {ButtonY}\n");
+        for (int i = 0; i < Rows.Length; i++)
+            s.Append(CultureInfo.InvariantCulture, $"{FirstClick + ClickEvery * (i + 1)} click {RowX} {FirstRowY + RowStep * i}  # {Rows[i]}\n");
+        return s.ToString();
+    }
+
+    public void Dispose() { try { Directory.Delete(Data, true); } catch { } }
+}
+
+public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour>
+{
     [Fact]
     public void Each_service_answers_events_reach_the_collector_and_restart_brings_the_lobby_back()
     {
-        string clicks = Path.Combine(data, "clicks.txt");
-        File.WriteAllText(clicks, ClickScript());
-        int seconds = (FirstClick + ClickEvery * (Rows.Length + 1)) / 30 + 10;
-        var (code, output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
-            "--data", data, "--input", clicks);
-        Assert.True(code == 0, output);
+        string output = tour.Output, data = tour.Data;
+        Assert.True(tour.Code == 0, output);
         int lobby = output.IndexOf("[demo] lobby entered as ", StringComparison.Ordinal);
         Assert.True(lobby >= 0, "the lobby never came up\n" + output);
         Assert.Contains("[demo] services screen shown", output);
@@ -54,14 +79,27 @@ public class ServicesScreenTests : IDisposable
         Assert.True(sent > 0, "no event reached the collector");
     }
 
-    static string ClickScript()
-    {
-        var s = new StringBuilder("# open the services screen, then each row\n");
-        s.Append(CultureInfo.InvariantCulture, $"{FirstClick} click {ButtonX} {ButtonY}\n");
-        for (int i = 0; i < Rows.Length; i++)
-            s.Append(CultureInfo.InvariantCulture, $"{FirstClick + ClickEvery * (i + 1)} click {RowX} {FirstRowY + RowStep * i}  # {Rows[i]}\n");
-        return s.ToString();
-    }
+    // The facades the demo does not call yet; each one the demo takes up comes off this list.
+    static readonly string[] NotYetCalled =
+    [
+        "AnimationInterface", "AudioWaper", "AudiosWaper", "BitWaper", "CameraViewCheck", "CameraWaper",
+        "EnableBrokenInterface", "FadeWaper", "FileWarper", "FlyItemInterface", "GrayScreen", "HoleMask",
+        "ImageNum", "IndicatorAngle", "InfinitScrollWaper", "InputWaper", "LanguageInterface",
+        "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "MapInfo", "MapMailData", "MinimapWaper",
+        "MoblieBloom", "ParabolaObj", "PathManager", "PolyganImage", "QualityManager", "RaycastWaper",
+        "RecyleInterface", "ResourceWaper", "ScreenWaper", "ScrollSnap", "ScrollWaper", "SimpleBloom",
+        "SpriteMap",
+    ];
 
-    public void Dispose() { try { Directory.Delete(data, true); } catch { } }
+    [Fact]
+    public void Demo_calls_every_facade_but_the_ones_still_listed_as_not_called()
+    {
+        Assert.True(tour.Code == 0, tour.Output);
+        Assert.Contains("XFBWaper.authFB", tour.Used);
+        var reached = Facades.Reached(tour.Used);
+        var missing = Facades.All.Where(f => !reached.Contains(f)).Order(StringComparer.Ordinal).ToArray();
+        var expected = NotYetCalled.Order(StringComparer.Ordinal).ToArray();
+        Assert.True(expected.SequenceEqual(missing),
+            $"not called now: {string.Join(", ", missing)}\nlisted as not called: {string.Join(", ", expected)}");
+    }
 }
