@@ -56,7 +56,13 @@ public class WidgetWindowTests
         round.sprite = Sprite.Create(Disc(128));
         round.color = Color.FromBytes(90, 90, 110);
         round.sceneObject.AddComponent<Mask>();
-        for (int i = 0; i < 4; i++) Place<Image>(round, "Row" + i, new Vector2(0, 105 - i * 70), new Vector2(500, 60)).color = RowColors[i];
+        var rows = new Image[4];
+        for (int i = 0; i < 4; i++) (rows[i] = Place<Image>(round, "Row" + i, new Vector2(0, 105 - i * 70), new Vector2(500, 60))).color = RowColors[i];
+        // A small round mask nested in the third row, reaching into the fourth (drawn on top of it).
+        var small = Place<Image>(rows[2], "Small", new Vector2(-60, -35), new Vector2(80, 80));
+        small.sprite = round.sprite;
+        small.sceneObject.AddComponent<Mask>().showMaskGraphic = false;
+        Place<Image>(small, "Inside", Vector2.Zero, new Vector2(100, 100)).color = Color.white;
         var label = Place<Text>(round, "Label", new Vector2(0, 105), new Vector2(500, 60));
         label.text = "A LIST CLIPPED ROUND, CLIPPED ROUND";
         label.fontSize = 30;
@@ -68,6 +74,9 @@ public class WidgetWindowTests
         Assert.True(Near(At(clipped, -140, 140), Background), "row in the mask's transparent corner is clipped");
         Assert.True(Near(At(clipped, 200, 35), Background), "row outside the mask's rectangle is clipped");
         Assert.True(Near(At(clipped, 0, 0), Color.FromBytes(90, 90, 110)), "the mask graphic shows between the rows");
+        Assert.True(Near(At(clipped, -60, -45), Color.white), "inside both masks");
+        Assert.True(Near(At(clipped, -105, -40), RowColors[2]), "the nested child outside the small disc is clipped");
+        Assert.True(Near(At(clipped, -60, -100), RowColors[3]), "the row after the nested mask draws over where it was");
         screen.sceneObject.SetActive(false);
 
         // The hole mask over a button.
