@@ -42,6 +42,8 @@ public class MaskTests : UITest
     {
         DrawKind.Stencil => c.Stencil.ToString(),
         DrawKind.Mesh when c.Shader?.name == "Hidden/UI/MaskShape" => "shape",
+        DrawKind.PushClip => "clip",
+        DrawKind.PopClip => "pop",
         _ => c.Kind.ToString().ToLowerInvariant(),
     }));
 
@@ -71,6 +73,19 @@ public class MaskTests : UITest
         // Row0 (in the outer mask), the inner mask's shape, its child, then Row1 and Row2 and the label back at level 1.
         Assert.Equal("mesh | stencil write 1 | shape | stencil test 1 | mesh | stencil write 2 | shape | stencil test 2 | mesh"
             + " | stencil erase 2 no colour | shape | stencil test 1 | mesh | mesh | stencil erase 1 no colour | shape | stencil off | mesh", Commands());
+    }
+
+    [Fact]
+    public void Inside_a_rectangle_mask_the_shape_is_erased_under_the_same_clip_it_was_written_in()
+    {
+        var view = NewUI<Image>("View", canvas, Vector2.Zero, new Vector2(150, 150));
+        view.color = Color.clear;
+        view.sceneObject.AddComponent<RectMask>();
+        round.transform.SetParent(view.transform, false);
+        Frame();
+        // The view comes last now: the background and After batch together before it.
+        Assert.Equal("mesh | clip | stencil write 1 | shape | stencil test 1 | mesh | stencil erase 1 no colour | shape | stencil off | pop", Commands());
+        Assert.Equal(3, platform.Recorder.DrawScissors.Count(r => r != null));
     }
 
     [Fact]
