@@ -40,10 +40,7 @@ public sealed class Mask : Behaviour, IRaycastFilter
     {
         if (!MaskEnabled()) return true;
         var g = graphic;
-        var t = g.sceneObject.transform;
-        if (!Matrix4x4.Invert(t.localToWorldMatrix, out var inv)) return false;
-        var p = Vector2.Transform(screenPoint, inv);
-        return ShapeContains(g, p);
+        return g.rectTransform.WorldToLocal(screenPoint, out var p) && ShapeContains(g, p);
     }
 
     /// <summary>Whether a local point lies on a triangle of the graphic's mesh where it draws opaquely enough.</summary>
