@@ -159,6 +159,7 @@
 ---@field Shader host.Shader
 ---@field SimpleBloom host.SimpleBloom
 ---@field SimplePathFinder host.SimplePathFinder
+---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
 ---@field SocialManager host.SocialManager
 ---@field SoundManager host.SoundManager
 ---@field SphereCollider host.SphereCollider
@@ -322,6 +323,7 @@ host = {}
 ---@field RenderTextureFormat host.RenderTextureFormat
 ---@field ScreenFill host.ScreenFill
 ---@field Shader host.Shader
+---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 
@@ -3789,6 +3791,27 @@ function host.Shader:HasProperty(propertyName) end
 ---@return string
 function host.Shader:PropertyType(propertyName) end
 
+---Draws a mesh bent by bones: each frame, after the animators ran, every vertex of `SkinnedMeshRenderer.sharedMesh` is moved by the bones it is weighted to (bone transform × its bind pose) into a mesh this renderer keeps, drawn at the renderer's transform like a `MeshRenderer`. The bounds follow the bent mesh. Bones are ordinary transforms: animate them, or move them by hand.
+---@class host.SkinnedMeshRenderer : host.Behaviour
+---@field bindposes userdata Per bone: from the mesh's space to the bone's space at bind time (the inverse of the bone's bind placement).
+---@field boneWeights userdata Per vertex of `SkinnedMeshRenderer.sharedMesh`: the bones that move it.
+---@field bones userdata The transforms that bend the mesh.
+---@field bounds host.Bounds The bent mesh's box in world space.
+---@field localBounds host.Bounds The bent mesh's box in the renderer's space.
+---@field rootBone host.Transform The bone at the top of the skeleton (for scripts; skinning uses `SkinnedMeshRenderer.bones`).
+---@field sharedMaterial host.Material The material drawn with; null draws with the error shader.
+---@field sharedMesh host.Mesh The mesh in its bind pose (the space the bind poses start from).
+---@field skinnedMesh host.Mesh The mesh drawn: the last skinning of `SkinnedMeshRenderer.sharedMesh`, in this renderer's space.
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same queue.
+---@overload fun(): host.SkinnedMeshRenderer
+host.SkinnedMeshRenderer = {}
+
+---@return host.SkinnedMeshRenderer
+function host.SkinnedMeshRenderer.new() end
+
+---Bends the mesh by the bones as they are now. Runs each frame on its own; call it after moving bones outside the frame.
+function host.SkinnedMeshRenderer:Skin() end
+
 ---Something a draw can sample: a `Texture2D` (pixels kept on the CPU) or a `RenderTexture` (pixels only on the GPU, drawn into by a pass). The renderer creates the GPU copy on first use; nothing of it is visible here.
 ---@class host.Texture
 ---@field Height integer
@@ -6714,6 +6737,7 @@ function host.WebNoticeWaper.preLoad(url, callback) end
 ---@field lookAtPosition host.Vector3
 ---@field lookAtWeight host.Vector4 x body, y head, z eyes, w overall weight and clamp.
 ---@field luaGlobalFun function
+---@field renders userdata Skinned meshes of the object, for scripts.
 ---@field useLookAt boolean
 ---@overload fun(): host.AnimationInterface
 host.AnimationInterface = {}
