@@ -6,6 +6,18 @@ using Stagehand.Engine.Rendering;
 
 namespace Engine.Tests.Animation;
 
+/// <summary>Turns the animator's head bone toward a point, at full weight.</summary>
+public sealed class LookAtPoint : Behaviour, IAnimatorIK
+{
+    public Vector3 point;
+    public void OnAnimatorIK(int layerIndex)
+    {
+        var a = GetComponent<Animator>();
+        a.SetLookAtWeight(1f, 0f, 1f);
+        a.SetLookAtPosition(point);
+    }
+}
+
 public sealed class GltfClipTests : EngineTest, IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("stagehand-gltf-clips-").FullName;
@@ -90,6 +102,24 @@ public sealed class GltfClipTests : EngineTest, IDisposable
         // The skinned renderer sits below the model root, so its mesh stays in its own space; the bounds follow the bend.
         Assert.Equal(1f, skin.localBounds.max.X, 3);
         Assert.Equal(4f, skin.bounds.max.X, 3);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Look_at_turns_the_head_bone_and_the_skin_follows()
+    {
+        var model = SkinnedModels.Load(SkinnedBox.Write(dir));
+        var animator = model.GetComponent<Animator>();
+        var upper = model.transform.Find("Root/Upper");
+        animator.headBone = upper;
+        model.AddComponent<LookAtPoint>().point = new Vector3(0, 1, -5); // straight toward -z from the elbow
+        Frames(2);
+        AssertNear(new Vector3(0, 0, -1), upper.forward);
+        var skin = model.GetComponentInChildren<SkinnedMeshRenderer>();
+        // The bone's up (the column's top) now lies along +y still, its forward along -z: the top ring turned half round.
+        var top = skin.skinnedMesh.Vertices3D.ToArray()[^1].position;
+        var bindTop = skin.sharedMesh.Vertices3D.ToArray()[^1].position;
+        AssertNear(new Vector3(-bindTop.X, bindTop.Y, -bindTop.Z), top);
         Assert.Empty(errors);
     }
 
