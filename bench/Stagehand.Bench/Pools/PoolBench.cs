@@ -7,8 +7,9 @@ using Stagehand.Engine.Rendering;
 namespace Stagehand.Bench.Pools;
 
 /// <summary>
-/// Taking a copy of a small effect (an object with a child, a mesh renderer and a timed switch-off) from
-/// a pool, activated, and giving it back; against copying the template and destroying the copy.
+/// Taking a copy of a small effect (an object with a child and a mesh renderer) from a pool, activated,
+/// and giving it back; against copying the template and destroying the copy. (A timed switch-off on the
+/// copy would add its routine, started on each activation.)
 /// </summary>
 [MemoryDiagnoser]
 public class PoolBench
@@ -26,7 +27,6 @@ public class PoolBench
         template = new SceneObject("spark");
         template.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Get(PrimitiveType.Cube);
         template.AddComponent<MeshRenderer>();
-        template.AddComponent<TimedAutoRecycle>();
         new SceneObject("glow").transform.SetParent(template.transform, false);
         manager = EzResourceManager.Instance;
         manager.InitPool("spark", 64, template, PoolInflationType.DOUBLE);
