@@ -39,6 +39,8 @@ public sealed class GltfClipTests : EngineTest, IDisposable
         { "shift", "Root", "localPosition.x", 0.25f, -0.1f },
         { "shift", "Root", "localScale.y", 0.99f, 1f },                                // step: holds until the next key
         { "shift", "Root", "localScale.y", 1f, 2f },
+        { "sway", "Root/Upper", "localPosition.x", 0.5f, -0.25f },                     // cubic spline with the file's tangents
+        { "sway", "Root/Upper", "localPosition.x", 1f, 0f },
     };
 
     [Theory]
@@ -46,7 +48,7 @@ public sealed class GltfClipTests : EngineTest, IDisposable
     public void Clips_sample_the_files_keys_in_engine_axes(string clipName, string path, string property, float t, float expected)
     {
         var clips = GltfClips.Load(SkinnedBox.Write(dir));
-        Assert.Equal(new[] { "bend", "shift" }, clips.Select(c => c.name));
+        Assert.Equal(new[] { "bend", "shift", "sway" }, clips.Select(c => c.name));
         var clip = clips.Single(c => c.name == clipName);
         Assert.Equal(clipName == "bend" ? 2f : 1f, clip.length);
         Assert.Equal(expected, Sample(clip, path, property, t), 4);
@@ -60,6 +62,7 @@ public sealed class GltfClipTests : EngineTest, IDisposable
         Assert.All(shift.curves.Where(c => c.property.StartsWith("localScale")), c => Assert.Equal(CurveInterpolation.Step, c.curve.Interpolation));
         Assert.All(shift.curves.Where(c => c.property.StartsWith("localPosition")), c => Assert.Equal(CurveInterpolation.Linear, c.curve.Interpolation));
         Assert.Equal(4, clips.Single(c => c.name == "bend").curves.Count);
+        Assert.All(clips.Single(c => c.name == "sway").curves, c => Assert.Equal(CurveInterpolation.Smooth, c.curve.Interpolation));
     }
 
     [Fact]

@@ -9,7 +9,8 @@ namespace Engine.Tests.Animation;
 /// on two bones, "Root" at the origin and its child "Upper" at y 1. Rings below 1 follow Root, the ring
 /// at 1 both by half, those above Upper. Animation "bend": Upper turns about +z, 0° at 0 s, 90° at 1 s,
 /// 0° at 2 s (linear). Animation "shift": Root moves to x 0.4 at 1 s (linear) and its scale steps from 1
-/// to 2 at 1 s. (glTF axes; the engine mirrors x.)
+/// to 2 at 1 s. Animation "sway": Upper's position as a cubic spline, at (0, 1, 0) at 0 s and 1 s, leaving
+/// along +x at 1 per second and coming back at the same slope, so x is 0.25 at 0.5 s. (glTF axes; the engine mirrors x.)
 /// </summary>
 public static class SkinnedBox
 {
@@ -75,6 +76,13 @@ public static class SkinnedBox
         var shift = model.CreateAnimation("shift");
         shift.CreateTranslationChannel(rootBone, new Dictionary<float, Vector3> { [0f] = Vector3.Zero, [1f] = new Vector3(0.4f, 0, 0) }, true);
         shift.CreateScaleChannel(rootBone, new Dictionary<float, Vector3> { [0f] = Vector3.One, [1f] = new Vector3(2, 2, 2) }, false);
+
+        var sway = model.CreateAnimation("sway");
+        sway.CreateTranslationChannel(upper, new Dictionary<float, (Vector3, Vector3, Vector3)>
+        {
+            [0f] = (Vector3.Zero, new Vector3(0, 1, 0), Vector3.UnitX),
+            [1f] = (-Vector3.UnitX, new Vector3(0, 1, 0), Vector3.Zero),
+        });
 
         string path = Path.Combine(dir, file);
         // A bad joint index only gets written with the writer's checks off.
