@@ -1,5 +1,6 @@
 using Core.Resource;
 using Stagehand.Engine;
+using Stagehand.Engine.Scenes;
 
 namespace Host.Tests.Pools;
 
@@ -76,6 +77,25 @@ public class PoolTests : HostTest
         Assert.False(go.activeSelf);
         Assert.Equal(PoolInflationType.INCREMENT, M.poolDict["auto"].inflationType);
         Assert.Equal(4, M.poolDict["auto"].AvailableCount + 1);
+    }
+
+    [Fact]
+    public void The_manager_and_its_pools_survive_scene_loads()
+    {
+        var dir = Directory.CreateTempSubdirectory("stagehand-pools").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "s.json"), """{ "objects": [] }""");
+            Scenes.SetBuildList(dir, new[] { "s.json" });
+            var manager = M;
+            manager.InitPool("kept", 2, template);
+            Scenes.LoadScene(0);
+            Frames(1);
+            Assert.Same(manager, EzResourceManager.Instance);
+            Assert.True(EngineObject.IsAlive(manager.poolDict["kept"].rootObj));
+            Assert.NotNull(manager.GetObjectFromPool("kept", template));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]
