@@ -109,6 +109,20 @@ public sealed class GltfClipTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_model_bends_by_its_own_bones()
+    {
+        var model = SkinnedModels.Load(SkinnedBox.Write(dir));
+        var copy = EngineObject.Instantiate(model);
+        var skin = copy.GetComponentInChildren<SkinnedMeshRenderer>();
+        Assert.Same(copy.transform.Find("Root/Upper"), skin.bones[1]);
+        Assert.Equal(model.GetComponentInChildren<SkinnedMeshRenderer>().bindposes, skin.bindposes);
+        Assert.Equal(model.GetComponentInChildren<SkinnedMeshRenderer>().boneWeights, skin.boneWeights);
+        Frames(60);
+        Assert.Equal(1f, skin.localBounds.max.X, 2); // the copy's animator bent the copy's column
+        Assert.Empty(errors);
+    }
+
+    [Fact]
     public void Look_at_turns_the_head_bone_and_the_skin_follows()
     {
         var model = SkinnedModels.Load(SkinnedBox.Write(dir));
