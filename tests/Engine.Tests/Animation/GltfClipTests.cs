@@ -2,7 +2,9 @@ using System.Numerics;
 using Engine.Tests.Core;
 using Stagehand.Engine;
 using Stagehand.Engine.Animation;
+using Stagehand.Engine.Platform.Headless;
 using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Rendering.Recording;
 
 namespace Engine.Tests.Animation;
 
@@ -120,6 +122,30 @@ public sealed class GltfClipTests : EngineTest, IDisposable
         Frames(60);
         Assert.Equal(1f, skin.localBounds.max.X, 2); // the copy's animator bent the copy's column
         Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Cameras_draw_the_bent_mesh_opaque_or_with_the_transparent_pass()
+    {
+        var device = (RecordingDevice)((HeadlessPlatform)loop.Platform).Device;
+        var camObj = new SceneObject("cam");
+        camObj.transform.position = new Vector3(0, 1, -5);
+        camObj.AddComponent<Camera>();
+        var model = SkinnedModels.Load(SkinnedBox.Write(dir));
+        var skin = model.GetComponentInChildren<SkinnedMeshRenderer>();
+        Frames(1);
+        var pass = device.LastPasses.Single(p => p.Name == "camera cam");
+        var drawn = Assert.Single(pass.Commands, c => c.Mesh == skin.skinnedMesh);
+        Assert.Equal(skin.transform.localToWorldMatrix, drawn.Model);
+
+        skin.sharedMaterial = new Material(BuiltinShaders.UnlitTransparent);
+        Frames(1);
+        Assert.Contains(device.LastPasses.Single(p => p.Name == "camera cam transparent").Commands, c => c.Mesh == skin.skinnedMesh);
+        Assert.DoesNotContain(device.LastPasses.Single(p => p.Name == "camera cam").Commands, c => c.Mesh == skin.skinnedMesh);
+
+        model.transform.position = new Vector3(0, 0, -50); // bones and all behind the camera: culled by its bounds
+        Frames(1);
+        Assert.DoesNotContain(device.LastFrame, c => c.Mesh == skin.skinnedMesh);
     }
 
     [Fact]
