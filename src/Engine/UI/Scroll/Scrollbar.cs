@@ -20,7 +20,7 @@ public sealed class Scrollbar : Behaviour, IPointerDownHandler, IInitializePoten
     [Serialized] float m_Value;
     [Serialized] float m_Size = 0.2f;
     /// <summary>Told the new value whenever the user (or a script) changes it.</summary>
-    [NotSerialized] public readonly ValueChangedEvent<float> onValueChanged = new();
+    [NotSerialized] public readonly ScrollbarEvent onValueChanged = new();
 
     Vector2 grabOffset;
     bool grabbed;
@@ -103,3 +103,6 @@ public sealed class Scrollbar : Behaviour, IPointerDownHandler, IInitializePoten
         value = reversed ? 1 - v : v;
     }
 }
+
+/// <summary>Listeners of a scroll bar's value.</summary>
+public sealed class ScrollbarEvent : ValueChangedEvent<float> { }

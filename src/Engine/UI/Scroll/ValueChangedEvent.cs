@@ -1,7 +1,7 @@
 namespace Stagehand.Engine.UI;
 
 /// <summary>A list of listeners told a value, in the order they were added; a failing listener is logged and the rest still run.</summary>
-public sealed class ValueChangedEvent<T>
+public class ValueChangedEvent<T>
 {
     readonly List<Action<T>> listeners = new();
 
