@@ -5,10 +5,12 @@ namespace Stagehand.Engine.UI;
 /// <summary>
 /// Places and sizes the active children of its rectangle (those without <see cref="LayoutElement.ignoreLayout"/>).
 /// Runs before each frame's pointer events and drawing, but lays out again only when something it reads
-/// changed: its settings, its rectangle, the set of children or one's size, place or layout element.
+/// changed: its settings, its rectangle, the set of children or one's size, place, layout element,
+/// label or nested group. Rectangles tell the group when they change, so a group where nothing
+/// changed costs a settings check per frame and walks no children.
 /// A <see cref="ContentSizeFitter"/> on the same object is fitted first.
 /// </summary>
-public abstract class LayoutGroup : Behaviour, ILayoutController
+public abstract class LayoutGroup : Behaviour, ILayoutController, IDirtyLayout
 {
     /// <summary>Free space inside the edges.</summary>
     public RectOffset padding = new();
@@ -17,19 +19,26 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
 
     protected readonly List<RectTransform> children = new();
     readonly List<int> seen = new();
-    int settingsSeen;
-    bool built;
+    int settingsSeen, structureSeen;
+    bool built, dirty = true;
 
     /// <summary>Layouts done so far (a screen that does not change does none).</summary>
     public int rebuildCount { get; private set; }
 
     protected RectTransform rectTransform => sceneObject.transform as RectTransform;
 
-    protected internal override void OnEnable() { built = false; LayoutControllers.Add(this); }
-    protected internal override void OnDisable() => LayoutControllers.Remove(this);
+    protected internal override void OnEnable() { built = false; dirty = true; LayoutControllers.Add(this); LayoutControllers.Moved(transform); }
+    protected internal override void OnDisable() { LayoutControllers.Remove(this); LayoutControllers.Moved(transform); }
 
     /// <summary>Lays out at the next update even when nothing seems changed.</summary>
-    public void SetDirty() => built = false;
+    public void SetDirty() { built = false; dirty = true; }
+
+    bool IDirtyLayout.MarkLayoutDirty()
+    {
+        if (dirty) return false;
+        dirty = true;
+        return true;
+    }
 
     /// <summary>The smallest size the children can be laid out in, padding included.</summary>
     public abstract float MinSize(int axis);
@@ -44,15 +53,28 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
         var rt = rectTransform;
         if (rt == null) return;
         var fitter = sceneObject.GetComponent<ContentSizeFitter>();
-        CollectChildren();
-        if (fitter != null && fitter.isActiveAndEnabled) fitter.Fit(this);
-        int settings = HashCode.Combine(padding?.Hash() ?? 0, (int)childAlignment, SettingsHash());
-        if (built && settings == settingsSeen && Unchanged(rt)) return;
-        Arrange(rt.rect.size);
-        rebuildCount++;
-        built = true;
-        settingsSeen = settings;
-        Remember(rt);
+        bool fits = fitter != null && fitter.isActiveAndEnabled;
+        int settings = HashCode.Combine(padding?.Hash() ?? 0, (int)childAlignment, SettingsHash(), fits ? fitter.Settings() : -1);
+        int structure = LayoutControllers.structure;
+        if (built && !dirty && settings == settingsSeen && structure == structureSeen) return;
+        dirty = false;
+        structureSeen = structure;
+        var outer = LayoutControllers.running;
+        LayoutControllers.running = this;
+        try
+        {
+            CollectChildren();
+            if (fits) fitter.Fit(this);
+            if (built && settings == settingsSeen && Unchanged(rt)) return;
+            Arrange(rt.rect.size);
+            rebuildCount++;
+            built = true;
+            settingsSeen = settings;
+            Remember(rt);
+        }
+        finally { LayoutControllers.running = outer; }
+        // What this group asks of its parent may have changed with its children.
+        LayoutControllers.Moved(rt);
     }
 
     internal void CollectChildren()
@@ -84,12 +106,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
         foreach (var c in children) { seen.Add(c.GetHashCode()); seen.Add(c.rectVersion); seen.Add(Fingerprint(c)); }
     }
 
-    static int Fingerprint(RectTransform c)
-    {
-        var e = c.sceneObject.GetComponent<LayoutElement>();
-        var g = c.sceneObject.GetComponent<LayoutGroup>();
-        return HashCode.Combine(c.anchoredPosition, e?.Hash() ?? 0, g != null && g.isActiveAndEnabled ? g.rebuildCount : -1);
-    }
+    // A child's place and the sizes it asks for (from its layout element, nested group or label).
+    static int Fingerprint(RectTransform c) =>
+        HashCode.Combine(c.anchoredPosition, LayoutSizes.Min(c, 0), LayoutSizes.Min(c, 1), LayoutSizes.Preferred(c, 0), LayoutSizes.Preferred(c, 1),
+            LayoutSizes.Flexible(c, 0), LayoutSizes.Flexible(c, 1));
 
     /// <summary>Puts a child's rectangle at (<paramref name="x"/>, <paramref name="y"/>) from this rectangle's top-left corner, y down.</summary>
     protected static void Place(RectTransform child, float x, float y, Vector2 size)
