@@ -41,7 +41,6 @@ public class ScrollSnapTests : HostTest
         }
         scroll.content = content;
         scroll.vertical = false;
-        scroll.inertia = false;
     }
 
     static SceneObject Ui(string name, Transform parent, Vector2 size)
