@@ -28,6 +28,8 @@ public sealed class LayoutElement : Behaviour
         LayoutControllers.Resized(transform);
     }
 
+    internal int Hash() => HashCode.Combine(m_IgnoreLayout, m_MinWidth, m_MinHeight, m_PreferredWidth, m_PreferredHeight, m_FlexibleWidth, m_FlexibleHeight, isActiveAndEnabled);
+
     protected internal override void OnEnable() => LayoutControllers.Resized(transform);
     protected internal override void OnDisable() => LayoutControllers.Resized(transform);
 }

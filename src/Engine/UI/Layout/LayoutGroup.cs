@@ -19,7 +19,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, IDirtyLayout
 
     protected readonly List<RectTransform> children = new();
     readonly List<int> seen = new();
-    int settingsSeen, structureSeen;
+    int settingsSeen, structureSeen, asksSeen;
     bool built, dirty = true;
 
     /// <summary>Layouts done so far (a screen that does not change does none).</summary>
@@ -57,6 +57,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, IDirtyLayout
         int settings = HashCode.Combine(padding?.Hash() ?? 0, (int)childAlignment, SettingsHash(), fits ? fitter.Settings() : -1);
         int structure = LayoutControllers.structure;
         if (built && !dirty && settings == settingsSeen && structure == structureSeen) return;
+        // Marked: something this group reads changed. Otherwise objects moved or (de)activated somewhere:
+        // look whether any of them is ours.
+        bool marked = dirty;
         dirty = false;
         structureSeen = structure;
         var outer = LayoutControllers.running;
@@ -65,7 +68,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, IDirtyLayout
         {
             CollectChildren();
             if (fits) fitter.Fit(this);
-            if (built && settings == settingsSeen && Unchanged(rt)) return;
+            if (built && !marked && settings == settingsSeen && Unchanged(rt)) return;
             Arrange(rt.rect.size);
             rebuildCount++;
             built = true;
@@ -73,7 +76,20 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, IDirtyLayout
             Remember(rt);
         }
         finally { LayoutControllers.running = outer; }
-        // What this group asks of its parent may have changed with its children.
+        TellParentIfSizesChanged(rt);
+    }
+
+    // A parent group or fitter reads this group's sizes: mark it when they changed.
+    void TellParentIfSizesChanged(RectTransform rt)
+    {
+        var comps = rt.parent?.sceneObject.components;
+        if (comps == null) return;
+        bool read = false;
+        for (int i = 0; i < comps.Count && !read; i++) read = comps[i] is IDirtyLayout;
+        if (!read) return;
+        int asks = HashCode.Combine(MinSize(0), MinSize(1), PreferredSize(0), PreferredSize(1));
+        if (asks == asksSeen) return;
+        asksSeen = asks;
         LayoutControllers.Moved(rt);
     }
 
@@ -106,10 +122,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutController, IDirtyLayout
         foreach (var c in children) { seen.Add(c.GetHashCode()); seen.Add(c.rectVersion); seen.Add(Fingerprint(c)); }
     }
 
-    // A child's place and the sizes it asks for (from its layout element, nested group or label).
-    static int Fingerprint(RectTransform c) =>
-        HashCode.Combine(c.anchoredPosition, LayoutSizes.Min(c, 0), LayoutSizes.Min(c, 1), LayoutSizes.Preferred(c, 0), LayoutSizes.Preferred(c, 1),
-            LayoutSizes.Flexible(c, 0), LayoutSizes.Flexible(c, 1));
+    static int Fingerprint(RectTransform c)
+    {
+        var e = c.sceneObject.GetComponent<LayoutElement>();
+        var g = c.sceneObject.GetComponent<LayoutGroup>();
+        return HashCode.Combine(c.anchoredPosition, e?.Hash() ?? 0, g != null && g.isActiveAndEnabled ? g.rebuildCount : -1);
+    }
 
     /// <summary>Puts a child's rectangle at (<paramref name="x"/>, <paramref name="y"/>) from this rectangle's top-left corner, y down.</summary>
     protected static void Place(RectTransform child, float x, float y, Vector2 size)
