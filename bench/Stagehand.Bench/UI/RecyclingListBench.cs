@@ -21,6 +21,7 @@ public class RecyclingListBench
     RecyclingList list;
     RectTransform content;
     string[] texts;
+    int cellsAtStart;
 
     [Params(false, true)]
     public bool Labelled;
@@ -69,6 +70,7 @@ public class RecyclingListBench
         if (Labelled) list.onFillCell = (c, row) => c.GetChild(0).sceneObject.GetComponent<Text>().text = texts[row % texts.Length];
         list.RefillCells();
         for (int i = 0; i < 5; i++) loop.Step(1f / 60f);
+        cellsAtStart = list.cellsCreated;
     }
 
     [Benchmark]
@@ -84,7 +86,7 @@ public class RecyclingListBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (list.cellsCreated > 17) throw new InvalidOperationException($"scrolling made cells: {list.cellsCreated}");
+        if (list.cellsCreated != cellsAtStart) throw new InvalidOperationException($"scrolling made cells: {list.cellsCreated - cellsAtStart}");
         GameLoop.ResetWorld();
         loop.Dispose();
     }
