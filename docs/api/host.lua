@@ -4474,7 +4474,7 @@ host.Image.Type = {
   Filled = 2,
 }
 
----Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion.
+---Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion. A change lays the parent out again.
 ---@class host.LayoutElement : host.Behaviour
 ---@field flexibleHeight number
 ---@field flexibleWidth number
@@ -4489,7 +4489,7 @@ host.LayoutElement = {}
 ---@return host.LayoutElement
 function host.LayoutElement.new() end
 
----Places and sizes the active children of its rectangle (those without `LayoutElement.ignoreLayout`). Runs before each frame's pointer events and drawing, but lays out again only when something it reads changed: its settings, its rectangle, the set of children or one's size, place or layout element. A `ContentSizeFitter` on the same object is fitted first.
+---Places and sizes the active children of its rectangle (those without `LayoutElement.ignoreLayout`). Runs before each frame's pointer events and drawing, but lays out again only when something it reads changed: its settings, its rectangle, the set of children or one's size, place, layout element, label or nested group. Rectangles tell the group when they change, so a group where nothing changed costs a settings check per frame and walks no children. A `ContentSizeFitter` on the same object is fitted first.
 ---@class host.LayoutGroup : host.Behaviour
 ---@field childAlignment host.TextAnchor Where children sit when they take less room than there is.
 ---@field padding host.RectOffset Free space inside the edges.
