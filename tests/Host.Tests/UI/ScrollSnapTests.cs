@@ -95,6 +95,22 @@ public class ScrollSnapTests : HostTest
     }
 
     [Fact]
+    public void A_sideways_drag_on_a_vertical_list_inside_an_item_pages_the_carousel()
+    {
+        var list = items[2].sceneObject.AddComponent<ScrollRect>();
+        var rows = (RectTransform)Ui("Rows", items[2], new Vector2(100, 400)).transform;
+        rows.sceneObject.AddComponent<Image>();
+        list.content = rows;
+        list.horizontal = false;
+        AddSnap(2);
+        DragFromBegin(-40);
+        Assert.Equal(3, snap.index);
+        Assert.Equal(0, Centred(3), 2);
+        Assert.Equal(new[] { 3 }, heard);
+        Assert.Equal(0, rows.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void Nearest_picks_the_lower_index_on_a_tie_and_glides_to_it()
     {
         AddSnap();
