@@ -102,8 +102,8 @@ public sealed class AssetBundle
         return new AssetBundle(name, Hash128.Compute(data), table, files);
     }
 
-    /// <summary>Whether the bundle holds an asset of that name (full or after its last "/").</summary>
-    public bool Contains(string assetName) => Find(assetName, null) != null;
+    /// <summary>Whether the bundle holds an asset of that name (full or after its last "/") that can serve <paramref name="type"/> (null: any).</summary>
+    public bool Contains(string assetName, Type type = null) => Find(assetName, type) != null;
 
     /// <summary>The full names of every asset but scenes.</summary>
     public string[] GetAllAssetNames() => table.assets.Where(e => e.kind != AssetKind.Scene).Select(e => e.name).ToArray();

@@ -27,6 +27,7 @@ public static class HostBindings
         MinimapBindings.Register,
         PathfindingBindings.Register,
         SoundBindings.Register,
+        BundleBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
