@@ -68,17 +68,17 @@ public sealed class ResourcesManager : PersistentSingleton<ResourcesManager>
         _ => "",
     };
 
-    /// <summary>One asset (any kind; a prefab is the usual one) of bundle <paramref name="abName"/>; a scene request loads the bundle and answers an empty array.</summary>
+    /// <summary>One prefab of bundle <paramref name="abName"/> (another asset of that name when there is no prefab); a scene request loads the bundle and answers an empty array.</summary>
     public void LoadPrefab(string abName, string assetName, Action<object[]> func, bool isScene) =>
-        LoadAsset<object>(abName, new[] { assetName }, func, isScene);
+        LoadAsset<Prefab>(abName, new[] { assetName }, func, isScene);
 
-    /// <summary>Several assets of bundle <paramref name="abName"/>, answered together in their order.</summary>
-    public void LoadPrefab(string abName, string[] assetNames, Action<object[]> func) => LoadAsset<object>(abName, assetNames, func, false);
+    /// <summary>Several prefabs (or other assets) of bundle <paramref name="abName"/>, answered together in their order.</summary>
+    public void LoadPrefab(string abName, string[] assetNames, Action<object[]> func) => LoadAsset<Prefab>(abName, assetNames, func, false);
 
     /// <summary>Loads the assets without telling anyone (they count as a use of the bundle).</summary>
-    public void LoadPrefab(string abName, string[] assetNames) => LoadAsset<object>(abName, assetNames, null, false);
+    public void LoadPrefab(string abName, string[] assetNames) => LoadAsset<Prefab>(abName, assetNames, null, false);
 
-    /// <summary>Queues a request for assets of kind <typeparamref name="T"/> (object: any kind) of bundle <paramref name="mfName"/>.</summary>
+    /// <summary>Queues a request for assets of kind <typeparamref name="T"/> of bundle <paramref name="mfName"/>; a name with no asset of that kind takes one of any kind.</summary>
     public void LoadAsset<T>(string mfName, string[] assetNames, Action<object[]> action, bool isScene) where T : class =>
         Queue(mfName, new LoadAssetRequest { assetType = typeof(T), assetNames = assetNames ?? [], sharpFunc = action, isScene = isScene });
 
