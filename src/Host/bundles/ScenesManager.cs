@@ -73,7 +73,7 @@ public sealed class ScenesManager : PersistentSingleton<ScenesManager>
         onProgress = null;
     }
 
-    void Update()
+    protected override void OnUpdate()
     {
         if (isLoadingScene && async_operation != null && onProgress != null) onProgress(async_operation.progress);
     }
