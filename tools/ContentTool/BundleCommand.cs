@@ -77,7 +77,13 @@ public static class BundleCommand
         foreach (var dup in sources.Values.GroupBy(s => s.name).Where(g => g.Count() > 1))
             throw new ToolException($"two files give the asset name \"{dup.Key}\": {string.Join(", ", dup.Select(s => s.rel))}");
 
-        var byName = sources.Values.ToDictionary(s => s.name, StringComparer.Ordinal);
+        // Names a reference may use: every asset's, and the sprites cut from its image.
+        var byName = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var s in sources.Values)
+        {
+            byName[s.name] = s.bundle;
+            if (s.options["sprites"] is JsonObject cut) foreach (var (sprite, _) in cut) byName[s.name + "/" + sprite] = s.bundle;
+        }
         var deps = bundles.Select(b => b.Key).ToDictionary(b => b, _ => new SortedSet<string>(StringComparer.Ordinal));
         foreach (var s in sources.Values)
         {
@@ -87,7 +93,7 @@ public static class BundleCommand
             {
                 if (byName.TryGetValue(reference, out var target))
                 {
-                    if (target.bundle != s.bundle) deps[s.bundle].Add(target.bundle);
+                    if (target != s.bundle) deps[s.bundle].Add(target);
                 }
                 else if (!options.ContainsKey(reference))
                     stdout.WriteLine($"note: {s.rel} refers to \"{reference}\", which no bundle holds; it must be in the content folders");
