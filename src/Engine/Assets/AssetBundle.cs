@@ -25,21 +25,23 @@ public sealed class AssetBundle
 
     /// <summary>The bundle's path as it was loaded ("desktop/ui/lobby.ab").</summary>
     public string name { get; }
-    /// <summary>The MD5 of the bundle file.</summary>
-    public Hash128 hash { get; }
-
-    AssetBundle(string name, Hash128 hash, BundleTable table, Dictionary<string, byte[]> files)
+    AssetBundle(string name, BundleTable table, Dictionary<string, byte[]> files)
     {
-        this.name = name; this.hash = hash; this.table = table; this.files = files;
+        this.name = name; this.table = table; this.files = files;
     }
 
     /// <summary>Opens a bundle file's bytes and adds it to the loaded bundles; throws <see cref="InvalidDataException"/> naming the fault.</summary>
     public static AssetBundle LoadFromMemory(byte[] data, string name)
     {
-        var b = Open(data, name);
+        ArgumentNullException.ThrowIfNull(data);
+        return Register(Open(new MemoryStream(data, writable: false), name));
+    }
+
+    static AssetBundle Register(AssetBundle b)
+    {
         lock (registryGate)
         {
-            if (loaded.Any(x => x.name == name)) throw new InvalidOperationException($"bundle {name} is already loaded");
+            if (loaded.Any(x => x.name == b.name)) throw new InvalidOperationException($"bundle {b.name} is already loaded");
             loaded.Add(b);
         }
         return b;
@@ -53,7 +55,8 @@ public sealed class AssetBundle
     public static AssetBundle LoadFromFile(string path, string name = null)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"bundle file not found: {path}", path);
-        return LoadFromMemory(File.ReadAllBytes(path), name ?? path);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        return Register(Open(file, name ?? path));
     }
 
     /// <summary>The bundles loaded now, oldest first.</summary>
@@ -65,14 +68,13 @@ public sealed class AssetBundle
         foreach (var b in GetAllLoadedAssetBundles()) b.Unload(unloadAllObjects);
     }
 
-    static AssetBundle Open(byte[] data, string name)
+    static AssetBundle Open(Stream data, string name)
     {
-        ArgumentNullException.ThrowIfNull(data);
         string Fault(string why) => $"bundle {name}: {why}";
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         try
         {
-            using var zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            using var zip = new ZipArchive(data, ZipArchiveMode.Read, leaveOpen: true);
             foreach (var entry in zip.Entries)
             {
                 if (entry.FullName.EndsWith('/')) continue;
@@ -99,7 +101,7 @@ public sealed class AssetBundle
             if (e.file == null && (e.options["texture"]?.GetValue<string>() is not string t || !table.assets.Any(x => x.name == t && x.kind == AssetKind.Texture)))
                 throw new InvalidDataException(Fault($"sprite \"{e.name}\" names no texture asset of the bundle"));
         }
-        return new AssetBundle(name, Hash128.Compute(data), table, files);
+        return new AssetBundle(name, table, files);
     }
 
     /// <summary>Whether the bundle holds an asset of that name (full or after its last "/") that can serve <paramref name="type"/> (null: any).</summary>
@@ -132,7 +134,7 @@ public sealed class AssetBundle
     /// <summary>The asset, decoded now; null (with the reason logged) when it is not in the bundle or cannot be read.</summary>
     public object LoadAsset(string assetName, Type type = null)
     {
-        var task = Request(assetName, type);
+        var task = Request(assetName, type, inline: true);
         if (task == null) return null;
         try { return task.GetAwaiter().GetResult(); }
         catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or FileNotFoundException)
@@ -146,7 +148,7 @@ public sealed class AssetBundle
     public T LoadAsset<T>(string assetName) where T : class => LoadAsset(assetName, typeof(T)) as T;
 
     /// <summary>Decodes the asset on a worker thread; the request's <c>asset</c> is null when it is missing or unreadable.</summary>
-    public AssetBundleRequest LoadAssetAsync(string assetName, Type type = null) => new(Request(assetName, type), $"{name}: {assetName}");
+    public AssetBundleRequest LoadAssetAsync(string assetName, Type type = null) => new(Request(assetName, type, inline: false), $"{name}: {assetName}");
 
     /// <summary>The JSON text of a scene of the bundle by its name (full or short), or null.</summary>
     public string SceneText(string sceneName)
@@ -155,24 +157,28 @@ public sealed class AssetBundle
         return e?.kind == AssetKind.Scene && !unloaded ? Encoding.UTF8.GetString(files[e.file]) : null;
     }
 
-    Task<object> Request(string assetName, Type type)
+    Task<object> Request(string assetName, Type type, bool inline)
     {
         if (unloaded) return Task.FromException<object>(new InvalidOperationException($"bundle {name} was unloaded; \"{assetName}\" cannot be loaded from it"));
         var e = Find(assetName, type);
         if (e == null || e.kind == AssetKind.Scene) return null;
         bool asSprite = type == typeof(Sprite) && e.kind == AssetKind.Texture;
-        return Decoded(e, asSprite);
+        return Decoded(e, asSprite, inline);
     }
 
-    Task<object> Decoded(BundleEntry e, bool asSprite)
+    // Each asset is decoded once: on a worker for the asynchronous forms, on the caller's thread otherwise.
+    Task<object> Decoded(BundleEntry e, bool asSprite, bool inline)
     {
         string key = asSprite ? e.name + "\n#sprite" : e.name;
+        Task<object> t;
         lock (gate)
         {
-            if (decoded.TryGetValue(key, out var t)) return t;
-            decoded[key] = t = Task.Run(() => Decode(e, asSprite));
-            return t;
+            if (decoded.TryGetValue(key, out t)) return t;
+            decoded[key] = t = new Task<object>(() => Decode(e, asSprite));
         }
+        if (inline) t.RunSynchronously(TaskScheduler.Default);
+        else t.Start(TaskScheduler.Default);
+        return t;
     }
 
     object Decode(BundleEntry e, bool asSprite)
@@ -181,7 +187,7 @@ public sealed class AssetBundle
         if (asSprite || (e.kind == AssetKind.Sprite && e.file == null))
         {
             var texEntry = asSprite ? e : Find(e.options["texture"]!.GetValue<string>(), typeof(Texture2D));
-            var texture = (Texture2D)Decoded(texEntry, false).GetAwaiter().GetResult();
+            var texture = (Texture2D)Decoded(texEntry, false, inline: true).GetAwaiter().GetResult();
             asset = AssetDecoder.SpriteOf(texture, e.name, e.options);
         }
         else asset = AssetDecoder.Decode(e.kind, e.name, files[e.file], e.options, ClipText);

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Stagehand.Engine.Rendering;
-using Stagehand.Engine.Scenes;
 using Stagehand.Engine.UI;
 
 namespace Stagehand.Engine.Assets;
@@ -18,7 +17,7 @@ public static class AssetResolver
     static readonly Dictionary<string, object> fromFiles = new(StringComparer.Ordinal);
     static readonly ConditionalWeakTable<object, string> names = new();
 
-    /// <summary>The content folders to search, in order (write folder first); installs the resolver into the scene reader.</summary>
+    /// <summary>The content folders to search, in order (write folder first).</summary>
     public static void SetRoots(params string[] folders)
     {
         lock (gate)
@@ -26,8 +25,6 @@ public static class AssetResolver
             roots = folders.Where(f => !string.IsNullOrEmpty(f)).ToArray();
             fromFiles.Clear();
         }
-        SceneSerializer.AssetResolver = (t, n) => Resolve(t, n);
-        SceneSerializer.AssetNamer = NameOf;
     }
 
     /// <summary>Forgets the assets read from files (after a hot update replaced some).</summary>
