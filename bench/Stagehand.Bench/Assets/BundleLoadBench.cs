@@ -13,7 +13,7 @@ namespace Stagehand.Bench.Assets;
 /// file (read, opened, every asset decoded in turn) against the same files read one by one from a
 /// folder and decoded by the same decoders. The bar: the bundle at most 1.2x the folder.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class BundleLoadBench
 {
     string dir, bundlePath;
