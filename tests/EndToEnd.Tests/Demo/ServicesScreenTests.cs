@@ -87,7 +87,7 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
         "ImageNum", "IndicatorAngle", "InfinitScrollWaper", "InputWaper", "LanguageInterface",
         "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "MapInfo", "MapMailData", "MinimapWaper",
         "MoblieBloom", "ParabolaObj", "PathManager", "PolyganImage", "QualityManager", "RaycastWaper",
-        "RecyleInterface", "ResourceWaper", "ScreenWaper", "ScrollSnap", "ScrollWaper", "SimpleBloom",
+        "RecyleInterface", "ScreenWaper", "ScrollSnap", "ScrollWaper", "SimpleBloom",
         "SpriteMap",
     ];
 
