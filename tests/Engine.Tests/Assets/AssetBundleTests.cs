@@ -64,6 +64,34 @@ public class AssetBundleTests : EngineTest, IDisposable
         Assert.Contains(errors, e => e.Contains("desktop/ui/a.ab was unloaded"));
     }
 
+    [Fact]
+    public void Fonts_audio_meshes_shaders_materials_controllers_and_clips_load_as_their_engine_types()
+    {
+        static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
+        var w = new BundleWriter();
+        w.Add("role/skin", AssetKind.Texture, "role/skin.png", BundleFixtures.Png(2, 2));
+        w.Add("role/body", AssetKind.Mesh, "role/body.glb", KindFixtures.TriangleGlb());
+        w.Add("role/step", AssetKind.Audio, "role/step.wav", KindFixtures.Wav(800));
+        w.Add("role/font", AssetKind.Font, "role/font.ttf", File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", "NotoSans-Regular.ttf")));
+        w.Add("role/glow", AssetKind.Shader, "role/glow.shader.json", U("""{"name": "Test/Glow", "fragment": "#version 330\nuniform float _Glow;\nout vec4 c;\nvoid main() { c = vec4(_Glow); }"}"""));
+        w.Add("role/hero", AssetKind.Material, "role/hero.mat.json", U("""{"shader": {"asset": "role/glow"}, "floats": {"_Glow": 0.5}, "textures": {"_MainTex": {"asset": "role/skin"}}}"""));
+        w.Add("role/walk", AssetKind.Clip, "role/walk.anim.json", U("""{"name": "walk", "curves": [{"property": "localPosition.x", "keys": [[0, 0], [1, 2]]}]}"""));
+        w.Add("role/hero_anim", AssetKind.Controller, "role/hero_anim.controller.json", U("""{"layers": [{"states": [{"name": "Walk", "clip": "walk"}]}]}"""));
+        var b = AssetBundle.LoadFromMemory(w.ToBytes(), "desktop/role/hero.ab");
+
+        Assert.Equal(3, b.LoadAsset<Mesh>("body").VertexCount);
+        Assert.Equal(800, b.LoadAsset<Stagehand.Engine.Audio.AudioClip>("step").samples);
+        Assert.True(b.LoadAsset<Font>("font").HasCharacter('A'));
+        var material = b.LoadAsset<Material>("hero");
+        Assert.Same(b.LoadAsset<Shader>("glow"), material.shader);
+        Assert.Same(Shader.Find("Test/Glow"), material.shader);
+        Assert.Equal(0.5f, material.GetFloat("_Glow"));
+        Assert.Same(b.LoadAsset<Texture2D>("skin"), material.mainTexture);
+        var controller = b.LoadAsset<Stagehand.Engine.Animation.AnimatorController>("hero_anim");
+        Assert.Equal("walk", Assert.Single(controller.clips).name);
+        Assert.Empty(errors);
+    }
+
     static byte[] Zip(params (string name, string text)[] entries)
     {
         var ms = new MemoryStream();

@@ -28,3 +28,36 @@ static class BundleFixtures
         return w.ToBytes();
     }
 }
+
+/// <summary>Files of the remaining asset kinds, small and valid.</summary>
+static class KindFixtures
+{
+    /// <summary>A mono 16-bit WAV of <paramref name="samples"/> silent samples at 8 kHz.</summary>
+    public static byte[] Wav(int samples)
+    {
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(8000); w.Write(16000); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
+        return ms.ToArray();
+    }
+
+    /// <summary>One triangle as a binary glTF file.</summary>
+    public static byte[] TriangleGlb()
+    {
+        var bytes = new List<byte>();
+        foreach (var f in new float[] { 0, 0, 0, 1, 0, 0, 0, 1, 0 }) bytes.AddRange(BitConverter.GetBytes(f));
+        foreach (ushort i in new ushort[] { 0, 1, 2, 0 }) bytes.AddRange(BitConverter.GetBytes(i));
+        string json = "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}],\"nodes\":[{\"mesh\":0}]," +
+            "\"meshes\":[{\"primitives\":[{\"attributes\":{\"POSITION\":0},\"indices\":1}]}]," +
+            $"\"buffers\":[{{\"byteLength\":{bytes.Count},\"uri\":\"data:application/octet-stream;base64,{Convert.ToBase64String(bytes.ToArray())}\"}}]," +
+            "\"bufferViews\":[{\"buffer\":0,\"byteOffset\":0,\"byteLength\":36},{\"buffer\":0,\"byteOffset\":36,\"byteLength\":6}]," +
+            "\"accessors\":[{\"bufferView\":0,\"componentType\":5126,\"count\":3,\"type\":\"VEC3\",\"min\":[0,0,0],\"max\":[1,1,0]}," +
+            "{\"bufferView\":1,\"componentType\":5123,\"count\":3,\"type\":\"SCALAR\"}]}";
+        var path = Path.Combine(Path.GetTempPath(), $"stagehand-tri-{Guid.NewGuid():N}.gltf");
+        File.WriteAllText(path, json);
+        try { return SharpGLTF.Schema2.ModelRoot.Load(path).WriteGLB().ToArray(); }
+        finally { File.Delete(path); }
+    }
+}
