@@ -88,6 +88,18 @@ public sealed class BadContentTests : BundleTest
     }
 
     [Fact]
+    public void PreLoadAB_answers_with_the_path_for_a_bundle_that_loads_and_for_one_that_does_not()
+    {
+        packaged.Bundle("ui/hud.ab");
+        lua.DoString("function onPre(path) got[#got + 1] = path end");
+        lua.DoString("host.ResourceWaper.PreLoadAB('ui/hud.ab', 'onPre') host.ResourceWaper.PreLoadAB('ui/none.ab', 'onPre')");
+        FramesUntil(() => Got.Split(',').Length == 2);
+        Assert.Equal(["desktop/ui/hud.ab", "desktop/ui/none.ab"], Got.Split(',').Order(StringComparer.Ordinal));
+        Assert.Equal(0, Count("desktop/ui/hud.ab"));
+        Assert.False(Loaded("desktop/ui/none.ab"));
+    }
+
+    [Fact]
     public void Instantiate_copies_a_prefab_and_hands_a_missing_name_over_as_nil()
     {
         packaged.Bundle("ui/hud.ab", 4, "Badge");
