@@ -27,9 +27,6 @@ public static class AssetResolver
         }
     }
 
-    /// <summary>Forgets the assets read from files (after a hot update replaced some).</summary>
-    public static void ClearFileCache() { lock (gate) fromFiles.Clear(); }
-
     /// <summary>The asset named <paramref name="assetName"/> that fits <paramref name="type"/>; throws <see cref="FileNotFoundException"/> when none is found.</summary>
     public static object Resolve(Type type, string assetName) =>
         TryResolve(type, assetName, out var asset) ? asset

@@ -45,7 +45,6 @@ public sealed class BadContentTests : BundleTest
             case Fault.NotAZip: packaged.Write("ui/hud.ab", Encoding.UTF8.GetBytes("PK but not really")); packaged.List("ui_mf", "ui/hud.ab"); break;
             case Fault.WrongHash: packaged.Bundle("ui/hud.ab"); packaged.List("ui_mf", "ui/hud.ab", hash: Hash128.Compute([1])); break;
             case Fault.TableOutside:
-                var w = new System.IO.Compression.ZipArchive(new MemoryStream(), System.IO.Compression.ZipArchiveMode.Create);
                 packaged.Write("ui/hud.ab", TableOutside());
                 packaged.List("ui_mf", "ui/hud.ab");
                 break;
