@@ -57,10 +57,10 @@ public static class BundleCommand
             .Where(f => Path.GetFullPath(f) != mapFull)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList();
         var sources = new Dictionary<string, Source>(StringComparer.Ordinal);
-        foreach (var (bundle, spec) in bundles)
+        foreach (var (bundle, entries) in bundles)
         {
             CheckBundleName(bundle);
-            if (spec is not JsonArray patterns) throw new ToolException($"bundle {bundle}: expected an array of files and folders");
+            if (entries is not JsonArray patterns) throw new ToolException($"bundle {bundle}: expected an array of files and folders");
             foreach (var p in patterns)
             {
                 string pattern = Str(p) ?? throw new ToolException($"bundle {bundle}: an entry is not a path");
