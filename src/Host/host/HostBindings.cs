@@ -29,6 +29,7 @@ public static class HostBindings
         PathfindingBindings.Register,
         SoundBindings.Register,
         BundleBindings.Register,
+        PoolBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
