@@ -132,6 +132,7 @@
 ---@field PoolInflationType host.PoolInflationType
 ---@field PoolObject host.PoolObject
 ---@field PostEffectBase host.PostEffectBase
+---@field Prefab host.Prefab
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
 ---@field QuadGraphic host.QuadGraphic
@@ -152,6 +153,7 @@
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
+---@field ResourceWaper host.ResourceWaper
 ---@field RtlText host.RtlText
 ---@field ScaleMode host.CanvasScaler.ScaleMode
 ---@field Scene host.Scene
@@ -185,6 +187,7 @@
 ---@field TaskStatus host.TaskStatus
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
+---@field TextAsset host.TextAsset
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 ---@field Time host.Time
@@ -258,6 +261,7 @@ host = {}
 
 ---@class host.Stagehand.Engine
 ---@field Animation host.Stagehand.Engine.Animation
+---@field Assets host.Stagehand.Engine.Assets
 ---@field Audio host.Stagehand.Engine.Audio
 ---@field Behaviour host.Behaviour
 ---@field BehaviourTree host.Stagehand.Engine.BehaviourTree
@@ -288,6 +292,10 @@ host = {}
 ---@field Sequence host.Sequence
 ---@field Tween host.Tween
 ---@field ValueTween host.ValueTween
+
+---@class host.Stagehand.Engine.Assets
+---@field Prefab host.Prefab
+---@field TextAsset host.TextAsset
 
 ---@class host.Stagehand.Engine.Audio
 ---@field AudioClip host.AudioClip
@@ -2182,6 +2190,41 @@ function host.Rect:Contains(p) end
 ---@return boolean
 function host.Rect:Overlaps(o) end
 
+---What scripts call for bundles and scenes: manifests, preloading, named assets and prefab copies, scene switches and unloading. Arguments ending in "Str" name global script functions, looked up when they are due (a missing one is skipped). A bundle that cannot be loaded is logged with the reason and answers no callback (`PreLoadAB` still answers with the path).
+---@class host.ResourceWaper
+host.ResourceWaper = {}
+
+---Loads `prefabName` from bundle `abName` and calls `onInstantiateStr`(copy, argParam, abName): a new copy of a prefab, any other asset as loaded, nil for a name the bundle does not hold.
+---@param abName string
+---@param prefabName string
+---@param onInstantiateStr string
+---@param argParam any
+function host.ResourceWaper.Instantiate(abName, prefabName, onInstantiateStr, argParam) end
+
+---Switches to scene `sceneName` of bundle `abName`; `onProgressStr` (a function) gets the progress each frame.
+---@param abName string
+---@param sceneName string
+---@param onInstantiateStr string
+---@param onProgressStr fun(obj: number)
+function host.ResourceWaper.InstantiateScene(abName, sceneName, onInstantiateStr, onProgressStr) end
+
+---Loads bundle `abName` with its dependencies, then calls `onCallbackStr`(platform + "/" + abName).
+---@param abName string
+---@param onCallbackStr string
+function host.ResourceWaper.PreLoadAB(abName, onCallbackStr) end
+
+---Releases one reference of bundle `abName`; true when it was unloaded.
+---@param abName string
+---@param isThorough boolean
+---@return boolean
+function host.ResourceWaper.UnloadAssetBundle(abName, isThorough) end
+
+---Loads the manifest bundle `mfName` of `platform`, then calls `onInitStr`(mfName).
+---@param platform string
+---@param mfName string
+---@param onInitStr string
+function host.ResourceWaper.init(platform, mfName, onInitStr) end
+
 ---Right-to-left text for scripts that draw it themselves or keep the display form: letters joined into their presentation forms by the host's shaper, each line in display order, Latin words and digits kept readable. Each line is wrapped in a left-to-right override (U+202D … U+202C): a drawer that neither shapes nor reorders shows it as given, and a label recognises it and shapes the logical text it came from, so it looks exactly like the plain text put straight into a label.
 ---@class host.RtlText
 host.RtlText = {}
@@ -2820,6 +2863,37 @@ function host.ValueTween:From(value) end
 ---@param value? boolean
 ---@return host.ValueTween
 function host.ValueTween:SetRelative(value) end
+
+---A template of one object tree, read from a prefab file (`{"objects": [one root]}`, the scene format). `Prefab.Instantiate` builds a new copy each time; asset references in it resolve through the bundles and content folders.
+---@class host.Prefab
+---@field isLoaded boolean False once the bundle it came from was unloaded with its assets.
+---@field name string
+host.Prefab = {}
+
+---Reads a prefab file; throws `InvalidDataException` when it is not one tree of objects.
+---@param json string
+---@param name string
+---@return host.Prefab
+function host.Prefab.FromJson(json, name) end
+
+---A new copy of the tree in the active scene (under `parent` when given), awake at once. Throws when the prefab's bundle was unloaded with its assets.
+---@param parent? host.Transform
+---@return host.SceneObject
+function host.Prefab:Instantiate(parent) end
+
+---A text or binary file taken as an asset (a grid, a table, a protocol schema).
+---@class host.TextAsset
+---@field bytes string The file's bytes (a copy, so the asset stays as loaded).
+---@field length integer Length in bytes.
+---@field name string
+---@field text string The file as UTF-8 text, a leading byte-order mark skipped.
+---@overload fun(name: string, bytes: string): host.TextAsset
+host.TextAsset = {}
+
+---@param name string
+---@param bytes string
+---@return host.TextAsset
+function host.TextAsset.new(name, bytes) end
 
 ---Sound data: decoded whole into memory (effects), or streamed from its file or bytes while it plays (music). Loads WAV, Ogg Vorbis and MP3, told apart by their first bytes. A clip that is not audio or whose header is damaged fails to load with an `AudioFormatException`.
 ---@class host.AudioClip

@@ -29,6 +29,7 @@ public static class HostBindings
         MinimapBindings.Register,
         PathfindingBindings.Register,
         SoundBindings.Register,
+        BundleBindings.Register,
         PoolBindings.Register,
     };
 
