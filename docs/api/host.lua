@@ -128,6 +128,7 @@
 ---@field Random host.Random
 ---@field RawImage host.RawImage
 ---@field Ray host.Ray
+---@field RayTest host.RayTest
 ---@field RaycastHit host.RaycastHit
 ---@field RaycastWaper host.RaycastWaper
 ---@field Rect host.Rect
@@ -147,6 +148,7 @@
 ---@field Scenes host.Scenes
 ---@field ScreenFill host.ScreenFill
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
+---@field ScreenPosition host.ScreenPosition
 ---@field ScreenText host.ScreenText
 ---@field ScrollRect host.ScrollRect
 ---@field Sequence host.Sequence
@@ -1823,6 +1825,17 @@ function host.Ray.new(origin, direction) end
 ---@return host.Vector3
 function host.Ray:GetPoint(distance) end
 
+---Each frame, turns the first touch into a call of `TouchManager_on_touch_began`, `TouchManager_on_touch_moved`, `TouchManager_on_touch_canceled` or `TouchManager_on_touch_ended` (looked up at each event). Positions are script screen positions (origin bottom-left). A begin or end also casts from the main camera through the touch, up to 100 units against the default layers, and passes (position, instance id, hit point) on a hit, the position alone otherwise (also when the scene has no main camera).
+---@class host.RayTest : host.Behaviour
+---@field luaFun_began function
+---@field luaFun_ended function
+---@field luaFun_moved function
+---@overload fun(): host.RayTest
+host.RayTest = {}
+
+---@return host.RayTest
+function host.RayTest.new() end
+
 ---Script facade over the physics casts: nearest hits only, trigger colliders as the physics setting has them. Layer masks are bit sets of the 32 layers.
 ---@class host.RaycastWaper
 ---@field returnValues userdata The one array every successful `RaycastWaper.Raycast` fills and returns: [object hit, normal, point].
@@ -1862,7 +1875,7 @@ function host.RaycastWaper.RayNormal(ray, distance, layerMask) end
 ---@return host.SceneObject
 function host.RaycastWaper.RayObj(ray, distance, layerMask) end
 
----The hit point of a ray given in world space (from a camera through a screen point, once cameras make such rays), or `startPos` when nothing is hit.
+---The hit point of a world-space ray, or `startPos` when nothing is hit.
 ---@param ray host.Ray
 ---@param distance integer
 ---@param layerMask integer
@@ -1877,6 +1890,31 @@ function host.RaycastWaper.RayPoint(ray, distance, layerMask, startPos) end
 ---@param layermask integer
 ---@return userdata
 function host.RaycastWaper.Raycast(position, direction, distance, layermask) end
+
+---The hit point of the ray from `camera` through `screenPosition` (pixels, origin bottom-left), or `startPos` when nothing is hit or the camera cannot make a ray (none, or a viewport without area).
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@param startPos host.Vector3
+---@return host.Vector3
+function host.RaycastWaper.ScreenPointToRay(camera, screenPosition, distance, layerMask, startPos) end
+
+---The normal where the ray from `camera` through the screen point hits first, or (0, 0, 0).
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@return host.Vector3
+function host.RaycastWaper.ScreenPointToRayNormal(camera, screenPosition, distance, layerMask) end
+
+---The object the ray from `camera` through the screen point hits first, or nil.
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@return host.SceneObject
+function host.RaycastWaper.ScreenPointToRayObj(camera, screenPosition, distance, layerMask) end
 
 ---An axis-aligned rectangle: position of its minimum corner and its size.
 ---@class host.Rect
@@ -1966,6 +2004,27 @@ host.ScenePos = {}
 
 ---@return host.ScenePos
 function host.ScenePos.new() end
+
+---The one place where screen positions change convention: the engine's input and cameras count pixels from the top-left corner with y down, scripts from the bottom-left corner with y up.
+---@class host.ScreenPosition
+host.ScreenPosition = {}
+
+---A script screen position (origin bottom-left) as the engine's cameras take it (origin top-left).
+---@param scriptPosition host.Vector2
+---@return host.Vector2
+function host.ScreenPosition.ToEngine(scriptPosition) end
+
+---An engine screen position (origin top-left) as scripts see it (origin bottom-left).
+---@param enginePosition host.Vector2
+---@return host.Vector2
+function host.ScreenPosition.ToScript(enginePosition) end
+
+---The ray from `camera` through a script screen position; false (no ray) when there is no camera or its viewport has no area.
+---@param camera host.Camera
+---@param scriptPosition host.Vector2
+---@return boolean
+---@return host.Ray
+function host.ScreenPosition.TryRay(camera, scriptPosition) end
 
 ---A bloom image effect: bright parts over `SimpleBloom.colorThreshold` are blurred at a reduced size and added back tinted by `SimpleBloom.bloomColor` times `SimpleBloom.bloomFactor`. Its shader (passes: 0 bright-pass, 1 blur, 2 combine) is set on `PostEffectBase.shader`; the host ships "Custom/SimpleBloom". Without a usable material it draws nothing.
 ---@class host.SimpleBloom : host.PostEffectBase
@@ -4717,11 +4776,6 @@ host.TouchManager = {}
 
 ---@return host.TouchManager
 function host.TouchManager.new() end
-
----The one place where the engine's touch positions (origin top-left, y down) become the scripts' (origin bottom-left, y up).
----@param enginePosition host.Vector2
----@return host.Vector2
-function host.TouchManager.ToScriptPosition(enginePosition) end
 
 ---@return integer
 function host.TouchManager:GetTouchCount() end
