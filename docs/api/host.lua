@@ -94,17 +94,22 @@
 ---@field LoopType host.LoopType
 ---@field Map host.Map
 ---@field MapData host.MapData
+---@field MapGridTexture host.MapGridTexture
 ---@field MapGridType host.MapGridType
 ---@field MapInfo host.MapInfo
 ---@field MapLogic host.MapLogic
 ---@field MapMailData host.MapMailData
 ---@field MapPoint host.MapPoint
+---@field MapRender host.MapRender
 ---@field Material host.Material
 ---@field MemoryManager host.MemoryManager
 ---@field Mesh host.Mesh
 ---@field MeshCollider host.MeshCollider
 ---@field MeshFilter host.MeshFilter
 ---@field MeshRenderer host.MeshRenderer
+---@field Minimap host.Minimap
+---@field MinimapUI host.MinimapUI
+---@field MinimapWaper host.MinimapWaper
 ---@field MoblieBloom host.MoblieBloom
 ---@field MovementType host.ScrollRect.MovementType
 ---@field Origin180 host.Image.Origin180
@@ -357,9 +362,13 @@ host = {}
 ---@class host.XMiniMap
 ---@field FreshState host.FreshState
 ---@field Map host.Map
+---@field MapGridTexture host.MapGridTexture
 ---@field MapLogic host.MapLogic
 ---@field MapMailData host.MapMailData
 ---@field MapPoint host.MapPoint
+---@field MapRender host.MapRender
+---@field Minimap host.Minimap
+---@field MinimapUI host.MinimapUI
 ---@field RenderMode host.RenderMode
 
 ---A unit's ids for its behaviour tree's script calls: which unit, and which target.
@@ -1551,6 +1560,40 @@ function host.MemoryManager:RemoveMemory(type, size) end
 ---@param type integer
 ---@return number
 function host.MemoryManager:getMemorySize(type) end
+
+---Script facade of the scene's minimap (`Minimap`) and its panel (`MinimapUI`).
+---@class host.MinimapWaper
+host.MinimapWaper = {}
+
+---Back to the whole map over one second.
+function host.MinimapWaper.CancleFocus() end
+
+---Forgets every point and removes the minimap; the next call starts a fresh one.
+function host.MinimapWaper.Dispose() end
+
+---Zooms `times` times onto a world position over one second.
+---@param pos host.Vector3
+---@param times number
+function host.MinimapWaper.FocusOn(pos, times) end
+
+---Applies the messages and places the points' objects.
+---@param datas host.MapMailData[]
+function host.MinimapWaper.Fresh(datas) end
+
+---Shows the grid's cells on a raw image laid under the points (see `Minimap.ShowGrid`).
+---@param grid host.MapInfo
+---@param image host.RawImage
+function host.MinimapWaper.SetGridImage(grid, image) end
+
+---The panel's content node, which focus pans and zooms.
+---@param rTran host.RectTransform
+function host.MinimapWaper.SetMinimapUIRect(rTran) end
+
+---Sets the projection: the world point at the panel's centre, minimap units per world unit (0: unscaled), the rotation. Call before the first `MinimapWaper.Fresh`.
+---@param MapCenter host.Vector3
+---@param Scale_WorldToMap number
+---@param UIRotEuler host.Vector3
+function host.MinimapWaper.SetParams(MapCenter, Scale_WorldToMap, UIRotEuler) end
 
 ---A four-pass bloom image effect for a camera: bright parts of the picture, over `MoblieBloom.threshold`, are blurred at a quarter of its size and added back tinted by `MoblieBloom.colorMix` and scaled by `MoblieBloom.intensity`. A threshold or intensity of 0 copies the picture unchanged. Its shader defaults to "Custom/MobileBloom".
 ---@class host.MoblieBloom : host.Behaviour
@@ -6864,6 +6907,19 @@ function host.Map:PosTransform(worldPos) end
 ---@param ratio number
 function host.Map:SetRatio(ratio) end
 
+---A picture of a `MapInfo` grid: one texel per cell, row `gy` 0 at the bottom.
+---@class host.MapGridTexture
+---@field GrassColor host.Color
+---@field UnableColor host.Color
+---@field WalkColor host.Color
+---@field WaterColor host.Color
+host.MapGridTexture = {}
+
+---The grid's picture (waters over the ground types), or nil while the grid is not built.
+---@param grid host.MapInfo
+---@return host.Texture2D
+function host.MapGridTexture.Build(grid) end
+
 ---The minimap's set of points, at most one per drawing object, kept up to date from script messages.
 ---@class host.MapLogic
 ---@field mapData host.Map
@@ -6928,6 +6984,92 @@ function host.MapPoint:Delete() end
 ---@param setState host.FreshState
 ---@overload fun(self: host.MapPoint, setState: host.FreshState)
 function host.MapPoint:setParams(wPos, cPos, wRot, setState) end
+
+---Dispatches the minimap's drawing by render mode: in `RenderMode.UI` to `MinimapUI`; in `RenderMode.Sprite` nothing draws.
+---@class host.MapRender
+---@field mode host.RenderMode
+---@overload fun(mode: host.RenderMode): host.MapRender
+host.MapRender = {}
+
+---@param mode host.RenderMode
+---@return host.MapRender
+function host.MapRender.new(mode) end
+
+---Back to the whole map, unzoomed.
+function host.MapRender:CancleFocusOn() end
+
+---Zooms `zoomX` times onto a minimap position.
+---@param mapPos host.Vector3
+---@param zoomX number
+function host.MapRender:FocusOnPoint(mapPos, zoomX) end
+
+---Places every point's object, in list order, skipping empty entries.
+---@param datas host.MapPoint[]
+function host.MapRender:Fresh(datas) end
+
+---The scene's minimap: projection settings, the point model and the refresh that places the points' objects. The projection's centre and rotation are taken when the point model is first needed (the first refresh, focus or `Minimap.Dispose`); later `Minimap.SetParams` calls reach it only through `Minimap.ScaleBar`, until `Minimap.Dispose`.
+---@class host.Minimap : host.Behaviour
+---@field Instance host.Minimap
+---@field MapOffset host.Vector3 The world point that lands on the panel's centre.
+---@field MapRotEuler host.Vector3 Euler angles (degrees) of the projection's rotation.
+---@field Mode host.RenderMode
+---@field ScaleBar number Minimap units per world unit; 0 leaves positions unscaled.
+---@overload fun(): host.Minimap
+host.Minimap = {}
+
+---@return host.Minimap
+function host.Minimap.new() end
+
+function host.Minimap:CancleFocus() end
+
+---Forgets every point (their objects stay: they belong to the scripts) and destroys this minimap.
+function host.Minimap:Dispose() end
+
+---Zooms `times` times onto a world position over one second.
+---@param worldPos host.Vector3
+---@param times number
+function host.Minimap:FocusOnPos(worldPos, times) end
+
+---Applies the messages in order, places every point's object, then drops the deleted points.
+---@param datas host.MapMailData[]
+function host.Minimap:Fresh(datas) end
+
+---@param center host.Vector3
+---@param scale number
+---@param uiRot host.Vector3
+function host.Minimap:SetParams(center, scale, uiRot) end
+
+---Shows the grid's cells on `image` (one texel per cell, coloured by ground type) and lays the image over the grid's projected rectangle, so that points land on their cells. The image's anchors and pivot should be centred, like the points'.
+---@param grid host.MapInfo
+---@param image host.RawImage
+function host.Minimap:ShowGrid(grid, image) end
+
+---The minimap's user-interface side: moves, turns, shows and hides the points' objects, and zooms and pans the panel's content node (`MinimapUI.addNodeTrans`) over one second.
+---@class host.MinimapUI : host.Behaviour
+---@field Instance host.MinimapUI
+---@field addNodeTrans host.RectTransform The panel's content node: the points' objects are its descendants; zoom and pan act on it.
+---@field tweenerPos host.Tween The running pan and zoom animations, or nil.
+---@field tweenerScale host.Tween The running pan and zoom animations, or nil.
+---@overload fun(): host.MinimapUI
+host.MinimapUI = {}
+
+---@return host.MinimapUI
+function host.MinimapUI.new() end
+
+---Back to position (0, 0, 0) and scale 1.
+function host.MinimapUI:CancleFocus() end
+
+---Pans so that the minimap position lands on the node's parent origin, magnified `zoomX` times.
+---@param mapPos host.Vector3
+---@param zoomX number
+function host.MinimapUI:FocusOn(mapPos, zoomX) end
+
+---@param rTrans host.RectTransform
+function host.MinimapUI:SetAddNodeTrans(rTrans) end
+
+---Shows or hides the point's object by its last state and places it at its minimap position.
+---@param MapPointData host.MapPoint
+function host.MinimapUI:SetPoint(MapPointData) end
 
 ---How the minimap draws: user-interface objects on a canvas, or sprites (declared; nothing draws that way).
 ---@enum host.RenderMode
