@@ -992,6 +992,10 @@ host.DyMovePath = {}
 ---@return host.DyMovePath
 function host.DyMovePath.new() end
 
+---Replaces the points and starts over from the first one (a new route, such as one found by `PathManager`).
+---@param points host.Vector3[]
+function host.DyMovePath:SetPath(points) end
+
 ---Script facade over `EventTriggerListener`: every function takes the scene object first and, but `EventListenerWaper.RemoveListener`, adds the listener when the object has none. Scripts call these either here (`host.EventListenerWaper.SetOnClickListener(go, f)`) or as methods of the scene object (`go:SetOnClickListener(f)`). Setters fill the first empty of two slots (a third is dropped); removers take `order` 1 (first slot, or the second when the first is empty) or 0 (second slot, or the first when the second is empty); other orders change nothing.
 ---@class host.EventListenerWaper
 host.EventListenerWaper = {}

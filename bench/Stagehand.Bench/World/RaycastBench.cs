@@ -7,7 +7,7 @@ using Stagehand.Engine.Physics;
 namespace Stagehand.Bench.World;
 
 /// <summary>Queries against 10,000 static colliders (boxes, spheres, capsules) scattered over a 400 × 400 ground.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class RaycastBench
 {
     GameLoop loop;
