@@ -95,6 +95,28 @@ public class ScreenRayTests : ScriptWorldTest
     }
 
     [Fact]
+    public void Scripts_cast_from_the_main_camera_and_hear_cancelled_touches()
+    {
+        var cam = MainCamera(false);
+        var block = Block("b", Vector3.Zero);
+        new SceneObject("touches").AddComponent<RayTest>();
+        int h = loop.Platform.Height;
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 1, 0));
+        lua.DoString($$"""
+            local cam, p = host.Camera.main, host.Vector2({{(int)centre.X}}, {{h - (int)centre.Y}})
+            hit = host.RaycastWaper.ScreenPointToRayObj(cam, p, 100, -1)
+            normalY = host.RaycastWaper.ScreenPointToRayNormal(cam, p, 100, -1).Y
+            function TouchManager_on_touch_canceled(pos) cancelled = pos.X end
+            """);
+        Assert.Same(block.sceneObject, lua.GetGlobal("hit"));
+        Assert.Equal(1.0, (double)lua.GetGlobal("normalY"), 3);
+        var input = ((HeadlessPlatform)loop.Platform).InputSource;
+        input.SetTouch(1, new Vector2(40, 50)); Frames(1);
+        input.CancelTouch(1); Frames(1);
+        Assert.Equal(40.0, (double)lua.GetGlobal("cancelled"));
+    }
+
+    [Fact]
     public void Without_a_main_camera_a_touch_reports_its_position_only()
     {
         Block("b", Vector3.Zero);
