@@ -1874,9 +1874,9 @@ function host.Ray:GetPoint(distance) end
 
 ---Each frame, turns the first touch into a call of `TouchManager_on_touch_began`, `TouchManager_on_touch_moved`, `TouchManager_on_touch_canceled` or `TouchManager_on_touch_ended` (looked up at each event). Positions are script screen positions (origin bottom-left). A begin or end also casts from the main camera through the touch, up to 100 units against the default layers, and passes (position, instance id, hit point) on a hit, the position alone otherwise (also when the scene has no main camera).
 ---@class host.RayTest : host.Behaviour
----@field luaFun_began function
----@field luaFun_ended function
----@field luaFun_moved function
+---@field luaFun_began function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@field luaFun_ended function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@field luaFun_moved function The functions last looked up for a begin, a move and an end (nothing else reads them).
 ---@overload fun(): host.RayTest
 host.RayTest = {}
 
@@ -6991,7 +6991,7 @@ function host.MapPoint:setParams(wPos, cPos, wRot, setState) end
 
 ---Dispatches the minimap's drawing by render mode: in `RenderMode.UI` to `MinimapUI`; in `RenderMode.Sprite` nothing draws.
 ---@class host.MapRender
----@field mode host.RenderMode
+---@field mode host.RenderMode Fixed when the renderer is made.
 ---@overload fun(mode: host.RenderMode): host.MapRender
 host.MapRender = {}
 
@@ -7016,7 +7016,7 @@ function host.MapRender:Fresh(datas) end
 ---@field Instance host.Minimap
 ---@field MapOffset host.Vector3 The world point that lands on the panel's centre.
 ---@field MapRotEuler host.Vector3 Euler angles (degrees) of the projection's rotation.
----@field Mode host.RenderMode
+---@field Mode host.RenderMode How the points are drawn; taken when the first refresh or focus needs the renderer.
 ---@field ScaleBar number Minimap units per world unit; 0 leaves positions unscaled.
 ---@overload fun(): host.Minimap
 host.Minimap = {}
@@ -7024,6 +7024,7 @@ host.Minimap = {}
 ---@return host.Minimap
 function host.Minimap.new() end
 
+---Back to the whole map, unzoomed, over one second.
 function host.Minimap:CancleFocus() end
 
 ---Forgets every point (their objects stay: they belong to the scripts) and destroys this minimap.
@@ -7038,6 +7039,7 @@ function host.Minimap:FocusOnPos(worldPos, times) end
 ---@param datas host.MapMailData[]
 function host.Minimap:Fresh(datas) end
 
+---Sets `Minimap.MapOffset`, `Minimap.ScaleBar` and `Minimap.MapRotEuler`.
 ---@param center host.Vector3
 ---@param scale number
 ---@param uiRot host.Vector3
@@ -7068,6 +7070,7 @@ function host.MinimapUI:CancleFocus() end
 ---@param zoomX number
 function host.MinimapUI:FocusOn(mapPos, zoomX) end
 
+---Sets the content node that focus pans and zooms.
 ---@param rTrans host.RectTransform
 function host.MinimapUI:SetAddNodeTrans(rTrans) end
 

@@ -17,6 +17,7 @@ public class RayTest : Behaviour
 {
     const float RayLength = 100f;
 
+    /// <summary>The functions last looked up for a begin, a move and an end (nothing else reads them).</summary>
     public LuaFunction luaFun_began, luaFun_moved, luaFun_ended;
 
     protected override void OnUpdate()

@@ -5,6 +5,7 @@ namespace XMiniMap
     /// <summary>Dispatches the minimap's drawing by render mode: in <see cref="RenderMode.UI"/> to <see cref="MinimapUI"/>; in <see cref="RenderMode.Sprite"/> nothing draws.</summary>
     public class MapRender
     {
+        /// <summary>Fixed when the renderer is made.</summary>
         public RenderMode mode;
 
         public MapRender(RenderMode mode) { this.mode = mode; }

@@ -16,6 +16,7 @@ namespace XMiniMap
         public Vector3 MapOffset;
         /// <summary>Minimap units per world unit; 0 leaves positions unscaled.</summary>
         public float ScaleBar;
+        /// <summary>How the points are drawn; taken when the first refresh or focus needs the renderer.</summary>
         public RenderMode Mode = RenderMode.UI;
         /// <summary>Euler angles (degrees) of the projection's rotation.</summary>
         public Vector3 MapRotEuler;
@@ -26,6 +27,7 @@ namespace XMiniMap
         MapLogic logic => _logic ??= new MapLogic(ScaleBar, MapOffset, MapRotEuler);
         MapRender render => _render ??= new MapRender(Mode);
 
+        /// <summary>Sets <see cref="MapOffset"/>, <see cref="ScaleBar"/> and <see cref="MapRotEuler"/>.</summary>
         public void SetParams(Vector3 center, float scale, Vector3 uiRot)
         {
             MapOffset = center;
@@ -49,6 +51,7 @@ namespace XMiniMap
         /// <summary>Zooms <paramref name="times"/> times onto a world position over one second.</summary>
         public void FocusOnPos(Vector3 worldPos, float times) => render.FocusOnPoint(logic.GetConvertPos(worldPos), times);
 
+        /// <summary>Back to the whole map, unzoomed, over one second.</summary>
         public void CancleFocus() => render.CancleFocusOn();
 
         /// <summary>Forgets every point (their objects stay: they belong to the scripts) and destroys this minimap.</summary>

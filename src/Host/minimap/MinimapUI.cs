@@ -18,6 +18,7 @@ namespace XMiniMap
         /// <summary>The running pan and zoom animations, or nil.</summary>
         public Tween tweenerPos, tweenerScale;
 
+        /// <summary>Sets the content node that focus pans and zooms.</summary>
         public void SetAddNodeTrans(RectTransform rTrans) => addNodeTrans = rTrans;
 
         /// <summary>Shows or hides the point's object by its last state and places it at its minimap position.</summary>
