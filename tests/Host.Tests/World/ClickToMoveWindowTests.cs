@@ -34,7 +34,44 @@ public class ClickToMoveWindowTests
     public void A_click_on_the_ground_walks_the_unit_around_the_wall_along_the_route()
     {
         Skip.IfNot(RaylibPlatform.CanOpenWindow(out string reason), $"no display: {reason} (run the tests under xvfb-run)");
-        WindowProcess.Run(typeof(ClickToMoveWindowTests), nameof(Walk));
+        // The click goes through the X server: on a display of its own it cannot land on another
+        // test's window, nor theirs on this one. Without one, the shared display and scripted input.
+        using var own = OwnDisplay.Start();
+        WindowProcess.Run(own == null ? null : new Dictionary<string, string> { ["DISPLAY"] = own.Name, ["STAGEHAND_OWN_DISPLAY"] = "1" },
+            typeof(ClickToMoveWindowTests), nameof(Walk));
+    }
+
+    /// <summary>A virtual X server started for one test, on a display number it picks itself.</summary>
+    sealed class OwnDisplay : IDisposable
+    {
+        readonly System.Diagnostics.Process server;
+        public string Name { get; }
+
+        OwnDisplay(System.Diagnostics.Process server, string name) { this.server = server; Name = name; }
+
+        public static OwnDisplay Start()
+        {
+            try
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                var p = System.Diagnostics.Process.Start(psi);
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                var line = p.StandardOutput.ReadLineAsync();
+                if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n)) return new OwnDisplay(p, ":" + n);
+                p.Kill();
+                p.Dispose();
+            }
+            catch (System.ComponentModel.Win32Exception) { } // no Xvfb here
+            return null;
+        }
+
+        public void Dispose()
+        {
+            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            server.Dispose();
+        }
     }
 
     static SceneObject Block(PrimitiveType type, Vector3 at, Vector3 scale, Color color)
@@ -49,7 +86,8 @@ public class ClickToMoveWindowTests
     static void Walk()
     {
         GameLoop.ResetWorld();
-        using var x = FakeX.Open(out _); // real clicks through the X server where it takes them
+        // Real clicks through the X server where the display is this test's alone.
+        using var x = Environment.GetEnvironmentVariable("STAGEHAND_OWN_DISPLAY") == "1" ? FakeX.Open(out _) : null;
         var (sw, sh) = x?.ScreenSize ?? (1024, 768);
         using var loop = new GameLoop(Platforms.Create(new WindowSettings { Title = "click to move", Width = sw, Height = sh, Resizable = false }));
         ScriptedInputSource scripted = null;
