@@ -73,6 +73,20 @@ public class RaycastBench
     }
 
     [Benchmark]
+    public bool CapsuleCast()
+    {
+        int i = Next();
+        return Physics.CapsuleCast(origins[i] - new Vector3(0, 0.5f, 0), origins[i] + new Vector3(0, 0.5f, 0), 0.4f, dirs[i], out _, 30f);
+    }
+
+    [Benchmark]
+    public bool BoxCast()
+    {
+        int i = Next();
+        return Physics.BoxCast(origins[i], new Vector3(0.5f, 0.3f, 0.4f), dirs[i], out _, Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.1f), 30f);
+    }
+
+    [Benchmark]
     public int OverlapSphere()
     {
         int i = Next();
