@@ -81,7 +81,7 @@ public sealed class Renderer : IDisposable
                 Height = pass.Target?.Height ?? frame.Height,
                 View = pass.View, Projection = pass.Projection,
                 Clear = pass.Clear, ClearColor = pass.ClearColor, Depth = pass.Depth, Blend = pass.Blend,
-                Viewport = pass.Viewport,
+                Viewport = pass.Viewport, InvertCulling = pass.InvertCulling,
             };
             if (pass.Target != null && state.Target.IsScreen) continue; // the device refused the target
             Device.BeginPass(state);
@@ -134,6 +134,7 @@ public sealed class Renderer : IDisposable
         var shader = ShaderOf(program, "the error shader (magenta)");
         if (!shader.IsValid) shader = ShaderOf(BuiltinShaders.Error);
         call.Shader = shader;
+        call.Cull = mat.cullMode;
         uniformCount = 0;
         AddUniforms(Shader.Globals.Items, values, true);
         AddUniforms(values, default, false);

@@ -10,7 +10,18 @@ internal static class CameraRendering
 {
     static bool registered;
     static readonly List<Camera> cameras = new();
-    static readonly List<MeshRenderer> opaque = new(), transparent = new();
+    // One draw of a renderer's mesh with one of its materials, as culled and sorted for one camera.
+    struct Item
+    {
+        public RendererComponent renderer;
+        public Mesh mesh;
+        public Matrix4x4 model;
+        public Material material;
+        public int queue, layer, order, slot;
+        public float distance;
+    }
+
+    static readonly List<Item> opaque = new(), transparent = new();
     static readonly List<Component> scratch = new();
     static readonly List<IImageEffect> effects = new();
     static Vector3 eye;
@@ -26,7 +37,9 @@ internal static class CameraRendering
     public static void Reset()
     {
         Camera.enabledCameras.Clear();
-        MeshRenderer.enabledRenderers.Clear();
+        RendererComponent.enabledRenderers.Clear();
+        SortingLayer.Reset();
+        GL.invertCulling = false;
         Light.enabledLights.Clear();
         RenderTexture.ResetPool();
         LayerMask.ResetNames();
@@ -57,6 +70,7 @@ internal static class CameraRendering
                 if (r.width < 1 || r.height < 1) continue; // a viewport of no size, or one outside the target
                 try { Draw(cam, frame); }
                 catch (Exception ex) { Log.Error($"camera \"{cam.name}\" failed to draw: {ex}"); }
+                finally { GL.invertCulling = false; } // a camera that failed half-way must not mirror the next one
             }
         }
         finally
@@ -97,6 +111,7 @@ internal static class CameraRendering
         pass.ClearColor = cam.backgroundColor;
         pass.Depth = DepthMode.TestAndWrite;
         pass.Blend = BlendMode.Opaque;
+        pass.InvertCulling = GL.invertCulling;
         foreach (var r in opaque) Submit(pass.Queue, r);
         if (transparent.Count > 0)
         {
@@ -104,6 +119,7 @@ internal static class CameraRendering
             t.View = view; t.Projection = projection; t.Viewport = pass.Viewport;
             t.Depth = DepthMode.TestOnly;
             t.Blend = BlendMode.Alpha;
+            t.InvertCulling = GL.invertCulling;
             foreach (var r in transparent) Submit(t.Queue, r);
         }
         opaque.Clear();
@@ -130,30 +146,43 @@ internal static class CameraRendering
     {
         Matrix4x4.Invert(view, out var camToWorld);
         eye = camToWorld.Translation;
-        foreach (var r in MeshRenderer.enabledRenderers)
+        foreach (var r in RendererComponent.enabledRenderers)
         {
             var so = r.sceneObject;
             if (so == null || !r.isActiveAndEnabled || (cam.cullingMask & (1 << so.layer)) == 0) continue;
-            var mesh = so.GetComponent<MeshFilter>()?.sharedMesh;
+            var mesh = r.MeshFor(cam, out var model);
             if (mesh == null || mesh.IndexCount == 0) continue;
-            if (mesh.Is3D && !InView(mesh.bounds, r.transform.localToWorldMatrix * viewProjection)) continue;
-            var mat = r.sharedMaterial ?? Fallback;
-            (mat.renderQueue >= Shader.TransparentQueue ? transparent : opaque).Add(r);
+            if (mesh.Is3D && !InView(mesh.bounds, model * viewProjection)) continue;
+            int n = Math.Max(1, r.materialCount);
+            float distance = Vector3.DistanceSquared(model.Translation, eye);
+            for (int i = 0; i < n; i++)
+            {
+                var mat = (r.materialCount > 0 ? r.MaterialAt(i) : null) ?? Fallback;
+                var item = new Item
+                {
+                    renderer = r, mesh = mesh, model = model, material = mat, queue = mat.renderQueue,
+                    layer = r.sortingLayerID, order = r.sortingOrder, slot = i, distance = distance,
+                };
+                (mat.renderQueue >= Shader.TransparentQueue ? transparent : opaque).Add(item);
+            }
         }
-        opaque.Sort(static (a, b) =>
-        {
-            int q = (a.sharedMaterial ?? Fallback).renderQueue.CompareTo((b.sharedMaterial ?? Fallback).renderQueue);
-            return q != 0 ? q : a.sortingOrder.CompareTo(b.sortingOrder);
-        });
-        // Farthest first, so nearer blended surfaces cover farther ones.
-        transparent.Sort(static (a, b) =>
-        {
-            int q = (a.sharedMaterial ?? Fallback).renderQueue.CompareTo((b.sharedMaterial ?? Fallback).renderQueue);
-            if (q != 0) return q;
-            int s = a.sortingOrder.CompareTo(b.sortingOrder);
-            if (s != 0) return s;
-            return Vector3.DistanceSquared(b.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.transform.position, eye));
-        });
+        opaque.Sort(static (a, b) => Compare(a, b, false));
+        transparent.Sort(static (a, b) => Compare(a, b, true));
+    }
+
+    // Queue, sorting layer, order in the layer; blended draws then farthest first (nearer surfaces
+    // cover farther ones); the materials of one renderer in their order.
+    static int Compare(in Item a, in Item b, bool byDistance)
+    {
+        int c = a.queue.CompareTo(b.queue);
+        if (c != 0) return c;
+        c = SortingLayer.Value(a.layer).CompareTo(SortingLayer.Value(b.layer));
+        if (c != 0) return c;
+        c = a.order.CompareTo(b.order);
+        if (c != 0) return c;
+        if (byDistance && (c = b.distance.CompareTo(a.distance)) != 0) return c;
+        if (a.renderer == b.renderer) return a.slot.CompareTo(b.slot);
+        return 0;
     }
 
     // Outside when all eight corners of the box lie beyond one and the same clip plane.
@@ -177,11 +206,7 @@ internal static class CameraRendering
     static Material fallback;
     static Material Fallback => fallback ??= new Material(BuiltinShaders.Error) { name = "missing material" };
 
-    static void Submit(RenderQueue q, MeshRenderer r)
-    {
-        var mesh = r.sceneObject.GetComponent<MeshFilter>().sharedMesh;
-        q.DrawMesh(mesh, r.sharedMaterial ?? Fallback, r.transform.localToWorldMatrix);
-    }
+    static void Submit(RenderQueue q, in Item item) => q.DrawMesh(item.mesh, item.material, item.model, item.renderer.TextureOverride);
 
     // 0 before culling, 1 before rendering, 2 after rendering.
     static void Hooks(Camera cam, int step)

@@ -39,6 +39,10 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     int passHeight, passWidth;
     bool viewport;
     Matrix4x4 viewProjection;
+    // Front faces of the engine's winding show clockwise on the screen; a target's flipped rows and a
+    // mirrored projection turn that around.
+    bool passFlip, culling;
+    int cullFace = -1;
 
     internal RaylibDevice() { }
 
@@ -254,7 +258,25 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (pass.Depth == DepthMode.TestAndWrite) RL.Rlgl.EnableDepthMask(); else RL.Rlgl.DisableDepthMask();
         if (viewport) RL.Rlgl.DisableScissorTest();
         RL.Rlgl.DisableBackfaceCulling();
+        culling = false;
+        passFlip = !inTexture ^ pass.InvertCulling;
     }
+
+    void SetCulling(CullMode mode, in Matrix4x4 model)
+    {
+        if (mode == CullMode.Off)
+        {
+            if (culling) { RL.Rlgl.DisableBackfaceCulling(); culling = false; }
+            return;
+        }
+        bool flip = passFlip ^ (Det3(model) < 0);
+        int face = (mode == CullMode.Back) != flip ? 1 : 0; // rlgl: 0 culls GL front (counter-clockwise) faces, 1 back ones
+        if (!culling) { RL.Rlgl.EnableBackfaceCulling(); culling = true; }
+        if (face != cullFace) { RL.Rlgl.SetCullFace(face); cullFace = face; }
+    }
+
+    static float Det3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     public void SetScissor(bool enabled, int x, int y, int width, int height)
     {
@@ -281,6 +303,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (call.Shader.IsValid && shaders.TryGetValue(call.Shader.Id, out own)) { program = own.shader.Id; locs = own.shader.Locs; }
         else { program = RL.Rlgl.GetShaderIdDefault(); locs = RL.Rlgl.GetShaderLocsDefault(); }
 
+        SetCulling(call.Cull, call.Model);
         RL.Rlgl.EnableShader(program);
         // GL reads column-major matrices of column vectors: the transpose of a System.Numerics matrix.
         var mvp = Matrix4x4.Transpose(call.Model * viewProjection);
@@ -348,6 +371,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void EndPass()
     {
+        if (culling) { RL.Rlgl.DisableBackfaceCulling(); culling = false; }
         if (scissor) { RL.Rlgl.DisableScissorTest(); scissor = false; }
         RL.Rlgl.DisableDepthTest();
         RL.Rlgl.EnableDepthMask();

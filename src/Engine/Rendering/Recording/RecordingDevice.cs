@@ -87,7 +87,7 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
             if (passCount == passes.Count) passes.Add(new RecordedPass());
             var r = passes[passCount++];
             r.Name = p.name; r.Target = p.Target; r.Clear = p.Clear; r.ClearColor = p.ClearColor;
-            r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend; r.Viewport = p.Viewport;
+            r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend; r.Viewport = p.Viewport; r.InvertCulling = p.InvertCulling;
             int start = flat.Count;
             foreach (ref readonly var c in p.Queue.Commands) flat.Add(new RecordedCommand(in c, Snapshot(p.Queue, in c)));
             r.SetCommands(flat, start, flat.Count - start);
