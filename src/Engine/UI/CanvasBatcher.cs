@@ -40,7 +40,10 @@ internal sealed class CanvasBatcher
     int runCount;
     int builtOrder = -1, builtHeight = -1;
 
-    public void Draw(Canvas canvas, RenderQueue queue, int screenHeight)
+    public void Draw(Canvas canvas, RenderQueue queue, int screenHeight) => Draw(canvas, queue, screenHeight, null);
+
+    /// <summary>Draws the batches, placed by <paramref name="model"/> when given (a canvas on a camera's plane).</summary>
+    public void Draw(Canvas canvas, RenderQueue queue, int screenHeight, System.Numerics.Matrix4x4? model)
     {
         var list = canvas.drawOrder;
         bool regroup = canvas.drawOrderVersion != builtOrder || screenHeight != builtHeight || RebuiltMeshes(canvas.rebuilt);
@@ -74,7 +77,8 @@ internal sealed class CanvasBatcher
                 open = batch.mask;
                 if (open != null) queue.PushClip(open.ScreenClip(screenHeight));
             }
-            queue.DrawMesh(batch.mesh, batch.texture, Color.white);
+            if (model is { } m) queue.DrawMesh(batch.mesh, batch.texture, Color.white, m);
+            else queue.DrawMesh(batch.mesh, batch.texture, Color.white);
         }
         if (open != null) queue.PopClip();
     }

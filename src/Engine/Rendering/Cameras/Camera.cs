@@ -66,7 +66,7 @@ public sealed partial class Camera : Behaviour
     public static event Action<Camera> onPostRender { add => postRender += value; remove => postRender -= value; }
     internal static Action<Camera> preCull, preRender, postRender;
     // Pass names, made again only when the object is renamed.
-    internal string passName, transparentPassName, passNameOf;
+    internal string passName, transparentPassName, canvasPassName, passNameOf;
 
     protected internal override void OnEnable() { if (!enabledCameras.Contains(this)) enabledCameras.Add(this); CameraRendering.Register(); }
     protected internal override void OnDisable() => enabledCameras.Remove(this);

@@ -97,7 +97,7 @@ internal static class CameraRendering
         RenderTexture picture = effects.Count > 0
             ? RenderTexture.GetTemporary(Math.Max(1, (int)viewport.width), Math.Max(1, (int)viewport.height), 24)
             : cam.targetTexture;
-        if (cam.passNameOf != cam.sceneObject.name) { cam.passNameOf = cam.sceneObject.name; cam.passName = "camera " + cam.passNameOf; cam.transparentPassName = cam.passName + " transparent"; }
+        if (cam.passNameOf != cam.sceneObject.name) { cam.passNameOf = cam.sceneObject.name; cam.passName = "camera " + cam.passNameOf; cam.transparentPassName = cam.passName + " transparent"; cam.canvasPassName = null; }
         var pass = frame.AddPass(cam.passName, picture);
         pass.View = view;
         pass.Projection = projection;
@@ -124,6 +124,14 @@ internal static class CameraRendering
         }
         opaque.Clear();
         transparent.Clear();
+        if (UI.Canvas.AnyOnCamera(cam))
+        {
+            var ui = frame.AddPass(cam.canvasPassName ??= cam.passName + " canvas", picture);
+            ui.View = view; ui.Projection = projection; ui.Viewport = pass.Viewport;
+            ui.Depth = DepthMode.TestOnly;
+            ui.Blend = BlendMode.Alpha;
+            UI.Canvas.DrawOnCamera(cam, ui);
+        }
         Hooks(cam, 2);
 
         if (effects.Count == 0) return;
