@@ -72,6 +72,8 @@ public interface IGraphicsDevice : IDisposable
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter);
     void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
     void SetTextureFilter(TextureHandle texture, FilterMode filter);
+    /// <summary>Tiles or clamps sampling outside 0-1 (textures start clamped).</summary>
+    void SetTextureWrap(TextureHandle texture, TextureWrapMode wrap) { }
     void ReleaseTexture(TextureHandle texture);
 
     RenderTargetHandle CreateRenderTarget(int width, int height, bool depth);

@@ -39,6 +39,8 @@ internal static class CameraRendering
         Camera.enabledCameras.Clear();
         RendererComponent.enabledRenderers.Clear();
         SortingLayer.Reset();
+        QualitySettings.Reset();
+        Projector.enabledProjectors.Clear();
         GL.invertCulling = false;
         Light.enabledLights.Clear();
         RenderTexture.ResetPool();
@@ -97,7 +99,7 @@ internal static class CameraRendering
         RenderTexture picture = effects.Count > 0
             ? RenderTexture.GetTemporary(Math.Max(1, (int)viewport.width), Math.Max(1, (int)viewport.height), 24)
             : cam.targetTexture;
-        if (cam.passNameOf != cam.sceneObject.name) { cam.passNameOf = cam.sceneObject.name; cam.passName = "camera " + cam.passNameOf; cam.transparentPassName = cam.passName + " transparent"; cam.canvasPassName = null; }
+        if (cam.passNameOf != cam.sceneObject.name) { cam.passNameOf = cam.sceneObject.name; cam.passName = "camera " + cam.passNameOf; cam.transparentPassName = cam.passName + " transparent"; cam.canvasPassName = null; cam.projectorPassName = null; }
         var pass = frame.AddPass(cam.passName, picture);
         pass.View = view;
         pass.Projection = projection;
@@ -113,6 +115,7 @@ internal static class CameraRendering
         pass.Blend = BlendMode.Opaque;
         pass.InvertCulling = GL.invertCulling;
         foreach (var r in opaque) Submit(pass.Queue, r);
+        if (Projector.enabledProjectors.Count > 0 && cam.replacementMaterial == null) Project(cam, frame, picture, pass);
         if (transparent.Count > 0)
         {
             var t = frame.AddPass(cam.transparentPassName, picture);
@@ -166,6 +169,12 @@ internal static class CameraRendering
             for (int i = 0; i < n; i++)
             {
                 var mat = (r.materialCount > 0 ? r.MaterialAt(i) : null) ?? Fallback;
+                if (cam.replacementMaterial != null)
+                {
+                    if (mat.renderQueue >= Shader.TransparentQueue) continue;
+                    if (i > 0) break;
+                    mat = cam.replacementMaterial;
+                }
                 var item = new Item
                 {
                     renderer = r, mesh = mesh, model = model, material = mat, queue = mat.renderQueue,
@@ -191,6 +200,33 @@ internal static class CameraRendering
         if (byDistance && (c = b.distance.CompareTo(a.distance)) != 0) return c;
         if (a.renderer == b.renderer) return a.slot.CompareTo(b.slot);
         return 0;
+    }
+
+    // Each projector draws the opaque meshes inside its frustum again with its material.
+    static void Project(Camera cam, RenderFrame frame, RenderTexture picture, RenderPass opaquePass)
+    {
+        RenderPass pass = null;
+        foreach (var p in Projector.enabledProjectors)
+        {
+            if (!p.isActiveAndEnabled || p.material == null) continue;
+            var vp = p.projectionMatrix;
+            p.material.SetMatrix("_Projector", vp);
+            foreach (var item in opaque)
+            {
+                var so = item.renderer.sceneObject;
+                if ((p.ignoreLayers & (1 << so.layer)) != 0 || item.slot > 0) continue;
+                if (item.mesh.Is3D && !InView(item.mesh.bounds, item.model * vp)) continue;
+                if (pass == null)
+                {
+                    pass = frame.AddPass(cam.projectorPassName ??= cam.passName + " projectors", picture);
+                    pass.View = opaquePass.View; pass.Projection = opaquePass.Projection; pass.Viewport = opaquePass.Viewport;
+                    pass.Depth = DepthMode.TestOnly;
+                    pass.Blend = BlendMode.Alpha;
+                    pass.InvertCulling = opaquePass.InvertCulling;
+                }
+                pass.Queue.DrawMesh(item.mesh, p.material, item.model);
+            }
+        }
     }
 
     // Outside when all eight corners of the box lie beyond one and the same clip plane.

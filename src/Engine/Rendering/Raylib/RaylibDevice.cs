@@ -72,6 +72,11 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (textures.TryGetValue(texture.Id, out var gpu)) ApplyFilter(gpu, filter);
     }
 
+    public void SetTextureWrap(TextureHandle texture, TextureWrapMode wrap)
+    {
+        if (textures.TryGetValue(texture.Id, out var gpu)) RL.Raylib.SetTextureWrap(gpu, wrap == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+    }
+
     static void ApplyFilter(RL.Texture2D gpu, FilterMode mode) =>
         RL.Raylib.SetTextureFilter(gpu, mode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
 

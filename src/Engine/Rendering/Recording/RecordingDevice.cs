@@ -22,6 +22,8 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
     public int LastHeight { get; private set; }
     /// <summary>Textures, render targets, meshes and shaders currently made and not released.</summary>
     public int LiveResources => live.Count;
+    /// <summary>What each live resource is ("texture 64x32", "target 512x512", "mesh", "shader").</summary>
+    public IReadOnlyCollection<string> LiveResourceNames => live.Values;
     /// <summary>Mesh uploads (creations of content and updates) since the device was made.</summary>
     public int MeshUploads { get; private set; }
     /// <summary>Texture uploads (first uploads and updates) since the device was made.</summary>
