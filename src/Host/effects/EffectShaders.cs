@@ -4,7 +4,8 @@ using Stagehand.Engine.Rendering;
 
 /// <summary>
 /// The effect shaders that ship with the host as GLSL content ("Custom/MobileBloom",
-/// "Custom/SimpleBloom", "Custom/ShadowProjector", "Custom/DepthMapCaster", "Custom/ShadowMapLit"),
+/// "Custom/SimpleBloom", "Custom/ShadowProjector", "Custom/DepthMapCaster", "Custom/ShadowMapLit",
+/// "Custom/GrayScreen"),
 /// made findable through <see cref="Shader.Find"/>. Each file holds its
 /// passes in order, each starting at a line that begins with "//#pass".
 /// </summary>
@@ -17,6 +18,7 @@ public static class EffectShaders
         ("Custom/ShadowProjector", "ShadowProjector.glsl"),
         ("Custom/DepthMapCaster", "DepthMapCaster.glsl"),
         ("Custom/ShadowMapLit", "ShadowMapLit.glsl"),
+        ("Custom/GrayScreen", "GrayScreen.glsl"),
     };
 
     /// <summary>Registers the shipped shaders (again: a reset world forgets registered shaders).</summary>
