@@ -157,7 +157,7 @@ public sealed class Renderer : IDisposable
                 ref var t = ref NextUniform();
                 t = new Uniform { Name = p.name, Kind = UniformKind.Texture, Texture = TextureOf(p.texture ?? Texture2D.whiteTexture) };
                 ref var ts = ref NextUniform();
-                ts = new Uniform { Name = p.name + "_ST", Kind = UniformKind.Vector, Vector = p.scaleOffset };
+                ts = new Uniform { Name = TilingName(p.name), Kind = UniformKind.Vector, Vector = p.scaleOffset };
                 continue;
             }
             ref var u = ref NextUniform();
@@ -169,6 +169,14 @@ public sealed class Renderer : IDisposable
                 _ => new Uniform { Name = p.name, Kind = UniformKind.Vector, Vector = p.vector },
             };
         }
+    }
+
+    // "NAME_ST", made once per texture property name rather than once per draw.
+    readonly Dictionary<string, string> tilingNames = new(StringComparer.Ordinal);
+    string TilingName(string name)
+    {
+        if (!tilingNames.TryGetValue(name, out var st)) tilingNames[name] = st = name + "_ST";
+        return st;
     }
 
     static bool Holds(ReadOnlySpan<ShaderProperty> values, string name)

@@ -96,6 +96,11 @@ internal static class CameraRendering
         foreach (var c in cam.sceneObject.components) if (c is IImageEffect e && c is Behaviour { isActiveAndEnabled: true }) effects.Add(e);
 
         var viewport = cam.pixelRect;
+        // The first thing drawn on the screen is a camera that covers all of it: the frame's own clear
+        // of the colour would only be painted over (the depth is still cleared for later cameras).
+        if (cam.targetTexture == null && frame.PassCount == 1 && frame[0].Queue.Count == 0 && (effects.Count > 0 || cam.clearFlags == CameraClearFlags.SolidColor)
+            && viewport.x <= 0 && viewport.y <= 0 && viewport.width >= frame.Width && viewport.height >= frame.Height)
+            frame[0].Clear &= ~ClearFlags.Color;
         RenderTexture picture = effects.Count > 0
             ? RenderTexture.GetTemporary(Math.Max(1, (int)viewport.width), Math.Max(1, (int)viewport.height), 24)
             : cam.targetTexture;

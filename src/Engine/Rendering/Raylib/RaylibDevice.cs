@@ -25,9 +25,19 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     sealed class GpuShader
     {
         public RL.Shader shader;
-        public readonly Dictionary<string, (int loc, string type)> uniforms = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (int loc, string type, int cache)> uniforms = new(StringComparer.Ordinal);
         public int model, mainTex;
+        // Uniform values persist in the program: the last value sent to each one, so an unchanged one is not sent again.
+        public Vector4[] vectors = [];
+        public Matrix4x4[] matrices = [];
+        public bool[] known = [];
+        public bool mainTexSet;
+        public Vector4 tint;
+        public bool tintKnown;
     }
+
+    // What is bound between draws of one pass; anything else that draws (rlgl's own batch) invalidates it.
+    uint boundProgram, boundVao, boundTexture;
 
     readonly Dictionary<int, RL.Texture2D> textures = new();
     readonly Dictionary<int, RL.RenderTexture2D> targets = new();
@@ -48,6 +58,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter)
     {
+        Forget();
         RL.Texture2D gpu;
         fixed (byte* p = rgba)
         {
@@ -63,17 +74,20 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
     {
+        Forget();
         if (!textures.TryGetValue(texture.Id, out var gpu)) return;
         fixed (byte* p = rgba) RL.Raylib.UpdateTexture(gpu, p);
     }
 
     public void SetTextureFilter(TextureHandle texture, FilterMode filter)
     {
+        Forget();
         if (textures.TryGetValue(texture.Id, out var gpu)) ApplyFilter(gpu, filter);
     }
 
     public void SetTextureWrap(TextureHandle texture, TextureWrapMode wrap)
     {
+        Forget();
         if (textures.TryGetValue(texture.Id, out var gpu)) RL.Raylib.SetTextureWrap(gpu, wrap == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
     }
 
@@ -82,11 +96,13 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void ReleaseTexture(TextureHandle texture)
     {
+        Forget();
         if (textures.Remove(texture.Id, out var gpu)) RL.Raylib.UnloadTexture(gpu);
     }
 
     public RenderTargetHandle CreateRenderTarget(int width, int height, bool depth)
     {
+        Forget();
         var rt = RL.Raylib.LoadRenderTexture(width, height);
         if (rt.Id == 0) return default;
         targets[++next] = rt;
@@ -99,6 +115,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void ReleaseRenderTarget(RenderTargetHandle target)
     {
+        Forget();
         if (!targets.Remove(target.Id, out var rt)) return;
         textures.Remove(target.Id + 1);
         RL.Raylib.UnloadRenderTexture(rt);
@@ -106,6 +123,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public MeshHandle CreateMesh()
     {
+        Forget();
         var m = new GpuMesh { vao = RL.Rlgl.LoadVertexArray() };
         if (m.vao == 0) return default;
         meshes[++next] = m;
@@ -114,6 +132,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
     {
+        Forget();
         if (!meshes.TryGetValue(mesh.Id, out var m)) return;
         RL.Rlgl.EnableVertexArray(m.vao);
         if (vertices.Length > m.vertexCapacity || m.is3D)
@@ -135,6 +154,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex3D> vertices, ReadOnlySpan<ushort> indices)
     {
+        Forget();
         if (!meshes.TryGetValue(mesh.Id, out var m)) return;
         RL.Rlgl.EnableVertexArray(m.vao);
         if (vertices.Length > m.vertexCapacity || !m.is3D)
@@ -178,6 +198,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void ReleaseMesh(MeshHandle mesh)
     {
+        Forget();
         if (!meshes.Remove(mesh.Id, out var m)) return;
         if (m.vbo != 0) RL.Rlgl.UnloadVertexBuffer(m.vbo);
         if (m.ebo != 0) RL.Rlgl.UnloadVertexBuffer(m.ebo);
@@ -186,14 +207,18 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public ShaderHandle CreateShader(string vertexSource, string fragmentSource)
     {
+        Forget();
         var s = RL.Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         if (s.Id == 0 || s.Id == RL.Rlgl.GetShaderIdDefault()) return default;
         var g = new GpuShader { shader = s };
         foreach (var (type, name) in ShaderSource.Uniforms(vertexSource).Concat(ShaderSource.Uniforms(fragmentSource)))
         {
             int loc = RL.Raylib.GetShaderLocation(s, name);
-            if (loc >= 0) g.uniforms[name] = (loc, type);
+            if (loc >= 0 && !g.uniforms.ContainsKey(name)) g.uniforms[name] = (loc, type, g.uniforms.Count);
         }
+        g.vectors = new Vector4[g.uniforms.Count];
+        g.matrices = new Matrix4x4[g.uniforms.Count];
+        g.known = new bool[g.uniforms.Count];
         g.model = g.uniforms.TryGetValue("matModel", out var mm) ? mm.loc : -1;
         g.mainTex = g.uniforms.TryGetValue("_MainTex", out var mt) ? mt.loc : -1;
         shaders[++next] = g;
@@ -202,7 +227,20 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void ReleaseShader(ShaderHandle shader)
     {
-        if (shaders.Remove(shader.Id, out var s)) RL.Raylib.UnloadShader(s.shader);
+        if (!shaders.Remove(shader.Id, out var s)) return;
+        if (boundProgram == s.shader.Id) { RL.Rlgl.DisableShader(); boundProgram = 0; }
+        RL.Raylib.UnloadShader(s.shader);
+    }
+
+    // Resource calls bind and unbind on their own: what was bound for the draws is unknown after them.
+    void Forget() => boundVao = boundTexture = boundProgram = 0;
+
+    void Unbind()
+    {
+        if (boundVao != 0) RL.Rlgl.DisableVertexArray();
+        if (boundTexture != 0) { RL.Rlgl.ActiveTextureSlot(0); RL.Rlgl.DisableTexture(); }
+        if (boundProgram != 0) RL.Rlgl.DisableShader();
+        boundVao = boundTexture = boundProgram = 0;
     }
 
     public void BeginFrame(int width, int height)
@@ -215,6 +253,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void BeginPass(in PassState pass)
     {
+        Unbind();
         if (!pass.Target.IsScreen && targets.TryGetValue(pass.Target.Id, out var rt))
         {
             RL.Raylib.BeginTextureMode(rt);
@@ -285,6 +324,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void SetScissor(bool enabled, int x, int y, int width, int height)
     {
+        Unbind();
         RL.Rlgl.DrawRenderBatchActive();
         if (!enabled)
         {
@@ -309,23 +349,26 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         else { program = RL.Rlgl.GetShaderIdDefault(); locs = RL.Rlgl.GetShaderLocsDefault(); }
 
         SetCulling(call.Cull, call.Model);
-        RL.Rlgl.EnableShader(program);
+        if (program != boundProgram) { RL.Rlgl.EnableShader(program); boundProgram = program; }
         // GL reads column-major matrices of column vectors: the transpose of a System.Numerics matrix.
         var mvp = Matrix4x4.Transpose(call.Model * viewProjection);
         RL.Rlgl.SetUniformMatrix(locs[(int)RL.ShaderLocationIndex.MatrixMvp], mvp);
         var tint = new Vector4(call.Tint.r, call.Tint.g, call.Tint.b, call.Tint.a);
         int colorLoc = locs[(int)RL.ShaderLocationIndex.ColorDiffuse];
-        if (colorLoc >= 0) RL.Rlgl.SetUniform(colorLoc, &tint, (int)RL.ShaderUniformDataType.Vec4, 1);
+        if (colorLoc >= 0 && (own == null || !own.tintKnown || own.tint != tint))
+        {
+            RL.Rlgl.SetUniform(colorLoc, &tint, (int)RL.ShaderUniformDataType.Vec4, 1);
+            if (own != null) { own.tint = tint; own.tintKnown = true; }
+        }
         int slots = own != null ? SetUniforms(own, in call) : 0;
-        RL.Rlgl.ActiveTextureSlot(0);
-        RL.Rlgl.EnableTexture(tex.Id);
-        RL.Rlgl.EnableVertexArray(m.vao);
+        if (tex.Id != boundTexture || slots > 0) { RL.Rlgl.ActiveTextureSlot(0); RL.Rlgl.EnableTexture(tex.Id); boundTexture = tex.Id; }
+        if (m.vao != boundVao) { RL.Rlgl.EnableVertexArray(m.vao); boundVao = m.vao; }
         RL.Rlgl.DrawVertexArrayElements(call.IndexStart, call.IndexCount, null);
-        RL.Rlgl.DisableVertexArray();
-        for (int i = slots; i >= 1; i--) { RL.Rlgl.ActiveTextureSlot(i); RL.Rlgl.DisableTexture(); }
-        RL.Rlgl.ActiveTextureSlot(0);
-        RL.Rlgl.DisableTexture();
-        RL.Rlgl.DisableShader();
+        if (slots > 0)
+        {
+            for (int i = slots; i >= 1; i--) { RL.Rlgl.ActiveTextureSlot(i); RL.Rlgl.DisableTexture(); }
+            RL.Rlgl.ActiveTextureSlot(0);
+        }
     }
 
     // The model matrix, the main texture's slot and the call's named values; answers the texture slots used above 0.
@@ -333,7 +376,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         if (s.model >= 0) RL.Rlgl.SetUniformMatrix(s.model, Matrix4x4.Transpose(call.Model));
         int zero = 0;
-        if (s.mainTex >= 0) RL.Rlgl.SetUniform(s.mainTex, &zero, (int)RL.ShaderUniformDataType.Int, 1);
+        if (s.mainTex >= 0 && !s.mainTexSet) { RL.Rlgl.SetUniform(s.mainTex, &zero, (int)RL.ShaderUniformDataType.Int, 1); s.mainTexSet = true; }
         int slot = 0;
         for (int i = 0; i < call.UniformCount; i++)
         {
@@ -346,13 +389,23 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
                     slot++;
                     RL.Rlgl.ActiveTextureSlot(slot);
                     RL.Rlgl.EnableTexture(t.Id);
-                    RL.Rlgl.SetUniform(d.loc, &slot, (int)RL.ShaderUniformDataType.Int, 1);
+                    var sv = new Vector4(slot, 0, 0, 0);
+                    if (!s.known[d.cache] || s.vectors[d.cache] != sv)
+                    {
+                        RL.Rlgl.SetUniform(d.loc, &slot, (int)RL.ShaderUniformDataType.Int, 1);
+                        s.vectors[d.cache] = sv; s.known[d.cache] = true;
+                    }
                     break;
                 case UniformKind.Matrix:
+                    if (s.known[d.cache] && s.matrices[d.cache] == u.Matrix) break;
                     RL.Rlgl.SetUniformMatrix(d.loc, Matrix4x4.Transpose(u.Matrix));
+                    s.matrices[d.cache] = u.Matrix; s.known[d.cache] = true;
                     break;
                 default:
+                    var v = u.Kind == UniformKind.Int ? new Vector4(u.Int, float.NaN, 0, 0) : u.Vector;
+                    if (s.known[d.cache] && s.vectors[d.cache].Equals(v)) break;
                     SetValue(d.loc, d.type, in u);
+                    s.vectors[d.cache] = v; s.known[d.cache] = true;
                     break;
             }
         }
@@ -376,6 +429,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void EndPass()
     {
+        Unbind();
         if (culling) { RL.Rlgl.DisableBackfaceCulling(); culling = false; }
         if (scissor) { RL.Rlgl.DisableScissorTest(); scissor = false; }
         RL.Rlgl.DisableDepthTest();
