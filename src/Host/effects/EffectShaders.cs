@@ -32,7 +32,8 @@ public static class EffectShaders
                 {
                     var source = Read(file);
                     if (source == null) { Log.Error($"shader content \"{file}\" is missing from the host"); continue; }
-                    parsed[name] = shader = Parse(name, source);
+                    try { parsed[name] = shader = Parse(name, source); }
+                    catch (FormatException ex) { Log.Error($"shader content \"{file}\" could not be read: {ex.Message}"); continue; }
                 }
             Shader.Register(shader);
         }
