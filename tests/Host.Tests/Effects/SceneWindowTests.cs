@@ -240,6 +240,25 @@ public class SceneWindowTests
             }
             gray.enabled = false;
 
+            // A canvas on the camera: in front of the ground at 3 units, hidden behind it at 50.
+            var canvas = new SceneObject("hud").AddComponent<Canvas>();
+            canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            canvas.worldCamera = s.cam;
+            canvas.planeDistance = 3;
+            var box = new SceneObject("badge");
+            var rt = box.AddComponent<RectTransform>();
+            rt.SetParent(canvas.transform, false);
+            rt.sizeDelta = new Vector2(60, 40);
+            rt.anchoredPosition = new Vector2(-250, -180); // window pixel (70, 420)
+            box.AddComponent<Image>().color = Color.FromBytes(0, 255, 255);
+            var near = Shot("canvas-on-camera").GetPixel(70, 420).ToBytes();
+            Assert.Equal((0, 255, 255), ((int)near.r, (int)near.g, (int)near.b));
+            canvas.planeDistance = 50;
+            var behind = Shot("canvas-behind-ground").GetPixel(70, 420).ToBytes();
+            var ground = plain.GetPixel(70, 420).ToBytes();
+            Assert.True(Math.Abs(behind.r - ground.r) + Math.Abs(behind.g - ground.g) + Math.Abs(behind.b - ground.b) < 12, $"the nearer ground covers the canvas: {behind} vs {ground}");
+            canvas.sceneObject.SetActive(false);
+
             // Mirror: the picture flips left to right; faces stay the right way out.
             s.cam.sceneObject.AddComponent<MirrorCamera>();
             var mirrored = Shot("mirror");
