@@ -183,16 +183,23 @@ public sealed class ScreenClearTests : EngineTest
     RecordingDevice Device => (RecordingDevice)((HeadlessPlatform)loop.Platform).Device;
 
     [Theory]
-    [InlineData(0f, 1f, CameraClearFlags.SolidColor, false, ClearFlags.Depth)]
-    [InlineData(0f, 1f, CameraClearFlags.Depth, true, ClearFlags.Depth)]   // an image effect fills the screen
-    [InlineData(0f, 1f, CameraClearFlags.Depth, false, ClearFlags.All)]    // draws over what is there
-    [InlineData(0.5f, 0.5f, CameraClearFlags.SolidColor, false, ClearFlags.All)] // a corner only
-    public void The_screen_keeps_its_colour_clear_unless_the_first_camera_covers_it(float x, float w, CameraClearFlags clear, bool effect, ClearFlags expected)
+    [InlineData(0f, 1f, CameraClearFlags.SolidColor, false, false, ClearFlags.None)]
+    [InlineData(0f, 1f, CameraClearFlags.Depth, true, false, ClearFlags.None)]   // an image effect fills the screen
+    [InlineData(0f, 1f, CameraClearFlags.Depth, true, true, ClearFlags.Depth)]   // ... and a later camera tests against the screen's depth
+    [InlineData(0f, 1f, CameraClearFlags.Depth, false, false, ClearFlags.All)]   // draws over what is there
+    [InlineData(0.5f, 0.5f, CameraClearFlags.SolidColor, false, false, ClearFlags.All)] // a corner only
+    public void The_screen_keeps_its_clear_unless_the_first_camera_covers_it(float x, float w, CameraClearFlags clear, bool effect, bool laterUncleared, ClearFlags expected)
     {
         var cam = new SceneObject("cam").AddComponent<Camera>();
         cam.rect = new Rect(x, 0, w, 1);
         cam.clearFlags = clear;
         if (effect) cam.sceneObject.AddComponent<GreyEffect>();
+        if (laterUncleared)
+        {
+            var over = new SceneObject("over").AddComponent<Camera>();
+            over.depth = 1;
+            over.clearFlags = CameraClearFlags.Nothing;
+        }
         Frames(1);
         Assert.Equal(expected, Device.LastPasses[0].Clear);
     }

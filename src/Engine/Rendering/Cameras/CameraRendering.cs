@@ -97,10 +97,11 @@ internal static class CameraRendering
 
         var viewport = cam.pixelRect;
         // The first thing drawn on the screen is a camera that covers all of it: the frame's own clear
-        // of the colour would only be painted over (the depth is still cleared for later cameras).
+        // of the colour would only be painted over, and so would its depth unless a later camera draws
+        // on the screen without clearing (its depth test then needs a cleared buffer).
         if (cam.targetTexture == null && frame.PassCount == 1 && frame[0].Queue.Count == 0 && (effects.Count > 0 || cam.clearFlags == CameraClearFlags.SolidColor)
             && viewport.x <= 0 && viewport.y <= 0 && viewport.width >= frame.Width && viewport.height >= frame.Height)
-            frame[0].Clear &= ~ClearFlags.Color;
+            frame[0].Clear = LaterDrawsOnUnclearedScreen(cam) ? ClearFlags.Depth : ClearFlags.None;
         RenderTexture picture = effects.Count > 0
             ? RenderTexture.GetTemporary(Math.Max(1, (int)viewport.width), Math.Max(1, (int)viewport.height), 24)
             : cam.targetTexture;
@@ -156,6 +157,17 @@ internal static class CameraRendering
         }
         Graphics.screenViewport = default;
         effects.Clear();
+    }
+
+    static bool LaterDrawsOnUnclearedScreen(Camera first)
+    {
+        bool later = false;
+        foreach (var c in cameras)
+        {
+            if (c == first) { later = true; continue; }
+            if (later && c.isActiveAndEnabled && c.targetTexture == null && c.clearFlags == CameraClearFlags.Nothing) return true;
+        }
+        return false;
     }
 
     static void Collect(Camera cam, Matrix4x4 view, Matrix4x4 viewProjection)
