@@ -11,7 +11,7 @@ namespace Stagehand.Bench.Rendering;
 /// <summary>
 /// Whole-process run in one real window (Xvfb here): the engine drawing a scene, beside a bare
 /// Raylib-cs program drawing the same meshes with the same shader sources into the same window,
-/// in alternating rounds. Cases: "scene" (1,000 lit cubes, one camera, mobile bloom) and "bloom"
+/// frame by frame in turn. Cases: "scene" (1,000 lit cubes, one camera, mobile bloom) and "bloom"
 /// (the bloom chain over a cleared camera). Every frame ends with glFinish on both sides, so the
 /// times are the GPU's too. Prints medians, their ratio and the engine's bytes allocated per frame.
 /// Usage: render [frames-per-round] [rounds]
@@ -38,32 +38,27 @@ public static unsafe class RenderRuns
             EffectShaders.Register();
             var cam = Engine(scene);
             using var bare = new Bare(scene, bloomSource, cam);
-            var engineTimes = new List<double>();
-            var bareTimes = new List<double>();
+            var engineTimes = new List<double>(frames * rounds);
+            var bareTimes = new List<double>(frames * rounds);
             for (int i = 0; i < 30; i++) { loop.Step(1f / 60f); Finish.Call(); bare.Frame(); Finish.Call(); }
             long allocated = 0; int measured = 0;
-            var times = new double[frames];
+            // Frame by frame in turn, so both sides see the same load of a shared machine.
             for (int r = 0; r < rounds; r++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < frames; i++)
                 {
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     long t0 = Stopwatch.GetTimestamp();
                     loop.Step(1f / 60f);
                     Finish.Call();
-                    times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                }
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before; measured += frames;
-                engineTimes.AddRange(times);
-                for (int i = 0; i < frames; i++)
-                {
-                    long t0 = Stopwatch.GetTimestamp();
+                    double engine = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - before; measured++;
+                    t0 = Stopwatch.GetTimestamp();
                     bare.Frame();
                     Finish.Call();
-                    times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    double plain = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    engineTimes.Add(engine);
+                    bareTimes.Add(plain);
                 }
-                bareTimes.AddRange(times);
-            }
             if (Environment.GetEnvironmentVariable("RENDER_BENCH_SHOTS") is { Length: > 0 } shots)
             {
                 Directory.CreateDirectory(shots);
