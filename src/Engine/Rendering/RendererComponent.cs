@@ -37,10 +37,15 @@ public abstract class RendererComponent : Behaviour
     public Material material
     {
         get => Own(0);
-        set => sharedMaterial = value;
+        set
+        {
+            sharedMaterial = value;
+            if (owned.Length == 0) owned = new Material[1];
+            owned[0] = value; // taken as this renderer's own: reading it back makes no copy
+        }
     }
 
-    /// <summary>This renderer's own copies of every material (made on first read); setting shares the given ones.</summary>
+    /// <summary>This renderer's own copies of every material (made on first read); set ones are taken as its own.</summary>
     public Material[] materials
     {
         get
@@ -50,7 +55,11 @@ public abstract class RendererComponent : Behaviour
             for (int i = 0; i < all.Length; i++) all[i] = Own(i);
             return all;
         }
-        set => sharedMaterials = value;
+        set
+        {
+            sharedMaterials = value;
+            owned = (Material[])shared.Clone();
+        }
     }
 
     Material Own(int i)

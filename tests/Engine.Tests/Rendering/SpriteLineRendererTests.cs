@@ -153,6 +153,9 @@ public sealed class SpriteLineRendererTests : EngineTest
         Assert.Same(shared, other.sharedMaterial);
         r.sharedMaterials[1] = null; // a copy: the renderer keeps its array
         Assert.NotNull(r.sharedMaterials[1]);
+        var given = new Material(BuiltinShaders.Unlit);
+        other.material = given;
+        Assert.Same(given, other.material); // a set material is the renderer's own: no copy
     }
 
     [Theory]
