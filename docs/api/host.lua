@@ -60,6 +60,7 @@
 ---@field EventSystem host.EventSystem
 ---@field EventTriggerListener host.EventTriggerListener
 ---@field ExBehaviour host.ExBehaviour
+---@field EzResourceManager host.EzResourceManager
 ---@field FadeWaper host.FadeWaper
 ---@field FastShadow host.FastShadow
 ---@field FileHandleSample host.FileHandleSample
@@ -128,6 +129,9 @@
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
 ---@field PolyganImage host.PolyganImage
+---@field Pool host.Pool
+---@field PoolInflationType host.PoolInflationType
+---@field PoolObject host.PoolObject
 ---@field PostEffectBase host.PostEffectBase
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
@@ -146,6 +150,8 @@
 ---@field RectMask host.RectMask
 ---@field RectOffset host.RectOffset
 ---@field RectTransform host.RectTransform
+---@field RecyleInterface host.RecyleInterface
+---@field RecyleObj host.RecyleObj
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
@@ -169,6 +175,7 @@
 ---@field ShadowResolution host.ShadowResolution
 ---@field SimpleBloom host.SimpleBloom
 ---@field SimplePathFinder host.SimplePathFinder
+---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
 ---@field SocialManager host.SocialManager
 ---@field SortingLayer host.SortingLayer
 ---@field SoundManager host.SoundManager
@@ -185,6 +192,7 @@
 ---@field Texture2D host.Texture2D
 ---@field TextureWrapMode host.TextureWrapMode
 ---@field Time host.Time
+---@field TimedAutoRecycle host.TimedAutoRecycle
 ---@field Touch host.Touch
 ---@field TouchManager host.TouchManager
 ---@field TouchPhase host.TouchPhase
@@ -232,7 +240,14 @@ host = {}
 ---@field Util host.Core.Util
 
 ---@class host.Core.Resource
+---@field EzResourceManager host.EzResourceManager
 ---@field FileHandleSample host.FileHandleSample
+---@field Pool host.Pool
+---@field PoolInflationType host.PoolInflationType
+---@field PoolObject host.PoolObject
+---@field RecyleInterface host.RecyleInterface
+---@field RecyleObj host.RecyleObj
+---@field TimedAutoRecycle host.TimedAutoRecycle
 
 ---@class host.Core.Util
 ---@field Random host.Random
@@ -334,6 +349,7 @@ host = {}
 ---@field Shader host.Shader
 ---@field ShadowQuality host.ShadowQuality
 ---@field ShadowResolution host.ShadowResolution
+---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
 ---@field SortingLayer host.SortingLayer
 ---@field SpriteRenderer host.SpriteRenderer
 ---@field Texture host.Texture
@@ -781,6 +797,44 @@ function host.Color:ToBytes() end
 ---@return host.Vector4
 function host.Color:ToVector4() end
 
+---Named pools of inactive copies of template scene objects: scripts take copies with `EzResourceManager.GetObjectFromPool` instead of copying the template each time, and give them back with `EzResourceManager.ReturnObjectToPool`. The manager lives on its own object for the whole process. Main thread only.
+---@class host.EzResourceManager : host.Behaviour
+---@field Instance host.EzResourceManager The single manager, made on first use on an object named "EzResourceManager" that survives scene loads.
+---@field poolDict userdata The pools by name.
+---@overload fun(): host.EzResourceManager
+host.EzResourceManager = {}
+
+---@return host.EzResourceManager
+function host.EzResourceManager.new() end
+
+---Destroys the pool `obj` came from when none of its copies is handed out; true when it did.
+---@param obj host.SceneObject
+---@return boolean
+function host.EzResourceManager:CheckAndDestroyPool(obj) end
+
+---A copy from the pool `poolName`, made first (growing by one) with `autoCreate` copies when it is missing and `autoCreate` is above 0; active when `autoActive`. Absent when there is no such pool.
+---@param poolName string
+---@param poolPrefab host.SceneObject
+---@param autoActive? boolean
+---@param autoCreate? integer
+---@return host.SceneObject
+function host.EzResourceManager:GetObjectFromPool(poolName, poolPrefab, autoActive, autoCreate) end
+
+---Makes the pool `poolName` holding `max(size, 1) + 1` copies of `poolPrefab`; does nothing when the pool exists, and logs an error without a template.
+---@param poolName string
+---@param size integer
+---@param poolPrefab host.SceneObject
+---@param type? host.PoolInflationType
+function host.EzResourceManager:InitPool(poolName, size, poolPrefab, type) end
+
+---Puts a copy back into its pool; an object that is no copy, or whose pool is gone, is left alone.
+---@param go host.SceneObject
+function host.EzResourceManager:ReturnObjectToPool(go) end
+
+---Deactivates the transform's object, detaches it (keeping its local values) and puts it back into its pool.
+---@param t host.Transform
+function host.EzResourceManager:ReturnTransformToPool(t) end
+
 ---Reads a file through the engine's web request in a routine and hands its text or bytes to a callback once it has loaded. Each call returns at once. The request's error is not examined: a missing file gives what a failed request holds (an empty text or an empty byte array).
 ---@class host.FileHandleSample : host.Behaviour
 ---@field HasInstance boolean
@@ -819,6 +873,93 @@ function host.FileHandleSample:readFileStringAboutReadOnly(fileName, callback) e
 ---@param fileName string
 ---@param callback fun(obj: string)
 function host.FileHandleSample:readFileStringAboutWrite(fileName, callback) end
+
+---Inactive copies of one template under a root object named after the pool plus "Pool", handed out last returned first. The stack never gives out its last copy: the pool grows while one remains, so there is always a copy to clone from. Main thread only.
+---@class host.Pool
+---@field AvailableCount integer Copies in the stack now.
+---@field Be_in_use boolean True while any copy is handed out.
+---@field availableObjStack userdata Inactive copies ready to hand out.
+---@field inflationType host.PoolInflationType
+---@field objectsInUse integer Copies handed out and not yet returned.
+---@field poolName string The pool's name, also every copy's object name.
+---@field rootObj host.SceneObject Parent of the inactive copies; absent for a pool made without a template.
+---@overload fun(poolName: string, poolObjectPrefab: host.SceneObject, rootPoolObj: host.SceneObject, initialCount: integer, type: host.PoolInflationType): host.Pool
+host.Pool = {}
+
+---Makes the pool under `rootPoolObj` with `max(initialCount, 1) + 1` inactive copies of `poolObjectPrefab`; without a template it stays empty and rootless.
+---@param poolName string
+---@param poolObjectPrefab host.SceneObject
+---@param rootPoolObj host.SceneObject
+---@param initialCount integer
+---@param type host.PoolInflationType
+---@return host.Pool
+function host.Pool.new(poolName, poolObjectPrefab, rootPoolObj, initialCount, type) end
+
+---Destroys the root with every copy under it; false (and nothing destroyed) while copies are in use.
+---@return boolean
+function host.Pool:Destroy() end
+
+---The next copy (grown first when only one is left), active when `autoActive`; absent when the pool cannot grow.
+---@param autoActive boolean
+---@return host.SceneObject
+function host.Pool:NextAvailableObject(autoActive) end
+
+---Takes a copy back; a copy of another pool is refused with an error line, a copy already in the stack only lowers the count in use.
+---@param po host.PoolObject
+function host.Pool:ReturnObjectToPool(po) end
+
+---How a pool grows when it is down to its last copy.
+---@enum host.PoolInflationType
+host.PoolInflationType = {
+  INCREMENT = 0,
+  DOUBLE = 1,
+}
+
+---Marks a copy made by a pool: the pool it belongs to, and whether it is in the pool's stack now.
+---@class host.PoolObject : host.Component
+---@field isPooled boolean True while the copy waits in its pool (inactive, under the pool's root).
+---@field poolName string Name of the pool the copy goes back to.
+---@overload fun(): host.PoolObject
+host.PoolObject = {}
+
+---@return host.PoolObject
+function host.PoolObject.new() end
+
+---The recycle parts of a pooled object, for scripts: `RecyleInterface.Reuse` and `RecyleInterface.Recyle` call every entry in order.
+---@class host.RecyleInterface : host.Behaviour
+---@field recyleObjs userdata The parts called; absent entries are skipped.
+---@overload fun(): host.RecyleInterface
+host.RecyleInterface = {}
+
+---@return host.RecyleInterface
+function host.RecyleInterface.new() end
+
+function host.RecyleInterface:Recyle() end
+
+function host.RecyleInterface:Reuse() end
+
+---A part of a pooled object that restarts when the object is reused; the base does nothing.
+---@class host.RecyleObj : host.Behaviour
+---@overload fun(): host.RecyleObj
+host.RecyleObj = {}
+
+---@return host.RecyleObj
+function host.RecyleObj.new() end
+
+---Called when the object goes back to rest.
+function host.RecyleObj:Recyle() end
+
+---Called when the object is handed out again.
+function host.RecyleObj:Reuse() end
+
+---Deactivates its object `TimedAutoRecycle.TimeBeforeRecycle` seconds of game time after each activation; it does not return it to a pool.
+---@class host.TimedAutoRecycle : host.Behaviour
+---@field TimeBeforeRecycle number Seconds of game time the object stays active.
+---@overload fun(): host.TimedAutoRecycle
+host.TimedAutoRecycle = {}
+
+---@return host.TimedAutoRecycle
+function host.TimedAutoRecycle.new() end
 
 ---Deterministic seeded generator for scripts: the published 48-bit linear congruential generator (multiplier 0x5DEECE66D, addend 0xB) with its usual derived draws, so two generators given the same seed yield the same sequence on every device and agree with other implementations of it.
 ---@class host.Random
@@ -3563,7 +3704,7 @@ function host.Light.new() end
 ---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
 ---@field loop boolean Joins the last point back to the first.
 ---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
----@field materials userdata This renderer's own copies of every material (made on first read); setting shares the given ones.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
 ---@field positionCount integer How many points the line has; growing it adds points at the origin.
 ---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
 ---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
@@ -3722,7 +3863,7 @@ function host.MeshFilter.new() end
 ---@field bounds host.Bounds World-space box of the mesh as placed now; empty without a mesh.
 ---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
 ---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
----@field materials userdata This renderer's own copies of every material (made on first read); setting shares the given ones.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
 ---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
 ---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
 ---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
@@ -3968,6 +4109,33 @@ host.ShadowResolution = {
   VeryHigh = 3,
 }
 
+---Draws a mesh bent by bones: each frame, after the animators ran, every vertex of `SkinnedMeshRenderer.sharedMesh` is moved by the bones it is weighted to (bone transform × its bind pose) into a mesh this renderer keeps, drawn at the renderer's transform like a `MeshRenderer`. The bounds follow the bent mesh. Bones are ordinary transforms: animate them, or move them by hand.
+---@class host.SkinnedMeshRenderer : host.Behaviour
+---@field bindposes userdata Per bone: from the mesh's space to the bone's space at bind time (the inverse of the bone's bind placement).
+---@field boneWeights userdata Per vertex of `SkinnedMeshRenderer.sharedMesh`: the bones that move it.
+---@field bones userdata The transforms that bend the mesh.
+---@field bounds host.Bounds The bent mesh's box in world space.
+---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
+---@field localBounds host.Bounds The bent mesh's box in the renderer's space.
+---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
+---@field rootBone host.Transform The bone at the top of the skeleton (for scripts; skinning uses `SkinnedMeshRenderer.bones`).
+---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
+---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
+---@field sharedMesh host.Mesh The mesh in its bind pose (the space the bind poses start from).
+---@field skinnedMesh host.Mesh The mesh drawn: the last skinning of `SkinnedMeshRenderer.sharedMesh`, in this renderer's space.
+---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
+---@field sortingLayerName string The sorting layer by name; an unknown name logs a warning and keeps "Default".
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same sorting layer and queue.
+---@overload fun(): host.SkinnedMeshRenderer
+host.SkinnedMeshRenderer = {}
+
+---@return host.SkinnedMeshRenderer
+function host.SkinnedMeshRenderer.new() end
+
+---Bends the mesh by the bones as they are now. Runs each frame on its own; call it after moving bones outside the frame.
+function host.SkinnedMeshRenderer:Skin() end
+
 ---Named sorting layers of 2-D renderers, in drawing order: "Default" (id 0) first, then those added with `SortingLayer.Add`. Within one render queue a renderer on a later layer draws over one on an earlier layer, whatever their sorting orders.
 ---@class host.SortingLayer
 ---@field layers userdata Every layer name, in drawing order.
@@ -4002,7 +4170,7 @@ function host.SortingLayer.NameToID(name) end
 ---@field flipY boolean Mirrors the sprite top to bottom.
 ---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
 ---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
----@field materials userdata This renderer's own copies of every material (made on first read); setting shares the given ones.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
 ---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
 ---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
 ---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
@@ -6979,6 +7147,7 @@ function host.WebNoticeWaper.preLoad(url, callback) end
 ---@field lookAtPosition host.Vector3
 ---@field lookAtWeight host.Vector4 x body, y head, z eyes, w overall weight and clamp.
 ---@field luaGlobalFun function
+---@field renders userdata Skinned meshes of the object, for scripts.
 ---@field useLookAt boolean
 ---@overload fun(): host.AnimationInterface
 host.AnimationInterface = {}

@@ -29,6 +29,7 @@ public static class HostBindings
         MinimapBindings.Register,
         PathfindingBindings.Register,
         SoundBindings.Register,
+        PoolBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
