@@ -50,6 +50,7 @@
 ---@field ConvexCollider host.ConvexCollider
 ---@field Core host.Core
 ---@field CullMode host.CullMode
+---@field Direction host.Scrollbar.Direction
 ---@field DontDestroyManager host.DontDestroyManager
 ---@field DyMovePath host.DyMovePath
 ---@field Ease host.Ease
@@ -83,6 +84,7 @@
 ---@field ImageCodec host.ImageCodec
 ---@field ImageNum host.ImageNum
 ---@field IndicatorAngle host.IndicatorAngle
+---@field InfinitScrollWaper host.InfinitScrollWaper
 ---@field Input host.Input
 ---@field InputWaper host.InputWaper
 ---@field KeyCode host.KeyCode
@@ -150,6 +152,7 @@
 ---@field RectMask host.RectMask
 ---@field RectOffset host.RectOffset
 ---@field RectTransform host.RectTransform
+---@field RecyclingList host.RecyclingList
 ---@field RecyleInterface host.RecyleInterface
 ---@field RecyleObj host.RecyleObj
 ---@field RenderMode host.RenderMode
@@ -168,6 +171,11 @@
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
 ---@field ScreenText host.ScreenText
 ---@field ScrollRect host.ScrollRect
+---@field ScrollSnap host.ScrollSnap
+---@field ScrollWaper host.ScrollWaper
+---@field Scrollbar host.Scrollbar
+---@field ScrollbarEvent host.ScrollbarEvent
+---@field ScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field Sequence host.Sequence
 ---@field Shader host.Shader
 ---@field ShadowMapCaster host.ShadowMapCaster
@@ -176,6 +184,7 @@
 ---@field SimpleBloom host.SimpleBloom
 ---@field SimplePathFinder host.SimplePathFinder
 ---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
+---@field SnapType host.SnapType
 ---@field SocialManager host.SocialManager
 ---@field SortingLayer host.SortingLayer
 ---@field SoundManager host.SoundManager
@@ -386,8 +395,11 @@ host = {}
 ---@field RectMask host.RectMask
 ---@field RectOffset host.RectOffset
 ---@field RectTransform host.RectTransform
+---@field RecyclingList host.RecyclingList
 ---@field ScreenText host.ScreenText
 ---@field ScrollRect host.ScrollRect
+---@field Scrollbar host.Scrollbar
+---@field ScrollbarEvent host.ScrollbarEvent
 ---@field Sprite host.Sprite
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
@@ -1532,6 +1544,35 @@ function host.IndicatorAngle.new() end
 ---@param angle number
 function host.IndicatorAngle:setAngle(angle) end
 
+---Script facade over the `RecyclingList` of a scroll view's object. The four functions that take the object are also its methods (`go:FillScroll(100, template)`); each does nothing on an object without a list. `InfinitScrollWaper.isNull` is only a facade function.
+---@class host.InfinitScrollWaper
+host.InfinitScrollWaper = {}
+
+---Recycles every cell of the list.
+---@param go host.SceneObject
+function host.InfinitScrollWaper.ClearScroll(go) end
+
+---Sets the number of items and refills the cells from item 0. The template argument is not used: the list's own template is.
+---@param go host.SceneObject
+---@param totalCount integer
+---@param template host.SceneObject
+function host.InfinitScrollWaper.FillScroll(go, totalCount, template) end
+
+---Replaces the function told (cell transform, item index) each time a cell is filled for an item.
+---@param go host.SceneObject
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.InfinitScrollWaper.SetInstantiateCallback(go, _callback) end
+
+---Replaces the function told (cell transform, item index) each time a cell is handed back to the pool.
+---@param go host.SceneObject
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.InfinitScrollWaper.SetRecycleCallback(go, _callback) end
+
+---True for nil and for destroyed engine objects.
+---@param obj any
+---@return boolean
+function host.InfinitScrollWaper.isNull(obj) end
+
 ---Script facade over the named axes, buttons and keys of the input.
 ---@class host.InputWaper
 host.InputWaper = {}
@@ -2260,6 +2301,113 @@ host.ScenePos = {}
 ---@return host.ScenePos
 function host.ScenePos.new() end
 
+---A paged carousel on a scroll view that scrolls on one axis: after every drag the content glides (ease-out cubic, `ScrollSnap.tween_time` seconds) so that one item sits on the view's pivot, items are drawn smaller the farther they are from it (`ScrollSnap.zoom`), and snap listeners hear the selected item's index once a glide completes. Items are the active children of the content, by sibling index. Sits on the scroll view's object; it positions itself one frame after it starts.
+---@class host.ScrollSnap : host.Behaviour
+---@field index integer Index of the selected item (-1 before any).
+---@field initialized boolean True once the component positioned itself (one frame after it started).
+---@field mType host.SnapType How the target item is chosen at the end of a drag.
+---@field mZoom boolean Scale the items by their distance from the centre every frame.
+---@field scrollRect host.ScrollRect The scroll view on the same object.
+---@field snap_callbacks userdata
+---@field snap_threshold number Screen pixels a drag towards the previous item must exceed to step back.
+---@field tween_time number Seconds of an animated snap.
+---@field type host.SnapType
+---@field zoom boolean
+---@field zoom_index_range integer Scaling is skipped when this is below 1.
+---@overload fun(): host.ScrollSnap
+host.ScrollSnap = {}
+
+---@return host.ScrollSnap
+function host.ScrollSnap.new() end
+
+---Adds a snap listener; returns its 1-based handle (the new number of listeners).
+---@param callback fun(obj: integer)
+---@return integer
+function host.ScrollSnap:AddSnapListener(callback) end
+
+---@param pos host.Vector2
+function host.ScrollSnap:CaculateIndex(pos) end
+
+---Tells every snap listener the selected index, reading the list afresh at each step.
+function host.ScrollSnap:ExtrudeSnapCB() end
+
+---World offset from item 0 to item 1, measured the first time there are two items.
+---@return host.Vector2
+function host.ScrollSnap:GetChildDis() end
+
+---Number of items: the content's children whose own active flag is set.
+---@return integer
+function host.ScrollSnap:GetCountChildActive() end
+
+---Distance on the snap axis; the largest float when the view has no single snap axis.
+---@param centerpos host.Vector3
+---@param childpos host.Vector3
+---@return number
+function host.ScrollSnap:GetDis_ChildToCenter(centerpos, childpos) end
+
+---World position of the item at sibling index `_index`.
+---@param _index integer
+---@return host.Vector3
+function host.ScrollSnap:GetPos_ContentChild(_index) end
+
+---Marks the component ready and jumps, without listeners, to the selected item (0 when none).
+function host.ScrollSnap:Initial() end
+
+function host.ScrollSnap:InitialChild() end
+
+---Moves the content by `offset` on the snap axis over `_time` seconds (-1: `ScrollSnap.tween_time`, 0: at once).
+---@param offset host.Vector3
+---@param _time number
+function host.ScrollSnap:MoveTo(offset, _time) end
+
+---@param eventData host.PointerEventData
+function host.ScrollSnap:OnBeginDrag(eventData) end
+
+---@param eventData host.PointerEventData
+function host.ScrollSnap:OnEndDrag(eventData) end
+
+---Removes the listener with 1-based handle `idx`; later handles move down by one.
+---@param idx integer
+---@overload fun(self: host.ScrollSnap)
+function host.ScrollSnap:RemoveSnapListener(idx) end
+
+---Scales each item from 1 on the centre down to 0.8 one spacing or more away.
+function host.ScrollSnap:SetChildScale() end
+
+---Enables or disables the scroll view, writing only on a change.
+---@param value boolean
+function host.ScrollSnap:SetScrollEnable(value) end
+
+---Selects item `_index` (a negative one keeps the current) and glides to it.
+---@param _index integer
+---@overload fun(self: host.ScrollSnap, _trans: host.Transform)
+function host.ScrollSnap:SnapTo(_index) end
+
+---@param pos host.Vector2
+function host.ScrollSnap:Snap_Index_ByDir(pos) end
+
+function host.ScrollSnap:Snap_Index_ByDis() end
+
+---Script facade over the `ScrollSnap` of a scroll view's object; also methods of scene objects (`go:Set_Scroll_Snap(2)`). Without a `ScrollSnap` each does nothing.
+---@class host.ScrollWaper
+host.ScrollWaper = {}
+
+---Removes the listener with handle `index`, or all of them for 0.
+---@param go host.SceneObject
+---@param index integer
+function host.ScrollWaper.Remove_listener_OnSnap(go, index) end
+
+---Adds a snap listener (told the selected index); its 1-based handle, 0 without a `ScrollSnap`.
+---@param go host.SceneObject
+---@param callback fun(obj: integer)
+---@return integer
+function host.ScrollWaper.Set_Listener_OnSnap(go, callback) end
+
+---Selects item `index` and glides to it.
+---@param go host.SceneObject
+---@param index integer
+function host.ScrollWaper.Set_Scroll_Snap(go, index) end
+
 ---Turns its camera into a light-view depth caster: the camera draws first (depth -1000) into a square depth map of `ShadowMapCaster.targetSize` texels, every caster with "Custom/DepthMapCaster"; after it rendered, "_ShadowMatrix" (world to depth-map 0-1 coordinates), "_ShadowTex" and "_ShadowBias" go to every shader as global properties ("Custom/ShadowMapLit" reads them).
 ---@class host.ShadowMapCaster : host.Behaviour
 ---@field cam host.Camera The light-view camera of this object.
@@ -2299,6 +2447,13 @@ function host.SimpleBloom.new() end
 ---@param source host.RenderTexture
 ---@param destination host.RenderTexture
 function host.SimpleBloom:OnRenderImage(source, destination) end
+
+---How `ScrollSnap` chooses the item to glide to when a drag ends.
+---@enum host.SnapType
+host.SnapType = {
+  Direction = 0,
+  Nearst = 1,
+}
 
 ---The social network: initialisation (at start and on every resume), login with read permissions, link sharing and app events, over `PlatformServices.Social`. The SDK keeps the login.
 ---@class host.SocialManager : host.Behaviour
@@ -4275,9 +4430,15 @@ function host.SceneObject.FindWithTag(tag) end
 ---@overload fun(self: host.SceneObject, typeName: string): host.Component
 function host.SceneObject:AddComponent(type) end
 
+function host.SceneObject:ClearScroll() end
+
 ---@param t string
 ---@return boolean
 function host.SceneObject:CompareTag(t) end
+
+---@param totalCount integer
+---@param template host.SceneObject
+function host.SceneObject:FillScroll(totalCount, template) end
 
 ---@param type table
 ---@return host.Component
@@ -4311,9 +4472,16 @@ function host.SceneObject:RemoveOnExitListener(order) end
 ---@param order integer
 function host.SceneObject:RemoveOnUpListener(order) end
 
+---Removes the listener with handle `index`, or all of them for 0.
+---@param index integer
+function host.SceneObject:Remove_listener_OnSnap(index) end
+
 ---Activates or deactivates the object; children follow through `SceneObject.activeInHierarchy`.
 ---@param value boolean
 function host.SceneObject:SetActive(value) end
+
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.SceneObject:SetInstantiateCallback(_callback) end
 
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:SetOnBeginDragListener(callBack) end
@@ -4334,9 +4502,21 @@ function host.SceneObject:SetOnEnterListener(callBack) end
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:SetOnExitListener(callBack) end
 
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.SceneObject:SetRecycleCallback(_callback) end
+
 ---Sets the object that first receives each pointer event; null clears it.
 ---@param target host.SceneObject
 function host.SceneObject:SetSendEventTarget(target) end
+
+---Adds a snap listener (told the selected index); its 1-based handle, 0 without a `ScrollSnap`.
+---@param callback fun(obj: integer)
+---@return integer
+function host.SceneObject:Set_Listener_OnSnap(callback) end
+
+---Selects item `index` and glides to it.
+---@param index integer
+function host.SceneObject:Set_Scroll_Snap(index) end
 
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:setOnDownListener(callBack) end
@@ -4840,7 +5020,7 @@ host.Image.Type = {
   Filled = 2,
 }
 
----Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion.
+---Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion. A change lays the parent out again.
 ---@class host.LayoutElement : host.Behaviour
 ---@field flexibleHeight number
 ---@field flexibleWidth number
@@ -4855,7 +5035,7 @@ host.LayoutElement = {}
 ---@return host.LayoutElement
 function host.LayoutElement.new() end
 
----Places and sizes the active children of its rectangle (those without `LayoutElement.ignoreLayout`). Runs before each frame's pointer events and drawing, but lays out again only when something it reads changed: its settings, its rectangle, the set of children or one's size, place or layout element. A `ContentSizeFitter` on the same object is fitted first.
+---Places and sizes the active children of its rectangle (those without `LayoutElement.ignoreLayout`). Runs before each frame's pointer events and drawing, but lays out again only when something it reads changed: its settings, its rectangle, the set of children or one's size, place, layout element, label or nested group. Rectangles tell the group when they change, so a group where nothing changed costs a settings check per frame and walks no children. A `ContentSizeFitter` on the same object is fitted first.
 ---@class host.LayoutGroup : host.Behaviour
 ---@field childAlignment host.TextAnchor Where children sit when they take less room than there is.
 ---@field padding host.RectOffset Free space inside the edges.
@@ -5037,6 +5217,50 @@ host.RectTransform.Axis = {
   Vertical = 1,
 }
 
+---A list of `RecyclingList.totalCount` rows over the `ScrollRect` on the same object that keeps cells only for the rows in view plus `RecyclingList.margin` on each side. Cells are copies of `RecyclingList.cellTemplate`, placed in the scroll view's content one after another (top to bottom on a vertical view, left to right on a horizontal one) and reused: a cell whose row scrolls out is told to `RecyclingList.onRecycleCell` and, filled with the row that scrolls in, to `RecyclingList.onFillCell`. The content is sized to all rows, so the scroll view, its bar and its inertia work as for a plain list. Rows are `RecyclingList.cellSize` long, or as long as `RecyclingList.cellLength` says per row. Enough cells for a full view are made when the list is filled; scrolling then makes none.
+---@class host.RecyclingList : host.Behaviour
+---@field cellLength fun(arg: integer): number Length of row i along the scroll axis for lists of rows of different sizes; null: all are `RecyclingList.cellSize`.
+---@field cellSize host.Vector2 Size of a cell; the length along the scroll axis unless `RecyclingList.cellLength` is set.
+---@field cellTemplate host.RectTransform The cell to copy (usually an inactive child of the content); it is hidden while the list runs.
+---@field cellsCreated integer Cells copied from the template so far.
+---@field firstRow integer First row with a cell, -1 when none.
+---@field isHorizontal boolean True when rows run left to right (the scroll view scrolls only sideways).
+---@field lastRow integer Last row with a cell, -1 when none.
+---@field margin number Canvas units beyond each edge of the view that still get cells.
+---@field onFillCell fun(arg1: host.RectTransform, arg2: integer) Called with a cell and its row each time the cell is given a row (after it was placed).
+---@field onRecycleCell fun(arg1: host.RectTransform, arg2: integer) Called with a cell and the row it had each time the cell leaves it (scrolled out, refilled or cleared).
+---@field padding host.RectOffset Space before the first row and beside the rows.
+---@field scrollRect host.ScrollRect The scroll view on this object.
+---@field spacing number Gap between rows.
+---@field totalCount integer Number of rows; `RecyclingList.RefillCells` applies a change.
+---@overload fun(): host.RecyclingList
+host.RecyclingList = {}
+
+---@return host.RecyclingList
+function host.RecyclingList.new() end
+
+---Recycles every cell and empties the list (`RecyclingList.totalCount` becomes 0).
+function host.RecyclingList:ClearCells() end
+
+---The cell showing `row`, or null when the row has none.
+---@param row integer
+---@return host.RectTransform
+function host.RecyclingList:GetCell(row) end
+
+---Gives every row its place again and refills the cells, with `startRow` at the start of the view.
+---@param startRow? integer
+function host.RecyclingList:RefillCells(startRow) end
+
+---Calls `RecyclingList.onFillCell` again for every cell in view, for rows whose data changed.
+function host.RecyclingList:RefreshCells() end
+
+---Moves the content so that `row` (clamped) starts at the start of the view, within the content's edges.
+---@param row integer
+function host.RecyclingList:ScrollToCell(row) end
+
+---Brings the cells in line with the rows now in view (runs on every scroll and every late update).
+function host.RecyclingList:UpdateCells() end
+
 ---A line of text at a pixel position (top-left origin, y down) in the host's font (or `ScreenText.font`), drawn as glyph quads from the glyph atlas like every label, so a headless run records what a window shows. The glyph mesh is rebuilt only when the text, size, font, colour or position changes.
 ---@class host.ScreenText : host.Behaviour
 ---@field color host.Color
@@ -5052,13 +5276,15 @@ host.ScreenText = {}
 ---@return host.ScreenText
 function host.ScreenText.new() end
 
----A scroll view: moves `ScrollRect.content` inside `ScrollRect.viewport` (its own rectangle when unset) when dragged or wheeled. After a drag the content keeps its speed and slows down (`ScrollRect.inertia`, `ScrollRect.decelerationRate`). Past an edge it follows the drag less and less and springs back (`MovementType.Elastic`), stops at the edge (`MovementType.Clamped`) or goes anywhere (`MovementType.Unrestricted`). `ScrollRect.normalizedPosition` is 0 at the left/bottom edge and 1 at the right/top; `ScrollRect.onValueChanged` hears it whenever the content moved. The content should be a child of the viewport.
+---A scroll view: moves `ScrollRect.content` inside `ScrollRect.viewport` (its own rectangle when unset) when dragged or wheeled. After a drag the content keeps its speed and slows down (`ScrollRect.inertia`, `ScrollRect.decelerationRate`). Past an edge it follows the drag less and less and springs back (`MovementType.Elastic`), stops at the edge (`MovementType.Clamped`) or goes anywhere (`MovementType.Unrestricted`). `ScrollRect.normalizedPosition` is 0 at the left/bottom edge and 1 at the right/top; `ScrollRect.onValueChanged` hears it whenever the content moved. The content should be a child of the viewport. `ScrollRect.horizontalScrollbar` and `ScrollRect.verticalScrollbar` show and set the position. A drag that goes mostly along an axis this view does not scroll is handed, at its start, to the nearest parent that takes drags (a page view around a list, say).
 ---@class host.ScrollRect : host.Behaviour
 ---@field content host.RectTransform The rectangle that moves.
 ---@field decelerationRate number Fraction of the speed left after one second of gliding (0 stops at once, 1 never slows).
 ---@field elasticity number About how many seconds elastic content takes to spring back.
 ---@field horizontal boolean
 ---@field horizontalNormalizedPosition number 0 with the content's left edge at the view's left edge, 1 with the right edges together.
+---@field horizontalScrollbar host.Scrollbar Bar bound to `ScrollRect.horizontalNormalizedPosition` both ways; its size follows the view/content ratio.
+---@field horizontalScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field inertia boolean Whether released content keeps moving.
 ---@field isDragging boolean True while a pointer drags the content.
 ---@field movementType host.ScrollRect.MovementType
@@ -5068,8 +5294,11 @@ function host.ScreenText.new() end
 ---@field velocity host.Vector2 Content speed in canvas units per second.
 ---@field vertical boolean
 ---@field verticalNormalizedPosition number 0 with the content's bottom edge at the view's bottom edge, 1 with the top edges together.
+---@field verticalScrollbar host.Scrollbar Bar bound to `ScrollRect.verticalNormalizedPosition` both ways; its size follows the view/content ratio.
+---@field verticalScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field viewport host.RectTransform The visible window onto the content; this object's rectangle when null.
 ---@field MovementType host.ScrollRect.MovementType
+---@field ScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@overload fun(): host.ScrollRect
 host.ScrollRect = {}
 
@@ -5100,6 +5329,71 @@ host.ScrollRect.MovementType = {
   Elastic = 1,
   Clamped = 2,
 }
+
+---Whether a scroll bar shows always or only while the content is larger than the view.
+---@enum host.ScrollRect.ScrollbarVisibility
+host.ScrollRect.ScrollbarVisibility = {
+  Permanent = 0,
+  AutoHide = 1,
+}
+
+---A scroll bar: a `Scrollbar.handleRect` sliding inside its parent rectangle (the sliding area). `Scrollbar.value` runs from 0 to 1 in `Scrollbar.direction`; `Scrollbar.size` is the handle's share of the sliding area. Dragging the handle moves the value with the pointer; a press on the track beside the handle moves it one handle size towards the pointer. A scroll view that names this bar keeps `Scrollbar.size` at its view/content ratio and the value at its normalized position, and follows the value when the user moves the bar.
+---@class host.Scrollbar : host.Behaviour
+---@field direction host.Scrollbar.Direction
+---@field handleRect host.RectTransform The handle; its parent's rectangle is the track it slides along.
+---@field onValueChanged host.ScrollbarEvent Told the new value whenever the user (or a script) changes it.
+---@field size number The handle's length as a fraction of the track, 0 to 1.
+---@field value number Position from 0 to 1; setting it tells `Scrollbar.onValueChanged` when it changed.
+---@field Direction host.Scrollbar.Direction
+---@overload fun(): host.Scrollbar
+host.Scrollbar = {}
+
+---@return host.Scrollbar
+function host.Scrollbar.new() end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnBeginDrag(e) end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnDrag(e) end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnInitializePotentialDrag(e) end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnPointerDown(e) end
+
+---Sets the value without telling listeners (what a scroll view does when its content moved).
+---@param v number
+function host.Scrollbar:SetValueWithoutNotify(v) end
+
+---@enum host.Scrollbar.Direction
+host.Scrollbar.Direction = {
+  LeftToRight = 0,
+  RightToLeft = 1,
+  BottomToTop = 2,
+  TopToBottom = 3,
+}
+
+---Listeners of a scroll bar's value.
+---@class host.ScrollbarEvent
+---@field listenerCount integer
+---@overload fun(): host.ScrollbarEvent
+host.ScrollbarEvent = {}
+
+---@return host.ScrollbarEvent
+function host.ScrollbarEvent.new() end
+
+---@param listener fun(obj: number)
+function host.ScrollbarEvent:AddListener(listener) end
+
+---@param value number
+function host.ScrollbarEvent:Invoke(value) end
+
+function host.ScrollbarEvent:RemoveAllListeners() end
+
+---@param listener fun(obj: number)
+function host.ScrollbarEvent:RemoveListener(listener) end
 
 ---A region of a texture used by images: `Sprite.rect` in texture pixels (origin top-left, as the texture's rows), a `Sprite.border` for sliced drawing (left, bottom, right, top, in pixels), a pivot and the pixels per unit that scale borders (100 = one texture pixel per canvas unit).
 ---@class host.Sprite
