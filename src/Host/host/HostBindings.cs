@@ -19,6 +19,7 @@ public static class HostBindings
         AnimationBindings.Register,
         EffectBehaviourBindings.Register,
         BloomBindings.Register,
+        ShadowBindings.Register,
         HostCoreBindings.Register,
         NetBindings.Register,
         HttpBindings.Register,
