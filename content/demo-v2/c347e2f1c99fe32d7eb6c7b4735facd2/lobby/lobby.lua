@@ -15,6 +15,7 @@ local sound = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.sound"
 local Services = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.services"
 local Profile = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.profile"
 local Tutorial = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.tutorial"
+local World = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.world"
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -194,6 +195,7 @@ function Lobby:layout(cfg, art)
     self.profile:toggle()
     if self.tutorial then self.tutorial:finish() self.tutorial = nil end
   end)
+  self.world = World.attach(self, header, art, cfg.texts)
   -- On the first start a tutorial points at the profile; only that button can be pressed until then.
   self.tutorial = Tutorial.start(root, profile_button.rectTransform, text_of(cfg, "tutorial", "Tap Profile to see your stats"))
 
@@ -318,6 +320,7 @@ function Lobby:update(dt)
     self.input_label.color = self.colors.other
   end
   if self.chat then self.chat:update(dt) end
+  self.world:update(dt)
   if self.ping then self.ping:update(dt) end
   if self.fps:tick(host.Time.unscaledDeltaTime) then
     demo_state.fps = self.fps.value

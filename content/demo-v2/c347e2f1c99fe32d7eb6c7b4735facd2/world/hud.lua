@@ -1,0 +1,89 @@
+-- The world's screen over the 3-D view: Back, Pause and Zoom buttons, a status line, and the
+-- minimap (the grid's cells under a point per unit; Zoom pans and zooms it onto the player).
+local ui = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.ui"
+
+local Hud = {}
+Hud.__index = Hud
+
+local V3 = host.Vector3
+local MAP_W, MAP_H = 260, 200
+local MAP_SCALE = 6              -- minimap pixels per world unit
+
+local function button(parent, name, x, label, art, on_click)
+  local white = host.Color(1, 1, 1, 1)
+  local b = ui.image(parent, name, { min = { 0, 1 }, pivot = { 0, 1 }, pos = { x, -24 }, size = { 140, 52 } },
+    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
+  local text = ui.label(b.rectTransform, "Label", ui.fill(), { text = label, size = 20, align = "center" })
+  b.rectTransform.sceneObject:SetOnClickListener(on_click)
+  return b, text
+end
+
+local function mark(parent, name, size, color)
+  return ui.image(parent, name, { size = { size, size } }, { color = color }).rectTransform.sceneObject
+end
+
+function Hud.new(world, art, texts, actions)
+  local self = setmetatable({ world = world, created = false, zoomed = false }, Hud)
+  local root = ui.canvas("WorldHud", 40)
+  self.root = root
+  local t = function(key, fallback) return type(texts[key]) == "string" and texts[key] or fallback end
+  button(root, "WorldBack", 24, t("world_back", "Back"), art, actions.back)
+  local _, pause_text = button(root, "WorldPause", 180, t("world_pause", "Pause"), art, actions.pause)
+  self.pause_text = pause_text
+  self.texts = { pause = t("world_pause", "Pause"), resume = t("world_resume", "Resume") }
+  button(root, "WorldZoom", 336, t("world_zoom", "Zoom"), art, function() self:toggle_zoom() end)
+  self.status = ui.label(root, "WorldStatus", { min = { 0, 0 }, pivot = { 0, 0 }, pos = { 24, 20 }, size = { 900, 30 } },
+    { text = t("world_hint", "Click the ground to walk there"), size = 20 })
+
+  -- The minimap: a panel that clips, a content node that focus moves, the grid and the points on it.
+  local panel = ui.image(root, "MinimapPanel", { min = { 1, 1 }, pivot = { 1, 1 }, pos = { -24, -24 }, size = { MAP_W, MAP_H } },
+    { color = ui.color("#0A0F1ED0") }).rectTransform
+  panel.sceneObject:AddComponent("RectMask")
+  local content = ui.node(panel, "MinimapContent", { size = { MAP_W, MAP_H } })
+  local grid_go = ui.node(content, "MinimapGrid", {}).sceneObject
+  local grid_image = grid_go:AddComponent("RawImage")
+  local M = host.MinimapWaper
+  M.SetParams(V3(20, 0, 15), MAP_SCALE, V3(0, 0, 0))
+  M.SetMinimapUIRect(content)
+  M.SetGridImage(world.grid, grid_image)
+  self.player_mark = mark(content, "MinimapPlayer", 10, host.Color(1, 1, 1, 1))
+  self.unit_marks = {}
+  for i = 1, #world.patrols do self.unit_marks[i] = mark(content, "MinimapPatrol" .. i, 9, host.Color(1, 0.3, 0.3, 1)) end
+  return self
+end
+
+function Hud:show_paused(paused)
+  self.pause_text.text = paused and self.texts.resume or self.texts.pause
+end
+
+function Hud:say(text) self.status.text = text end
+
+function Hud:toggle_zoom()
+  self.zoomed = not self.zoomed
+  if self.zoomed then
+    host.MinimapWaper.FocusOn(self.world.units.player.transform.position, 2)
+  else
+    host.MinimapWaper.CancleFocus()
+  end
+  demo_state.world.minimap_zoomed = self.zoomed
+end
+
+--- Moves the minimap's points to the units.
+function Hud:update()
+  local S = host.FreshState
+  local state = self.created and S.Update or S.Create
+  local p = self.world.units.player.transform
+  local msgs = { host.MapMailData(self.player_mark, p.position, p.eulerAngles, state) }
+  for i, u in ipairs(self.world.units.patrols) do
+    msgs[#msgs + 1] = host.MapMailData(self.unit_marks[i], u.go.transform.position, u.go.transform.eulerAngles, state)
+  end
+  host.MinimapWaper.Fresh(msgs)
+  self.created = true
+end
+
+function Hud:dispose()
+  host.MinimapWaper.Dispose()
+  host.EngineObject.Destroy(self.root.sceneObject)
+end
+
+return Hud

@@ -1,0 +1,183 @@
+-- The world scene: a small 3-D game entered from the lobby. Its ground, obstacles, camera, sun and
+-- grid come as the prefab "World" of the bundle scene/world.ab; clicking (or touching) the ground
+-- sends the player's unit along the path finder's route, two patrols walk their rounds, a minimap
+-- shows them all. Pause greys the picture and holds game time; Back or Escape returns to the lobby.
+-- `demo_state.world` keeps what tests follow: entered, player, route_length, paused, units.
+local state = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.state"
+local scene = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.scene"
+local Units = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.units"
+local Hud = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.hud"
+local effects = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.effects"
+
+local World = {}
+World.__index = World
+
+local BUNDLE, PREFAB = "scene/world.ab", "World"
+local LOAD_SECONDS = 10
+local RAY_LENGTH = 100
+
+demo_state.world = { entered = false, paused = false, route_length = 0, route_points = 0, clicks = 0, units = {} }
+
+local current
+
+-- What the lobby draws over the 3-D view: its canvas, its stage from the bundle and its badge.
+local LOBBY_EXTRAS = { "LobbyStage", "BundleBadge" }
+
+local function lobby_shown(lobby, shown)
+  lobby.root.sceneObject:SetActive(shown)
+  for _, name in ipairs(LOBBY_EXTRAS) do
+    local go = shown and (lobby.hidden_extras or {})[name] or host.SceneObject.Find(name)
+    if go and not host.IsNull(go) then go:SetActive(shown) end
+    if not shown then lobby.hidden_extras = lobby.hidden_extras or {}; lobby.hidden_extras[name] = go end
+  end
+end
+
+--- Puts the "World" button in the lobby's header (`header`, a rect transform); returns the world.
+function World.attach(lobby, header, art, texts)
+  local ui = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.ui"
+  local world = World.new({ hide = function() lobby_shown(lobby, false) end, show = function() lobby_shown(lobby, true) end }, art, texts)
+  local white = host.Color(1, 1, 1, 1)
+  local b = ui.image(header, "WorldButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -780, 0 }, size = { 150, 52 } },
+    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
+  local label = type(texts) == "table" and type(texts.world) == "string" and texts.world or "World"
+  ui.label(b.rectTransform, "WorldLabel", ui.fill(), { text = label, size = 20, align = "center" })
+  b.rectTransform.sceneObject:SetOnClickListener(function() world:enter() end)
+  return world
+end
+
+--- The world, not yet loaded. `lobby` has `hide()` and `show()`; `art` and `texts` are the lobby's.
+function World.new(lobby, art, texts)
+  local self = setmetatable({ lobby = lobby, art = art, texts = texts or {} }, World)
+  current = self
+  return self
+end
+
+function World:enter()
+  if self.loading or self.w then return end
+  self.loading = LOAD_SECONDS
+  state.say("world loading from bundle %s", BUNDLE)
+  host.ResourceWaper.Instantiate(BUNDLE, PREFAB, "demo_world_loaded", "")
+end
+
+function demo_world_loaded(obj)
+  if current and current.loading then current:built(obj) end
+end
+
+function World:built(obj)
+  self.loading = nil
+  if obj == nil then
+    state.warn("world: the prefab %s is not in %s", PREFAB, BUNDLE)
+    return
+  end
+  self.lobby.hide()
+  local w = scene.dress(obj)
+  self.w = w
+  w.units = Units.new(w)
+  w.effects = effects.new(w)
+  w.hud = Hud.new(w, self.art, self.texts, { back = function() self:leave() end, pause = function() self:set_paused(not self.paused) end })
+
+  host.CameraWaper.SetFollowTargetAndOffset(w.units.player.transform, scene.CAMERA_OFFSET)
+  local c = scene.CLAMP
+  host.CameraWaper.SetCameraClamp(c.left, c.right, c.upper, c.lower)
+
+  -- Quality: keep the frame rate the game runs at, pick the top level for this scene.
+  local quality = host.QualityManager.Instance
+  if host.Time.targetFrameRate > 0 then quality.targetFrameRate = host.Time.targetFrameRate end
+  quality:SetQuality(0)
+
+  self.touch = host.TouchManager()
+  onTouchBegin_lua = function(pos) end
+  onTouchMove_lua = function(pos) end
+  onTouchEnd_lua = function(pos) self:touched(pos) end
+  self.touch:Init()
+
+  local ws = demo_state.world
+  ws.entered, ws.paused, ws.route_length, ws.route_points = true, false, 0, 0
+  self:track()
+  state.say("world entered: %d obstacles, grid %dx%d of %g, %d cells closed, %d patrols",
+    w.obstacles, w.grid.gridX, w.grid.gridY, w.grid.gridSize, w.closed, #w.patrols)
+end
+
+-- A touch that ended over the 3-D view: walk to the ground point under it.
+function World:touched(pos)
+  local w = self.w
+  if not w or self.paused then return end
+  local screen = host.Vector2(pos.X, pos.Y)
+  -- A press that lifts over the HUD (its buttons, the minimap) is the HUD's, not a walk.
+  if host.EventSystem.IsPointerOverUIObject(screen) then return end
+  local hit = host.RaycastWaper.ScreenPointToRayObj(w.camera, screen, RAY_LENGTH, w.ground_mask)
+  if hit == nil then
+    state.say("world click at (%d, %d) is not on the ground", pos.X, pos.Y)
+    return
+  end
+  local at = host.RaycastWaper.ScreenPointToRay(w.camera, screen, RAY_LENGTH, w.ground_mask, host.Vector3(0, 0, 0))
+  demo_state.world.clicks = demo_state.world.clicks + 1
+  local from = w.units.player.transform.position
+  w.effects:clicked(at, from)
+  local length, points = w.units:walk_to(at.X, at.Z)
+  if not length then
+    state.say("world click at (%.1f, %.1f): already there", at.X, at.Z)
+    return
+  end
+  demo_state.world.route_length = length
+  demo_state.world.route_points = points
+  w.hud:say(string.format("Walking %.1f units to (%.1f, %.1f)", length, at.X, at.Z))
+  state.say("world route from (%.1f, %.1f) to (%.1f, %.1f): %d points, length %.1f", from.X, from.Z, at.X, at.Z, points, length)
+end
+
+function World:set_paused(paused)
+  if not self.w or self.paused == paused then return end
+  self.paused = paused
+  host.Time.timeScale = paused and 0 or 1
+  self.w.gray.enabled = paused
+  self.w.hud:show_paused(paused)
+  demo_state.world.paused = paused
+  state.say("world %s", paused and "paused: gray screen on" or "resumed")
+end
+
+function World:leave()
+  local w = self.w
+  if not w then return end
+  self:set_paused(false)
+  onTouchBegin_lua, onTouchMove_lua, onTouchEnd_lua = nil, nil, nil
+  host.CameraWaper.RemoveTarget()
+  for _, r in ipairs(w.effects.rings) do host.EzResourceManager.Instance:ReturnObjectToPool(r.go) end
+  host.EzResourceManager.Instance:CheckAndDestroyPool(w.effects.ring)
+  w.hud:dispose()
+  w.units:dispose()
+  host.EngineObject.Destroy(w.root)
+  host.ResourceWaper.UnloadAssetBundle(BUNDLE, false)
+  self.w, self.touch = nil, nil
+  demo_state.world.entered = false
+  self.lobby.show()
+  state.say("world left, back to the lobby")
+end
+
+-- What tests and tools read.
+function World:track()
+  local p = self.w.units.player.transform.position
+  demo_state.world.player = { x = p.X, z = p.Z }
+end
+
+function World:update(dt)
+  if self.loading then
+    self.loading = self.loading - host.Time.unscaledDeltaTime
+    if self.loading <= 0 then
+      self.loading = nil
+      state.warn("world: bundle %s did not load in %d s", BUNDLE, LOAD_SECONDS)
+    end
+    return
+  end
+  local w = self.w
+  if not w then return end
+  if host.InputWaper.GetKeyDown("escape") then self:leave() return end
+  self.touch:Update()
+  if not self.w then return end
+  local gdt = host.Time.deltaTime
+  w.units:update(gdt)
+  w.effects:update(gdt)
+  w.hud:update()
+  self:track()
+end
+
+return World
