@@ -23,7 +23,7 @@ local function mark(parent, name, size, color)
 end
 
 function Hud.new(world, art, texts, actions)
-  local self = setmetatable({ world = world, created = false, zoomed = false }, Hud)
+  local self = setmetatable({ world = world, zoomed = false }, Hud)
   local root = ui.canvas("WorldHud", 40)
   self.root = root
   local t = function(key, fallback) return type(texts[key]) == "string" and texts[key] or fallback end
@@ -68,17 +68,26 @@ function Hud:toggle_zoom()
   demo_state.world.minimap_zoomed = self.zoomed
 end
 
---- Moves the minimap's points to the units.
+--- Moves the minimap's points to the units: one message per point, kept and refilled each frame.
 function Hud:update()
   local S = host.FreshState
-  local state = self.created and S.Update or S.Create
-  local p = self.world.units.player.transform
-  local msgs = { host.MapMailData(self.player_mark, p.position, p.eulerAngles, state) }
-  for i, u in ipairs(self.world.units.patrols) do
-    msgs[#msgs + 1] = host.MapMailData(self.unit_marks[i], u.go.transform.position, u.go.transform.eulerAngles, state)
+  local units = self.world.units
+  if not self.msgs then
+    local p = units.player.transform
+    self.msgs = { host.MapMailData(self.player_mark, p.position, p.eulerAngles, S.Create) }
+    self.movers = { p }
+    for i, u in ipairs(units.patrols) do
+      self.msgs[#self.msgs + 1] = host.MapMailData(self.unit_marks[i], u.go.transform.position, u.go.transform.eulerAngles, S.Create)
+      self.movers[#self.movers + 1] = u.go.transform
+    end
+  else
+    for i, m in ipairs(self.msgs) do
+      m.worldPos = self.movers[i].position
+      m.worldEuler = self.movers[i].eulerAngles
+      m.state = S.Update
+    end
   end
-  host.MinimapWaper.Fresh(msgs)
-  self.created = true
+  host.MinimapWaper.Fresh(self.msgs)
 end
 
 function Hud:dispose()

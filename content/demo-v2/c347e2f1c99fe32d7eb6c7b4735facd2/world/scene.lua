@@ -12,7 +12,7 @@ scene.CAMERA_OFFSET = V3(0, 16, -11)
 -- The camera may not leave this rectangle (X from left to right, Z from lower to upper).
 scene.CLAMP = { left = 8, right = 32, upper = 18, lower = -8 }
 
-local COLORS = { Ground = host.Color(0.32, 0.52, 0.30, 1), Obstacle = host.Color(0.55, 0.50, 0.46, 1), Prop = host.Color(0.35, 0.75, 1.0, 1) }
+local COLORS = { Ground = host.Color(0.24, 0.40, 0.24, 1), Obstacle = host.Color(0.55, 0.50, 0.46, 1), Prop = host.Color(0.35, 0.75, 1.0, 1) }
 
 local function children(t)
   local out = {}
@@ -82,8 +82,8 @@ function scene.dress(root)
   camera.fieldOfView = 50
   camera.backgroundColor = host.Color(0.07, 0.09, 0.16, 1)
   local bloom = cam_go:AddComponent("MoblieBloom")
-  bloom.threshold = 0.35
-  bloom.intensity = 0.6
+  bloom.threshold = 0.55
+  bloom.intensity = 0.4
   bloom.colorMix = host.Color(1, 0.95, 0.8, 1)
   local gray = cam_go:AddComponent("GrayScreen")
   gray.curShader = host.Shader.Find("Custom/GrayScreen")
