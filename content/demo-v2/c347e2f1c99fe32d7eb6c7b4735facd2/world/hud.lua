@@ -66,6 +66,7 @@ function Hud:toggle_zoom()
     host.MinimapWaper.CancleFocus()
   end
   demo_state.world.minimap_zoomed = self.zoomed
+  host.Log.Info(self.zoomed and "[demo] world minimap zoomed onto the player" or "[demo] world minimap shows the whole map")
 end
 
 --- Moves the minimap's points to the units: one message per point, kept and refilled each frame.

@@ -108,6 +108,7 @@ function Units:patrol(i)
   local step = PATROL_SPEED * host.Time.deltaTime
   if d <= step then
     t.position = V3(goal.X, here.Y, goal.Z)
+    state.say("world patrol %d reached waypoint %d at (%.0f, %.0f)", i, u.leg, goal.X, goal.Z)
     u.leg = u.leg % #u.points + 1
     u.legs = u.legs + 1
     return SUCCESS

@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Tests.Demo;
+
+/// <summary>
+/// The world scene as a player uses it: the executable with its own servers and a fresh write folder
+/// updates to version 2, then clicks (from an input file) enter the world from the lobby, walk the
+/// player's unit to a ground point, pause (a click then walks nowhere), zoom the minimap, go back,
+/// enter again and leave with Escape.
+/// </summary>
+public sealed partial class WorldTour : IDisposable
+{
+    static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    public readonly string Data = Directory.CreateTempSubdirectory("stagehand-world").FullName;
+    public readonly int Code;
+    public readonly string Output;
+
+    // Window pixels (1280x720, origin top-left) and frames at 30 per second.
+    const string Clicks = """
+        # the tutorial's Profile button and the profile's Close, then the lobby's World button
+        420 click 585 48
+        440 click 921 610
+        460 click 425 48
+        # the ground, right of and beyond the player's unit
+        520 click 900 300
+        # Pause, a ground click while paused, Resume
+        640 click 250 50
+        660 click 640 500
+        700 click 250 50
+        # Zoom the minimap, Back to the lobby
+        720 click 406 50
+        760 click 94 50
+        # World again, then Escape
+        800 click 425 48
+        860 key Escape down
+        862 key Escape up
+        """;
+
+    public WorldTour()
+    {
+        string input = Path.Combine(Data, "world-clicks.txt");
+        File.WriteAllText(input, Clicks);
+        (Code, Output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", "32", "--data", Data, "--input", input);
+    }
+
+    public void Dispose() { try { Directory.Delete(Data, true); } catch { } }
+}
+
+public partial class WorldSceneTests(WorldTour tour) : IClassFixture<WorldTour>
+{
+    [GeneratedRegex(@"\[demo\] world route from \((?<fx>[-\d.]+), (?<fz>[-\d.]+)\) to \((?<tx>[-\d.]+), (?<tz>[-\d.]+)\): (?<n>\d+) points, length (?<len>[\d.]+)")]
+    private static partial Regex RouteLine();
+    [GeneratedRegex(@"\[demo\] world player arrived at \((?<x>[-\d.]+), (?<z>[-\d.]+)\)")]
+    private static partial Regex ArrivalLine();
+
+    static float F(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
+
+    int At(string line, int from = 0)
+    {
+        int i = tour.Output.IndexOf(line, from, StringComparison.Ordinal);
+        Assert.True(i >= 0, $"no \"{line}\" after position {from}\n{tour.Output}");
+        return i;
+    }
+
+    [Fact]
+    public void A_click_on_the_ground_walks_the_route_of_the_path_finder_to_that_point()
+    {
+        Assert.True(tour.Code == 0, tour.Output);
+        int entered = At("[demo] world entered: 7 obstacles, grid 20x15 of 2, ");
+        Assert.DoesNotContain("OnLoadAsset--->>>", tour.Output);
+
+        var route = RouteLine().Matches(tour.Output).Single();
+        Assert.True(route.Index > entered);
+        var (fx, fz, tx, tz) = (F(route, "fx"), F(route, "fz"), F(route, "tx"), F(route, "tz"));
+        Assert.Equal((4f, 4f), (fx, fz));  // the player's start in the prefab
+        double straight = Math.Sqrt((tx - fx) * (tx - fx) + (tz - fz) * (tz - fz));
+        Assert.True(straight > 4, $"the click landed {straight:0.0} units away: not the far ground point aimed at");
+        Assert.True(int.Parse(route.Groups["n"].Value, CultureInfo.InvariantCulture) >= 3, route.Value);
+        // The route goes cell by cell: at least the straight distance less a cell at each end.
+        Assert.True(F(route, "len") >= straight - 2, route.Value);
+
+        var arrived = ArrivalLine().Match(tour.Output, route.Index);
+        Assert.True(arrived.Success, "the unit never arrived\n" + tour.Output[route.Index..]);
+        double off = Math.Sqrt(Math.Pow(F(arrived, "x") - tx, 2) + Math.Pow(F(arrived, "z") - tz, 2));
+        Assert.True(off < 2, $"the unit stopped {off:0.0} units from the click (one cell is 2)");
+    }
+
+    [Fact]
+    public void Pause_greys_the_picture_and_holds_the_world_until_resumed()
+    {
+        Assert.True(tour.Code == 0, tour.Output);
+        int paused = At("[demo] world paused: gray screen on");
+        int resumed = At("[demo] world resumed", paused);
+        string between = tour.Output[paused..resumed];
+        Assert.DoesNotContain("world route from", between);      // the click while paused walked nowhere
+        Assert.DoesNotContain("reached waypoint", between);      // the patrols stood still
+    }
+
+    [Fact]
+    public void Patrols_walk_their_rounds_and_the_minimap_zooms_onto_the_player()
+    {
+        Assert.True(tour.Code == 0, tour.Output);
+        foreach (int patrol in new[] { 1, 2 })
+            Assert.Matches($@"\[demo\] world patrol {patrol} reached waypoint 2 at", tour.Output);
+        At("[demo] world minimap zoomed onto the player");
+    }
+
+    [Fact]
+    public void Back_and_Escape_return_to_the_lobby_which_enters_the_world_again()
+    {
+        Assert.True(tour.Code == 0, tour.Output);
+        int first = At("[demo] world entered: ");
+        int back = At("[demo] world left, back to the lobby", first);
+        int again = At("[demo] world entered: ", back);
+        int escaped = At("[demo] world left, back to the lobby", again);
+        At("[demo] lobby at frame ", escaped);  // the lobby runs on
+        Assert.DoesNotContain("[demo] world: ", tour.Output);  // no load warning
+    }
+}
