@@ -22,7 +22,7 @@ public class BundleUpdateTests : IDisposable
     }
 
     [Fact]
-    public void The_update_replaces_only_the_badge_bundle_and_the_lobby_shows_the_new_badge()
+    public void The_update_brings_the_world_bundle_replaces_only_the_badge_bundle_and_the_lobby_shows_the_new_badge()
     {
         var (code, output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", "6", "--data", data);
         Assert.True(code == 0, output);
@@ -33,7 +33,9 @@ public class BundleUpdateTests : IDisposable
         Assert.Equal("Bundled UI · version 2", BadgeText(Path.Combine(data, "desktop", "ui", "badge.ab")));
         var downloaded = Directory.GetFiles(Path.Combine(data, "desktop"), "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(data, f).Replace('\\', '/')).Where(f => f.EndsWith(".ab") || f.EndsWith("_mf")).Order(StringComparer.Ordinal);
-        Assert.Equal(["desktop/ui/badge.ab", "desktop/ui_mf"], downloaded);
+        // Version 2 adds the world scene (its bundle and the scene family's manifest) and changes the badge;
+        // the lobby's scene and the common art are the same bytes and stay packaged.
+        Assert.Equal(["desktop/scene/world.ab", "desktop/scene_mf", "desktop/ui/badge.ab", "desktop/ui_mf"], downloaded);
         Assert.DoesNotContain("OnLoadAsset--->>>", output);
     }
 

@@ -5,8 +5,9 @@ namespace EndToEnd.Tests.Demo;
 
 /// <summary>
 /// The lobby's services screen as a player uses it: the executable with its own servers and a fresh
-/// write folder updates to version 2, then clicks (from an input file) open the screen and press
-/// each service's button in turn, the last one restarting the host.
+/// write folder updates to version 2, then clicks (from an input file) visit the world (a walk
+/// there, then back), open the screen and press each service's button in turn, the last one
+/// restarting the host.
 /// </summary>
 public sealed class ServicesTour : IDisposable
 {
@@ -17,9 +18,10 @@ public sealed class ServicesTour : IDisposable
     /// <summary>The host members the scripts called in the run ("XFBWaper.authFB").</summary>
     public readonly string[] Used;
 
-    // Window pixels (1280x720, origin top-left): the header's Profile and Services buttons, the
-    // profile's Close button, and the services' rows.
-    const int ProfileX = 585, ButtonX = 745, ButtonY = 48, CloseX = 921, CloseY = 610, RowX = 394, FirstRowY = 190, RowStep = 58;
+    // Window pixels (1280x720, origin top-left): the header's Profile, World and Services buttons, the
+    // profile's Close button, a ground point and Back in the world, and the services' rows.
+    const int ProfileX = 585, WorldX = 425, ButtonX = 745, ButtonY = 48, CloseX = 921, CloseY = 610, RowX = 394, FirstRowY = 190, RowStep = 58;
+    const int GroundX = 900, GroundY = 300, BackX = 94, BackY = 50;
     static readonly string[] Rows = ["login", "games", "share", "notify", "notice", "support", "analytics", "restart"];
     // Frames at 30 per second: the update and the lobby are in well before the first click.
     const int FirstClick = 420, ClickEvery = 20;
@@ -29,7 +31,7 @@ public sealed class ServicesTour : IDisposable
         string clicks = Path.Combine(Data, "clicks.txt");
         string use = Path.Combine(Data, "script-use.txt");
         File.WriteAllText(clicks, ClickScript());
-        int seconds = (FirstClick + ClickEvery * (Rows.Length + 3)) / 30 + 10;
+        int seconds = (FirstClick + ClickEvery * (Rows.Length + 6)) / 30 + 10;
         (Code, Output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
             "--data", Data, "--input", clicks, "--script-use", use);
         Used = File.Exists(use) ? File.ReadAllLines(use) : [];
@@ -42,6 +44,9 @@ public sealed class ServicesTour : IDisposable
         int frame = FirstClick;
         s.Append(CultureInfo.InvariantCulture, $"{frame} click {ProfileX} {ButtonY}\n");
         s.Append(CultureInfo.InvariantCulture, $"{frame += ClickEvery} click {CloseX} {CloseY}\n");
+        s.Append(CultureInfo.InvariantCulture, $"{frame += ClickEvery} click {WorldX} {ButtonY}  # the world\n");
+        s.Append(CultureInfo.InvariantCulture, $"{frame += ClickEvery} click {GroundX} {GroundY}\n");
+        s.Append(CultureInfo.InvariantCulture, $"{frame += ClickEvery} click {BackX} {BackY}\n");
         s.Append(CultureInfo.InvariantCulture, $"{frame += ClickEvery} click {ButtonX} {ButtonY}\n");
         foreach (var (row, i) in Rows.Select((r, i) => (r, i)))
             s.Append(CultureInfo.InvariantCulture, $"{frame += ClickEvery} click {RowX} {FirstRowY + RowStep * i}  # {row}\n");
@@ -88,11 +93,9 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
     // The facades the demo does not call yet; each one the demo takes up comes off this list.
     static readonly string[] NotYetCalled =
     [
-        "AnimationInterface", "CameraViewCheck", "CameraWaper", "EnableBrokenInterface", "FlyItemInterface",
-        "GrayScreen", "IndicatorAngle", "InfinitScrollWaper", "InputWaper", "LanguageInterface",
-        "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "MapInfo", "MapMailData", "MinimapWaper",
-        "MoblieBloom", "ParabolaObj", "PathManager", "QualityManager", "RaycastWaper", "RecyleInterface",
-        "ScreenWaper", "ScrollSnap", "ScrollWaper", "SimpleBloom", "SpriteMap",
+        "AnimationInterface", "EnableBrokenInterface", "FlyItemInterface", "IndicatorAngle", "InfinitScrollWaper",
+        "LanguageInterface", "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "ScreenWaper",
+        "ScrollSnap", "ScrollWaper", "SimpleBloom", "SpriteMap",
     ];
 
     [Fact]
