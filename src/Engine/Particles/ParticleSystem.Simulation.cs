@@ -10,6 +10,7 @@ public sealed partial class ParticleSystem
         if (paused || dt <= 0f || (!playing && count == 0)) return;
         dt *= MathF.Max(0f, main.simulationSpeed);
         if (dt <= 0f) return;
+        if (fresh) BeginFresh();
         UpdateParticles(dt);
         if (playing && emitting) AdvanceCycle(dt);
         if (playing && !emitting && count == 0) playing = false;

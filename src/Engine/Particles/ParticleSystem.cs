@@ -43,7 +43,7 @@ public sealed partial class ParticleSystem : Behaviour
     Particle[] particles = new Particle[16];
     int count;
     float cycleTime, delayLeft, emitCarry;
-    bool playing, paused, emitting;
+    bool playing, paused, emitting, fresh = true;
     ParticleRandom rng = new(1);
     internal int version;
 
@@ -126,6 +126,7 @@ public sealed partial class ParticleSystem : Behaviour
     /// <summary>Emits <paramref name="n"/> particles now, playing or not.</summary>
     public void Emit(int n)
     {
+        if (fresh) BeginFresh();
         for (int i = 0; i < n && count < main.maxParticles; i++) EmitOne();
         if (n > 0) version++;
     }
@@ -158,6 +159,14 @@ public sealed partial class ParticleSystem : Behaviour
         playing = emitting = true;
         cycleTime = 0f;
         emitCarry = 0f;
+        fresh = true;
+    }
+
+    // Seed and delay are taken when the fresh start first runs, so settings made right after
+    // AddComponent (which plays on awake) still count.
+    void BeginFresh()
+    {
+        fresh = false;
         delayLeft = MathF.Max(0f, main.startDelay);
         rng = new ParticleRandom(useAutoRandomSeed ? NextAutoSeed() : randomSeed);
     }
