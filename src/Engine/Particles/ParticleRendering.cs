@@ -32,14 +32,14 @@ internal static class ParticleRendering
         if (visible.Count == 0) return;
         var view = Billboard.Of(cam);
         eye = view.eye;
-        visible.Sort(static (a, b) =>
+        // Insertion sort: few systems, and List.Sort with a comparison allocates.
+        for (int i = 1; i < visible.Count; i++)
         {
-            int c = a.Blend.CompareTo(b.Blend);
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            if (c != 0) return c;
-            return Vector3.DistanceSquared(b.Owner.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.Owner.transform.position, eye));
-        });
+            var d = visible[i];
+            int j = i - 1;
+            while (j >= 0 && Compare(visible[j], d) > 0) { visible[j + 1] = visible[j]; j--; }
+            visible[j + 1] = d;
+        }
         var camPass = frame[frame.PassCount - 1];
         RenderPass pass = null;
         foreach (var d in visible)
@@ -58,6 +58,16 @@ internal static class ParticleRendering
             pass.Queue.DrawMesh(mesh, d.DrawMaterial, Matrix4x4.Identity);
         }
         visible.Clear();
+    }
+
+    // Blend mode, then sorting order, then farthest first so nearer particles cover farther ones.
+    static int Compare(IParticleDrawable a, IParticleDrawable b)
+    {
+        int c = ((int)a.Blend).CompareTo((int)b.Blend);
+        if (c != 0) return c;
+        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        if (c != 0) return c;
+        return Vector3.DistanceSquared(b.Owner.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.Owner.transform.position, eye));
     }
 
     static void Collect<T>(IReadOnlyList<T> list, Camera cam) where T : class, IParticleDrawable

@@ -1,0 +1,18 @@
+using Stagehand.Engine;
+using Stagehand.Engine.Rendering;
+
+/// <summary>The renderer of an effect's object and that renderer's own copy of its material.</summary>
+internal static class EffectRenderers
+{
+    public static Component RendererOf(Component c) => c.GetComponent<MeshRenderer>();
+
+    public static bool HasMaterial(Component renderer) => renderer is MeshRenderer { sharedMaterial: not null };
+
+    /// <summary>The renderer's own material instance (made on first use), or null without a renderer.</summary>
+    public static Material OwnMaterial(Component rendererOrSibling)
+    {
+        if (rendererOrSibling == null) return null;
+        var r = rendererOrSibling as MeshRenderer ?? rendererOrSibling.GetComponent<MeshRenderer>();
+        return r?.material;
+    }
+}
