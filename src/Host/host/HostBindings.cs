@@ -16,6 +16,7 @@ public static class HostBindings
         CameraBindings.Register,
         AnimationBindings.Register,
         EffectBehaviourBindings.Register,
+        ParticleBindings.Register,
         BloomBindings.Register,
         HostCoreBindings.Register,
         NetBindings.Register,
