@@ -336,4 +336,27 @@ public sealed class ParticleSystemTests : EngineTest
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_copy_gets_its_own_modules_shares_the_material_and_starts_empty()
+    {
+        var ps = NewSystem("template", setup: p =>
+        {
+            p.main.startSize = new MinMaxCurve(0.2f, 0.4f);
+            p.emission.SetBursts([new Burst(0.5f, 3)]);
+            p.colorOverLifetime.enabled = true;
+            p.colorOverLifetime.color = new MinMaxGradient(new Gradient(new GradientKey(0, Color.red), new GradientKey(1, Color.blue)));
+        });
+        Frames(10, Dt);
+        var copy = EngineObject.Instantiate(ps.sceneObject).GetComponent<ParticleSystem>();
+        Assert.NotSame(ps.main, copy.main);
+        Assert.Equal((0.2f, 0.4f, 100f), (copy.main.startSize.constantMin, copy.main.startSize.constantMax, copy.main.startLifetime.constant));
+        Assert.Equal(0.5f, Assert.Single(copy.emission.bursts).time);
+        Assert.Equal(Color.blue, copy.colorOverLifetime.color.gradient.Evaluate(1f));
+        Assert.Same(ps.renderer.material, copy.renderer.material);
+        Assert.Equal(0, copy.particleCount);
+        Assert.True(copy.isPlaying);
+        copy.main.duration = 1f;
+        Assert.Equal(5f, ps.main.duration);
+    }
 }
