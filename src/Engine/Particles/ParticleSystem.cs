@@ -38,6 +38,7 @@ public sealed partial class ParticleSystem : Behaviour
     public uint randomSeed;
     public bool useAutoRandomSeed = true;
 
+    const int MaxSimulateSteps = 10_000;
     static uint autoSeeds = (uint)Environment.TickCount;
 
     Particle[] particles = new Particle[16];
@@ -118,6 +119,7 @@ public sealed partial class ParticleSystem : Behaviour
             if (!ps.playing) ps.PlayOne();
             ps.paused = false;
             float step = fixedTimeStep ? MathF.Max(1e-3f, Time.fixedDeltaTime) : MathF.Max(1e-6f, t);
+            step = MathF.Max(step, t / MaxSimulateSteps); // a script asking for hours must not stall the frame
             for (float left = MathF.Max(0f, t); left > 1e-7f; left -= step) ps.Advance(MathF.Min(step, left) / MathF.Max(1e-6f, ps.main.simulationSpeed));
             ps.paused = true;
         }

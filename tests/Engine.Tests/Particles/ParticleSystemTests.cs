@@ -158,6 +158,9 @@ public sealed class ParticleSystemTests : EngineTest
             Assert.NotEqual(list[0].position, GetFirst(ps).position);
             return list;
         }
+        var hours = NewSystem("hours", setup: p => { p.main.startLifetime = 1f; p.emission.rateOverTime = 40f; });
+        hours.Simulate(36_000f);                              // in bounded steps, not 1.8 million
+        Assert.InRange(hours.particleCount, 1, hours.main.maxParticles);
         var a = Run(11);
         var b = Run(11);
         var c = Run(12);
