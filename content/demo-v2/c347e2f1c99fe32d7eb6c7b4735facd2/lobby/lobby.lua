@@ -12,6 +12,7 @@ local TextInput = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.textinput"
 local Fps = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.fps"
 local autochat = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.autochat"
 local sound = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.sound"
+local Services = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.services"
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -175,6 +176,13 @@ function Lobby:layout(cfg, art)
   self.colors = { me = color_of(cfg, "me", "#FFD166"), other = white, join = dim,
     online = color_of(cfg, "online", "#6EE7A0"), waiting = color_of(cfg, "waiting", "#F6C177"), dim = dim,
     placeholder = color_of(cfg, "placeholder", "#7F8AA8") }
+
+  -- The services screen, over everything else, opened from the header.
+  self.services = Services.new(root, art, cfg.texts)
+  local services_button = ui.image(header, "ServicesButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -460, 0 }, size = { 150, 52 } },
+    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
+  ui.label(services_button.rectTransform, "ServicesLabel", ui.fill(), { text = text_of(cfg, "services", "Services"), size = 20, align = "center" })
+  services_button.rectTransform.sceneObject:SetOnClickListener(function() self.services:toggle() end)
 
   -- The start screen's background survives scene loads; the lobby covers the screen, so it goes.
   local start = host.SceneObject.Find("StartCanvas")
