@@ -13,6 +13,7 @@ public static class HostBindings
     {
         EngineBindings.Register,
         UiBindings.Register,
+        ScrollSnapBindings.Register,
         WidgetBindings.Register,
         CameraBindings.Register,
         AnimationBindings.Register,
@@ -29,6 +30,7 @@ public static class HostBindings
         MinimapBindings.Register,
         PathfindingBindings.Register,
         SoundBindings.Register,
+        PoolBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
