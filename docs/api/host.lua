@@ -158,6 +158,7 @@
 ---@field RecyclingList host.RecyclingList
 ---@field RecyleInterface host.RecyleInterface
 ---@field RecyleObj host.RecyleObj
+---@field RecyleParticle host.RecyleParticle
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
@@ -257,6 +258,7 @@ host = {}
 ---@field PoolObject host.PoolObject
 ---@field RecyleInterface host.RecyleInterface
 ---@field RecyleObj host.RecyleObj
+---@field RecyleParticle host.RecyleParticle
 ---@field TimedAutoRecycle host.TimedAutoRecycle
 
 ---@class host.Core.Util
@@ -971,6 +973,19 @@ function host.RecyleObj:Recyle() end
 
 ---Called when the object is handed out again.
 function host.RecyleObj:Reuse() end
+
+---Restarts a particle system on reuse (the system alone: its child systems are not started).
+---@class host.RecyleParticle : host.RecyleObj
+---@field particle host.ParticleSystem The system played; taken from the same object at creation when left empty.
+---@overload fun(): host.RecyleParticle
+host.RecyleParticle = {}
+
+---@return host.RecyleParticle
+function host.RecyleParticle.new() end
+
+function host.RecyleParticle:Recyle() end
+
+function host.RecyleParticle:Reuse() end
 
 ---Deactivates its object `TimedAutoRecycle.TimeBeforeRecycle` seconds of game time after each activation; it does not return it to a pool.
 ---@class host.TimedAutoRecycle : host.Behaviour
