@@ -104,11 +104,13 @@
 ---@field MainModule host.MainModule
 ---@field Map host.Map
 ---@field MapData host.MapData
+---@field MapGridTexture host.MapGridTexture
 ---@field MapGridType host.MapGridType
 ---@field MapInfo host.MapInfo
 ---@field MapLogic host.MapLogic
 ---@field MapMailData host.MapMailData
 ---@field MapPoint host.MapPoint
+---@field MapRender host.MapRender
 ---@field Mask host.Mask
 ---@field Material host.Material
 ---@field MemoryManager host.MemoryManager
@@ -116,6 +118,9 @@
 ---@field MeshCollider host.MeshCollider
 ---@field MeshFilter host.MeshFilter
 ---@field MeshRenderer host.MeshRenderer
+---@field Minimap host.Minimap
+---@field MinimapUI host.MinimapUI
+---@field MinimapWaper host.MinimapWaper
 ---@field MoblieBloom host.MoblieBloom
 ---@field MovementType host.ScrollRect.MovementType
 ---@field Origin180 host.Image.Origin180
@@ -141,6 +146,7 @@
 ---@field PoolInflationType host.PoolInflationType
 ---@field PoolObject host.PoolObject
 ---@field PostEffectBase host.PostEffectBase
+---@field Prefab host.Prefab
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
 ---@field QuadGraphic host.QuadGraphic
@@ -149,6 +155,7 @@
 ---@field Random host.Random
 ---@field RawImage host.RawImage
 ---@field Ray host.Ray
+---@field RayTest host.RayTest
 ---@field RaycastHit host.RaycastHit
 ---@field RaycastWaper host.RaycastWaper
 ---@field Rect host.Rect
@@ -162,6 +169,7 @@
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
+---@field ResourceWaper host.ResourceWaper
 ---@field RtlText host.RtlText
 ---@field ScaleMode host.CanvasScaler.ScaleMode
 ---@field Scene host.Scene
@@ -172,6 +180,7 @@
 ---@field Scenes host.Scenes
 ---@field ScreenFill host.ScreenFill
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
+---@field ScreenPosition host.ScreenPosition
 ---@field ScreenText host.ScreenText
 ---@field ScrollRect host.ScrollRect
 ---@field ScrollSnap host.ScrollSnap
@@ -197,6 +206,7 @@
 ---@field TaskStatus host.TaskStatus
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
+---@field TextAsset host.TextAsset
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 ---@field TextureSheetAnimationModule host.TextureSheetAnimationModule
@@ -274,6 +284,7 @@ host = {}
 
 ---@class host.Stagehand.Engine
 ---@field Animation host.Stagehand.Engine.Animation
+---@field Assets host.Stagehand.Engine.Assets
 ---@field Audio host.Stagehand.Engine.Audio
 ---@field Behaviour host.Behaviour
 ---@field BehaviourTree host.Stagehand.Engine.BehaviourTree
@@ -305,6 +316,10 @@ host = {}
 ---@field Sequence host.Sequence
 ---@field Tween host.Tween
 ---@field ValueTween host.ValueTween
+
+---@class host.Stagehand.Engine.Assets
+---@field Prefab host.Prefab
+---@field TextAsset host.TextAsset
 
 ---@class host.Stagehand.Engine.Audio
 ---@field AudioClip host.AudioClip
@@ -424,9 +439,13 @@ host = {}
 ---@class host.XMiniMap
 ---@field FreshState host.FreshState
 ---@field Map host.Map
+---@field MapGridTexture host.MapGridTexture
 ---@field MapLogic host.MapLogic
 ---@field MapMailData host.MapMailData
 ---@field MapPoint host.MapPoint
+---@field MapRender host.MapRender
+---@field Minimap host.Minimap
+---@field MinimapUI host.MinimapUI
 ---@field RenderMode host.RenderMode
 
 ---A unit's ids for its behaviour tree's script calls: which unit, and which target.
@@ -1188,6 +1207,10 @@ host.DyMovePath = {}
 ---@return host.DyMovePath
 function host.DyMovePath.new() end
 
+---Replaces the points and starts over from the first one (a new route, such as one found by `PathManager`).
+---@param points host.Vector3[]
+function host.DyMovePath:SetPath(points) end
+
 ---Script facade over `EventTriggerListener`: every function takes the scene object first and, but `EventListenerWaper.RemoveListener`, adds the listener when the object has none. Scripts call these either here (`host.EventListenerWaper.SetOnClickListener(go, f)`) or as methods of the scene object (`go:SetOnClickListener(f)`). Setters fill the first empty of two slots (a third is dropped); removers take `order` 1 (first slot, or the second when the first is empty) or 0 (second slot, or the first when the second is empty); other orders change nothing.
 ---@class host.EventListenerWaper
 host.EventListenerWaper = {}
@@ -1837,6 +1860,40 @@ function host.MemoryManager:RemoveMemory(type, size) end
 ---@return number
 function host.MemoryManager:getMemorySize(type) end
 
+---Script facade of the scene's minimap (`Minimap`) and its panel (`MinimapUI`).
+---@class host.MinimapWaper
+host.MinimapWaper = {}
+
+---Back to the whole map over one second.
+function host.MinimapWaper.CancleFocus() end
+
+---Forgets every point and removes the minimap; the next call starts a fresh one.
+function host.MinimapWaper.Dispose() end
+
+---Zooms `times` times onto a world position over one second.
+---@param pos host.Vector3
+---@param times number
+function host.MinimapWaper.FocusOn(pos, times) end
+
+---Applies the messages and places the points' objects.
+---@param datas host.MapMailData[]
+function host.MinimapWaper.Fresh(datas) end
+
+---Shows the grid's cells on a raw image laid under the points (see `Minimap.ShowGrid`).
+---@param grid host.MapInfo
+---@param image host.RawImage
+function host.MinimapWaper.SetGridImage(grid, image) end
+
+---The panel's content node, which focus pans and zooms.
+---@param rTran host.RectTransform
+function host.MinimapWaper.SetMinimapUIRect(rTran) end
+
+---Sets the projection: the world point at the panel's centre, minimap units per world unit (0: unscaled), the rotation. Call before the first `MinimapWaper.Fresh`.
+---@param MapCenter host.Vector3
+---@param Scale_WorldToMap number
+---@param UIRotEuler host.Vector3
+function host.MinimapWaper.SetParams(MapCenter, Scale_WorldToMap, UIRotEuler) end
+
 ---A four-pass bloom image effect for a camera: bright parts of the picture, over `MoblieBloom.threshold`, are blurred at a quarter of its size and added back tinted by `MoblieBloom.colorMix` and scaled by `MoblieBloom.intensity`. A threshold or intensity of 0 copies the picture unchanged. Its shader defaults to "Custom/MobileBloom".
 ---@class host.MoblieBloom : host.Behaviour
 ---@field BloomMaterial host.Material The material on `MoblieBloom.BloomShader`, made when the effect starts; destroyed when it is switched off.
@@ -2134,6 +2191,17 @@ function host.Ray.new(origin, direction) end
 ---@return host.Vector3
 function host.Ray:GetPoint(distance) end
 
+---Each frame, turns the first touch into a call of `TouchManager_on_touch_began`, `TouchManager_on_touch_moved`, `TouchManager_on_touch_canceled` or `TouchManager_on_touch_ended` (looked up at each event). Positions are script screen positions (origin bottom-left). A begin or end also casts from the main camera through the touch, up to 100 units against the default layers, and passes (position, instance id, hit point) on a hit, the position alone otherwise (also when the scene has no main camera).
+---@class host.RayTest : host.Behaviour
+---@field luaFun_began function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@field luaFun_ended function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@field luaFun_moved function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@overload fun(): host.RayTest
+host.RayTest = {}
+
+---@return host.RayTest
+function host.RayTest.new() end
+
 ---Script facade over the physics casts: nearest hits only, trigger colliders as the physics setting has them. Layer masks are bit sets of the 32 layers.
 ---@class host.RaycastWaper
 ---@field returnValues userdata The one array every successful `RaycastWaper.Raycast` fills and returns: [object hit, normal, point].
@@ -2173,7 +2241,7 @@ function host.RaycastWaper.RayNormal(ray, distance, layerMask) end
 ---@return host.SceneObject
 function host.RaycastWaper.RayObj(ray, distance, layerMask) end
 
----The hit point of a ray given in world space (from a camera through a screen point, once cameras make such rays), or `startPos` when nothing is hit.
+---The hit point of a world-space ray, or `startPos` when nothing is hit.
 ---@param ray host.Ray
 ---@param distance integer
 ---@param layerMask integer
@@ -2188,6 +2256,31 @@ function host.RaycastWaper.RayPoint(ray, distance, layerMask, startPos) end
 ---@param layermask integer
 ---@return userdata
 function host.RaycastWaper.Raycast(position, direction, distance, layermask) end
+
+---The hit point of the ray from `camera` through `screenPosition` (pixels, origin bottom-left), or `startPos` when nothing is hit or the camera cannot make a ray (none, or a viewport without area).
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@param startPos host.Vector3
+---@return host.Vector3
+function host.RaycastWaper.ScreenPointToRay(camera, screenPosition, distance, layerMask, startPos) end
+
+---The normal where the ray from `camera` through the screen point hits first, or (0, 0, 0).
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@return host.Vector3
+function host.RaycastWaper.ScreenPointToRayNormal(camera, screenPosition, distance, layerMask) end
+
+---The object the ray from `camera` through the screen point hits first, or nil.
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@return host.SceneObject
+function host.RaycastWaper.ScreenPointToRayObj(camera, screenPosition, distance, layerMask) end
 
 ---An axis-aligned rectangle: position of its minimum corner and its size.
 ---@class host.Rect
@@ -2227,6 +2320,41 @@ function host.Rect:Contains(p) end
 ---@param o host.Rect
 ---@return boolean
 function host.Rect:Overlaps(o) end
+
+---What scripts call for bundles and scenes: manifests, preloading, named assets and prefab copies, scene switches and unloading. Arguments ending in "Str" name global script functions, looked up when they are due (a missing one is skipped). A bundle that cannot be loaded is logged with the reason and answers no callback (`PreLoadAB` still answers with the path).
+---@class host.ResourceWaper
+host.ResourceWaper = {}
+
+---Loads `prefabName` from bundle `abName` and calls `onInstantiateStr`(copy, argParam, abName): a new copy of a prefab, any other asset as loaded, nil for a name the bundle does not hold.
+---@param abName string
+---@param prefabName string
+---@param onInstantiateStr string
+---@param argParam any
+function host.ResourceWaper.Instantiate(abName, prefabName, onInstantiateStr, argParam) end
+
+---Switches to scene `sceneName` of bundle `abName`; `onProgressStr` (a function) gets the progress each frame.
+---@param abName string
+---@param sceneName string
+---@param onInstantiateStr string
+---@param onProgressStr fun(obj: number)
+function host.ResourceWaper.InstantiateScene(abName, sceneName, onInstantiateStr, onProgressStr) end
+
+---Loads bundle `abName` with its dependencies, then calls `onCallbackStr`(platform + "/" + abName).
+---@param abName string
+---@param onCallbackStr string
+function host.ResourceWaper.PreLoadAB(abName, onCallbackStr) end
+
+---Releases one reference of bundle `abName`; true when it was unloaded.
+---@param abName string
+---@param isThorough boolean
+---@return boolean
+function host.ResourceWaper.UnloadAssetBundle(abName, isThorough) end
+
+---Loads the manifest bundle `mfName` of `platform`, then calls `onInitStr`(mfName).
+---@param platform string
+---@param mfName string
+---@param onInitStr string
+function host.ResourceWaper.init(platform, mfName, onInitStr) end
 
 ---Right-to-left text for scripts that draw it themselves or keep the display form: letters joined into their presentation forms by the host's shaper, each line in display order, Latin words and digits kept readable. Each line is wrapped in a left-to-right override (U+202D … U+202C): a drawer that neither shapes nor reorders shows it as given, and a label recognises it and shapes the logical text it came from, so it looks exactly like the plain text put straight into a label.
 ---@class host.RtlText
@@ -2277,6 +2405,27 @@ host.ScenePos = {}
 
 ---@return host.ScenePos
 function host.ScenePos.new() end
+
+---The one place where screen positions change convention: the engine's input and cameras count pixels from the top-left corner with y down, scripts from the bottom-left corner with y up.
+---@class host.ScreenPosition
+host.ScreenPosition = {}
+
+---A script screen position (origin bottom-left) as the engine's cameras take it (origin top-left).
+---@param scriptPosition host.Vector2
+---@return host.Vector2
+function host.ScreenPosition.ToEngine(scriptPosition) end
+
+---An engine screen position (origin top-left) as scripts see it (origin bottom-left).
+---@param enginePosition host.Vector2
+---@return host.Vector2
+function host.ScreenPosition.ToScript(enginePosition) end
+
+---The ray from `camera` through a script screen position; false (no ray) when there is no camera or its viewport has no area.
+---@param camera host.Camera
+---@param scriptPosition host.Vector2
+---@return boolean
+---@return host.Ray
+function host.ScreenPosition.TryRay(camera, scriptPosition) end
 
 ---A paged carousel on a scroll view that scrolls on one axis: after every drag the content glides (ease-out cubic, `ScrollSnap.tween_time` seconds) so that one item sits on the view's pivot, items are drawn smaller the farther they are from it (`ScrollSnap.zoom`), and snap listeners hear the selected item's index once a glide completes. Items are the active children of the content, by sibling index. Sits on the scroll view's object; it positions itself one frame after it starts.
 ---@class host.ScrollSnap : host.Behaviour
@@ -2866,6 +3015,37 @@ function host.ValueTween:From(value) end
 ---@param value? boolean
 ---@return host.ValueTween
 function host.ValueTween:SetRelative(value) end
+
+---A template of one object tree, read from a prefab file (`{"objects": [one root]}`, the scene format). `Prefab.Instantiate` builds a new copy each time; asset references in it resolve through the bundles and content folders.
+---@class host.Prefab
+---@field isLoaded boolean False once the bundle it came from was unloaded with its assets.
+---@field name string
+host.Prefab = {}
+
+---Reads a prefab file; throws `InvalidDataException` when it is not one tree of objects.
+---@param json string
+---@param name string
+---@return host.Prefab
+function host.Prefab.FromJson(json, name) end
+
+---A new copy of the tree in the active scene (under `parent` when given), awake at once. Throws when the prefab's bundle was unloaded with its assets.
+---@param parent? host.Transform
+---@return host.SceneObject
+function host.Prefab:Instantiate(parent) end
+
+---A text or binary file taken as an asset (a grid, a table, a protocol schema).
+---@class host.TextAsset
+---@field bytes string The file's bytes (a copy, so the asset stays as loaded).
+---@field length integer Length in bytes.
+---@field name string
+---@field text string The file as UTF-8 text, a leading byte-order mark skipped.
+---@overload fun(name: string, bytes: string): host.TextAsset
+host.TextAsset = {}
+
+---@param name string
+---@param bytes string
+---@return host.TextAsset
+function host.TextAsset.new(name, bytes) end
 
 ---Sound data: decoded whole into memory (effects), or streamed from its file or bytes while it plays (music). Loads WAV, Ogg Vorbis and MP3, told apart by their first bytes. A clip that is not audio or whose header is damaged fails to load with an `AudioFormatException`.
 ---@class host.AudioClip
@@ -5579,11 +5759,6 @@ host.TouchManager = {}
 ---@return host.TouchManager
 function host.TouchManager.new() end
 
----The one place where the engine's touch positions (origin top-left, y down) become the scripts' (origin bottom-left, y up).
----@param enginePosition host.Vector2
----@return host.Vector2
-function host.TouchManager.ToScriptPosition(enginePosition) end
-
 ---@return integer
 function host.TouchManager:GetTouchCount() end
 
@@ -7672,6 +7847,19 @@ function host.Map:PosTransform(worldPos) end
 ---@param ratio number
 function host.Map:SetRatio(ratio) end
 
+---A picture of a `MapInfo` grid: one texel per cell, row `gy` 0 at the bottom.
+---@class host.MapGridTexture
+---@field GrassColor host.Color
+---@field UnableColor host.Color
+---@field WalkColor host.Color
+---@field WaterColor host.Color
+host.MapGridTexture = {}
+
+---The grid's picture (waters over the ground types), or nil while the grid is not built.
+---@param grid host.MapInfo
+---@return host.Texture2D
+function host.MapGridTexture.Build(grid) end
+
 ---The minimap's set of points, at most one per drawing object, kept up to date from script messages.
 ---@class host.MapLogic
 ---@field mapData host.Map
@@ -7736,6 +7924,95 @@ function host.MapPoint:Delete() end
 ---@param setState host.FreshState
 ---@overload fun(self: host.MapPoint, setState: host.FreshState)
 function host.MapPoint:setParams(wPos, cPos, wRot, setState) end
+
+---Dispatches the minimap's drawing by render mode: in `RenderMode.UI` to `MinimapUI`; in `RenderMode.Sprite` nothing draws.
+---@class host.MapRender
+---@field mode host.RenderMode Fixed when the renderer is made.
+---@overload fun(mode: host.RenderMode): host.MapRender
+host.MapRender = {}
+
+---@param mode host.RenderMode
+---@return host.MapRender
+function host.MapRender.new(mode) end
+
+---Back to the whole map, unzoomed.
+function host.MapRender:CancleFocusOn() end
+
+---Zooms `zoomX` times onto a minimap position.
+---@param mapPos host.Vector3
+---@param zoomX number
+function host.MapRender:FocusOnPoint(mapPos, zoomX) end
+
+---Places every point's object, in list order, skipping empty entries.
+---@param datas host.MapPoint[]
+function host.MapRender:Fresh(datas) end
+
+---The scene's minimap: projection settings, the point model and the refresh that places the points' objects. The projection's centre and rotation are taken when the point model is first needed (the first refresh, focus or `Minimap.Dispose`); later `Minimap.SetParams` calls reach it only through `Minimap.ScaleBar`, until `Minimap.Dispose`.
+---@class host.Minimap : host.Behaviour
+---@field Instance host.Minimap
+---@field MapOffset host.Vector3 The world point that lands on the panel's centre.
+---@field MapRotEuler host.Vector3 Euler angles (degrees) of the projection's rotation.
+---@field Mode host.RenderMode How the points are drawn; taken when the first refresh or focus needs the renderer.
+---@field ScaleBar number Minimap units per world unit; 0 leaves positions unscaled.
+---@overload fun(): host.Minimap
+host.Minimap = {}
+
+---@return host.Minimap
+function host.Minimap.new() end
+
+---Back to the whole map, unzoomed, over one second.
+function host.Minimap:CancleFocus() end
+
+---Forgets every point (their objects stay: they belong to the scripts) and destroys this minimap.
+function host.Minimap:Dispose() end
+
+---Zooms `times` times onto a world position over one second.
+---@param worldPos host.Vector3
+---@param times number
+function host.Minimap:FocusOnPos(worldPos, times) end
+
+---Applies the messages in order, places every point's object, then drops the deleted points.
+---@param datas host.MapMailData[]
+function host.Minimap:Fresh(datas) end
+
+---Sets `Minimap.MapOffset`, `Minimap.ScaleBar` and `Minimap.MapRotEuler`.
+---@param center host.Vector3
+---@param scale number
+---@param uiRot host.Vector3
+function host.Minimap:SetParams(center, scale, uiRot) end
+
+---Shows the grid's cells on `image` (one texel per cell, coloured by ground type) and lays the image over the grid's projected rectangle, so that points land on their cells. The image's anchors and pivot should be centred, like the points'.
+---@param grid host.MapInfo
+---@param image host.RawImage
+function host.Minimap:ShowGrid(grid, image) end
+
+---The minimap's user-interface side: moves, turns, shows and hides the points' objects, and zooms and pans the panel's content node (`MinimapUI.addNodeTrans`) over one second.
+---@class host.MinimapUI : host.Behaviour
+---@field Instance host.MinimapUI
+---@field addNodeTrans host.RectTransform The panel's content node: the points' objects are its descendants; zoom and pan act on it.
+---@field tweenerPos host.Tween The running pan and zoom animations, or nil.
+---@field tweenerScale host.Tween The running pan and zoom animations, or nil.
+---@overload fun(): host.MinimapUI
+host.MinimapUI = {}
+
+---@return host.MinimapUI
+function host.MinimapUI.new() end
+
+---Back to position (0, 0, 0) and scale 1.
+function host.MinimapUI:CancleFocus() end
+
+---Pans so that the minimap position lands on the node's parent origin, magnified `zoomX` times.
+---@param mapPos host.Vector3
+---@param zoomX number
+function host.MinimapUI:FocusOn(mapPos, zoomX) end
+
+---Sets the content node that focus pans and zooms.
+---@param rTrans host.RectTransform
+function host.MinimapUI:SetAddNodeTrans(rTrans) end
+
+---Shows or hides the point's object by its last state and places it at its minimap position.
+---@param MapPointData host.MapPoint
+function host.MinimapUI:SetPoint(MapPointData) end
 
 ---How the minimap draws: user-interface objects on a canvas, or sprites (declared; nothing draws that way).
 ---@enum host.RenderMode

@@ -30,6 +30,7 @@ public static class HostBindings
         MinimapBindings.Register,
         PathfindingBindings.Register,
         SoundBindings.Register,
+        BundleBindings.Register,
         PoolBindings.Register,
     };
 
