@@ -12,7 +12,7 @@ namespace Stagehand.Engine.Tests;
 public sealed class ParticleWindowTests
 {
     [SkippableFact]
-    public void A_burst_lights_up_the_pixels_around_it_and_a_system_without_material_shows_magenta()
+    public void A_burst_lights_up_the_pixels_around_it_a_trail_follows_its_comet_and_a_system_without_material_shows_magenta()
     {
         Skip.IfNot(RaylibPlatform.CanOpenWindow(out string reason), $"no display: {reason} (run the tests under xvfb-run)");
         WindowProcess.Run(typeof(ParticleWindowTests), nameof(DrawBurst));
@@ -58,12 +58,18 @@ public sealed class ParticleWindowTests
             broken.emission.rateOverTime = 0f;
             broken.renderer.material = null;
 
+            var comet = new SceneObject("comet").AddComponent<TrailRenderer>();
+            comet.transform.position = new Vector3(-2.5f, 0.4f, -1f);
+            comet.time = 1f;
+            comet.widthMultiplier = 0.3f;
+            comet.colorGradient = new Gradient(new GradientKey(0, Color.FromBytes(80, 200, 255)), new GradientKey(1, new Color(0.3f, 0.8f, 1f, 0f)));
+
             for (int i = 0; i < 3; i++) loop.Step(1f / 60f);
             string before = Path.Combine(dir, "before.png");
             Assert.True(loop.Platform.Renderer.SaveLastFrame(before));
             burst.Play();
             broken.Emit(1);
-            for (int i = 0; i < 15; i++) loop.Step(1f / 60f);
+            for (int i = 0; i < 15; i++) { comet.transform.position += new Vector3(0.3f, 0, 0); loop.Step(1f / 60f); }
             string after = Path.Combine(dir, "after.png");
             Assert.True(loop.Platform.Renderer.SaveLastFrame(after));
             File.Copy(after, Path.Combine(Path.GetTempPath(), "stagehand-particles-test.png"), true);
@@ -87,6 +93,9 @@ public sealed class ParticleWindowTests
             var m = cam.WorldToScreenPoint(broken.transform.position);
             var magenta = b.GetPixel((int)m.X, (int)m.Y).ToBytes();
             Assert.Equal((255, 0, 255), ((int)magenta.r, (int)magenta.g, (int)magenta.b));
+            var tail = cam.WorldToScreenPoint(new Vector3(0.5f, 0.4f, -1f));
+            var blue = b.GetPixel((int)tail.X, (int)tail.Y).ToBytes();
+            Assert.True(blue.b > 150 && blue.b > blue.r + 60, $"the trail is blue where the comet passed: {blue}");
         }
         finally { Directory.Delete(dir, true); GameLoop.ResetWorld(); }
     }
