@@ -20,6 +20,7 @@ public static class HostBindings
         EffectBehaviourBindings.Register,
         ParticleBindings.Register,
         BloomBindings.Register,
+        ShadowBindings.Register,
         HostCoreBindings.Register,
         NetBindings.Register,
         HttpBindings.Register,
