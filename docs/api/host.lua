@@ -1960,7 +1960,7 @@ function host.MoblieBloom.new() end
 ---@param destination host.RenderTexture
 function host.MoblieBloom:OnRenderImage(source, destination) end
 
----An arc between two points under gravity, as `ParabolaObj.maxCount` line points that scripts ask for with `ParabolaObj.DrawParabolaObj`. The points are kept in `ParabolaObj.positions`; a line renderer draws them.
+---An arc between two points under gravity, as `ParabolaObj.maxCount` points that scripts ask for with `ParabolaObj.DrawParabolaObj`. The points go to `ParabolaObj.line`, the line renderer of the same object (taken at start), which draws them; `ParabolaObj.positions` keeps them too.
 ---@class host.ParabolaObj : host.Behaviour
 ---@field cur_gravity number
 ---@field currentTime number
@@ -1968,6 +1968,7 @@ function host.MoblieBloom:OnRenderImage(source, destination) end
 ---@field endPos host.Vector3
 ---@field gravity number
 ---@field lifeTime number
+---@field line host.LineRenderer Draws the arc; the line renderer of this object unless set.
 ---@field maxCount integer
 ---@field positionCount integer
 ---@field positions userdata The arc's points, first one step past the start.

@@ -52,6 +52,7 @@ internal static class ParticleRendering
                 pass.View = camPass.View;
                 pass.Projection = camPass.Projection;
                 pass.Viewport = camPass.Viewport;
+                pass.InvertCulling = camPass.InvertCulling;
                 pass.Depth = DepthMode.TestOnly;
                 pass.Blend = d.Blend;
             }

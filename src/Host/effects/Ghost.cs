@@ -23,7 +23,7 @@ public class Ghost : Behaviour
         var here = transform.position;
         foreach (var _ in offsetNames ?? []) offsets.Add(here);
         foreach (var r in renders ?? [])
-            if (EngineObject.IsAlive(r)) mats.Add(EffectRenderers.OwnMaterial(r));
+            if (EngineObject.IsAlive(r)) mats.AddRange(r.materials);
     }
 
     protected override void OnEnable()

@@ -16,7 +16,7 @@ public class UVAnimation : Behaviour
     public Vector2 uvDefaultOffset;
     public Vector2 uvOffsetSpeed;
     public Color matDefaultColor = Color.white;
-    [NotSerialized] public Component _renderer;
+    [NotSerialized] public RendererComponent _renderer;
     [NotSerialized] public Material _mat;
     [NotSerialized] public Vector2 m_offset, m_tiling;
 

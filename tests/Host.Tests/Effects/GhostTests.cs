@@ -19,8 +19,7 @@ public class GhostTests : HostTest
         Frames(1);                                          // starts at the origin: three offsets there
         Assert.Equal(3, ghost.offsets.Count);
         var mat = Assert.Single(ghost.mats);
-        Assert.Same(skin.sharedMaterial, mat);                 // the renderer's own copy now
-        Assert.Equal("ghost (Instance)", mat.name);
+        Assert.Same(skin.material, mat);                       // the renderer's own copy
         for (int i = 1; i <= 6; i++) { body.transform.position = new Vector3(i, 0, 0); Frames(1); }
         // Refreshed on frames 0, 2, 4 and 6 of the counter: offsets hold x = 0 (start), 2, 4, 6.
         Assert.Equal([2f, 4f, 6f], ghost.offsets.Select(o => o.X));
