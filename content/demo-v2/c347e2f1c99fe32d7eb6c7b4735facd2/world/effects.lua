@@ -28,14 +28,13 @@ function effects.new(world)
   local self = setmetatable({ world = world, rings = {}, angle = 0, clip = blip_clip(), sounds = 0 }, effects)
   local root = world.root.transform
 
-  -- The ring template: a flat glowing disc, never shown itself; the pool holds its copies.
-  local ring = host.PrimitiveMeshes.CreatePrimitive(host.PrimitiveType.Cylinder)
-  ring.name = "ClickRing"
-  ring.transform:SetParent(root, false)
-  ring.transform.localScale = V3(1.4, 0.03, 1.4)
-  ring:GetComponent("MeshRenderer").material.color = host.Color(1, 1, 0.6, 1)
-  ring:AddComponent("RecyleInterface")
-  ring:SetActive(false)
+  -- The ring template from the prefab (inactive): a flat disc with a burst of sparks that plays
+  -- each time a copy leaves the pool. The pool holds its copies.
+  local ring = root:Find("ClickRing").sceneObject
+  local disc = ring.transform:Find("Disc").sceneObject
+  local scene = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.scene"
+  scene.paint(disc, host.PrimitiveType.Cylinder, host.Color(1, 1, 0.6, 1))
+  ring:GetComponent("RecyleInterface").recyleObjs = { ring:GetComponent("RecyleParticle") }
   self.ring = ring
   self.pools = host.EzResourceManager.Instance
   self.pools:InitPool(POOL, 3, ring)
@@ -67,16 +66,17 @@ function effects:clicked(at, from)
   if ring then
     ring.transform.position = V3(at.X, 0.02, at.Z)
     ring:GetComponent("RecyleInterface"):Reuse()
+    ring.transform:Find("Disc").localScale = V3(1.4, 0.03, 1.4)
     self.rings[#self.rings + 1] = { go = ring, left = RING_SECONDS }
   end
 
   self.arc:DrawParabolaObj(V3(from.X, 2, from.Z), V3(at.X, 0.2, at.Z))
+  -- The arc draws itself into the line renderer beside it.
   local points = self.arc.positions
   local count = self.arc.positionCount
-  self.line.positionCount = count
-  for i = 0, count - 1 do self.line:SetPosition(i, points[i]) end
   self.flight = { points = points, count = count, t = 0 }
   self.marker:SetActive(true)
+  self.line.enabled = true
 
   if self.clip then
     local go = host.SceneObject("WorldBlip")
@@ -97,7 +97,7 @@ function effects:update(dt)
     local r = self.rings[i]
     r.left = r.left - dt
     local s = 1.4 + (RING_SECONDS - r.left) * 1.5
-    r.go.transform.localScale = V3(s, 0.03, s)
+    r.go.transform:Find("Disc").localScale = V3(s, 0.03, s)
     if r.left <= 0 then
       r.go:GetComponent("RecyleInterface"):Recyle()
       self.pools:ReturnObjectToPool(r.go)
@@ -113,6 +113,7 @@ function effects:update(dt)
       self.flight = nil
       self.marker:SetActive(false)
       self.line.positionCount = 0
+      self.line.enabled = false
     end
   end
   self.angle = (self.angle + PROP_TURN * dt) % 360

@@ -39,6 +39,9 @@ function Units.new(world)
   self.player = unit(root, "PlayerUnit", host.PrimitiveType.Capsule, host.Color(1, 0.82, 0.3, 1), V3(start.X, 1, start.Z))
   local mover_go = host.SceneObject("PlayerRoute")
   mover_go.transform:SetParent(root, false)
+  local trail = self.player:AddComponent("TrailRenderer")
+  trail.time = 0.8
+  trail.widthMultiplier = 0.35
   self.mover = mover_go:AddComponent("DyMovePath")
   self.mover.Target = self.player.transform
   self.mover.loop = false
