@@ -8,6 +8,7 @@ local scene = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.scene"
 local Units = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.units"
 local Hud = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.hud"
 local effects = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.effects"
+local autoworld = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.autoworld"
 
 local World = {}
 World.__index = World
@@ -15,6 +16,7 @@ World.__index = World
 local BUNDLE, PREFAB = "scene/world.ab", "World"
 local LOAD_SECONDS = 10
 local RAY_LENGTH = 100
+local STATUS_SECONDS = 5   -- how often the world logs a line of how it runs
 
 demo_state.world = { entered = false, paused = false, route_length = 0, route_points = 0, clicks = 0, units = {} }
 
@@ -42,6 +44,7 @@ function World.attach(lobby, header, art, texts)
   local label = type(texts) == "table" and type(texts.world) == "string" and texts.world or "World"
   ui.label(b.rectTransform, "WorldLabel", ui.fill(), { text = label, size = 20, align = "center" })
   b.rectTransform.sceneObject:SetOnClickListener(function() world:enter() end)
+  autoworld.run(function() world:enter() end)
   return world
 end
 
@@ -111,6 +114,12 @@ function World:touched(pos)
     return
   end
   local at = host.RaycastWaper.ScreenPointToRay(w.camera, screen, RAY_LENGTH, w.ground_mask, host.Vector3(0, 0, 0))
+  self:walk(at)
+end
+
+-- Walks the player's unit to the ground point `at`, with the click's effects there.
+function World:walk(at)
+  local w = self.w
   demo_state.world.clicks = demo_state.world.clicks + 1
   local from = w.units.player.transform.position
   w.effects:clicked(at, from)
@@ -178,6 +187,14 @@ function World:update(dt)
   w.effects:update(gdt)
   w.hud:update()
   self:track()
+  if not self.paused then autoworld.update(gdt, function(x, z) self:walk(host.Vector3(x, 0, z)) end) end
+  self.status_wait = (self.status_wait or STATUS_SECONDS) - host.Time.unscaledDeltaTime
+  if self.status_wait <= 0 then
+    self.status_wait = self.status_wait + STATUS_SECONDS
+    local p = demo_state.world.player
+    state.say("world at frame %d: player at (%.1f, %.1f), %d clicks, %d rings out", host.Time.frameCount, p.x, p.z,
+      demo_state.world.clicks, w.effects:rings_out())
+  end
 end
 
 return World
