@@ -54,6 +54,9 @@ public partial class WorldSceneTests(WorldTour tour) : IClassFixture<WorldTour>
     [GeneratedRegex(@"\[demo\] world player arrived at \((?<x>[-\d.]+), (?<z>[-\d.]+)\)")]
     private static partial Regex ArrivalLine();
 
+    [GeneratedRegex(@"\[demo\] world (?<state>paused: gray screen on|resumed); patrols at (?<at>[^\r\n]+)")]
+    private static partial Regex PauseLine();
+
     static float F(Match m, string group) => float.Parse(m.Groups[group].Value, CultureInfo.InvariantCulture);
 
     int At(string line, int from = 0)
@@ -90,11 +93,13 @@ public partial class WorldSceneTests(WorldTour tour) : IClassFixture<WorldTour>
     public void Pause_greys_the_picture_and_holds_the_world_until_resumed()
     {
         Assert.True(tour.Code == 0, tour.Output);
-        int paused = At("[demo] world paused: gray screen on");
-        int resumed = At("[demo] world resumed", paused);
-        string between = tour.Output[paused..resumed];
-        Assert.DoesNotContain("world route from", between);      // the click while paused walked nowhere
-        Assert.DoesNotContain("reached waypoint", between);      // the patrols stood still
+        var paused = PauseLine().Match(tour.Output);
+        Assert.True(paused.Success && paused.Groups["state"].Value == "paused: gray screen on", tour.Output);
+        var resumed = PauseLine().Match(tour.Output, paused.Index + paused.Length);
+        Assert.True(resumed.Success && resumed.Groups["state"].Value == "resumed", tour.Output);
+        Assert.DoesNotContain("world route from", tour.Output[paused.Index..resumed.Index]);  // the click while paused walked nowhere
+        Assert.Equal(paused.Groups["at"].Value, resumed.Groups["at"].Value);                  // the patrols stood still
+        Assert.Matches(@"^1 \(.+\), 2 \(.+\)$", paused.Groups["at"].Value);
     }
 
     [Fact]

@@ -141,7 +141,12 @@ function World:set_paused(paused)
   self.w.gray.enabled = paused
   self.w.hud:show_paused(paused)
   demo_state.world.paused = paused
-  state.say("world %s", paused and "paused: gray screen on" or "resumed")
+  local at = {}
+  for i, u in ipairs(self.w.units.patrols) do
+    local p = u.go.transform.position
+    at[i] = string.format("%d (%.2f, %.2f)", i, p.X, p.Z)
+  end
+  state.say("world %s; patrols at %s", paused and "paused: gray screen on" or "resumed", table.concat(at, ", "))
 end
 
 function World:leave()
