@@ -108,7 +108,8 @@ function Units:patrol(i)
   local t = u.go.transform
   local here, goal = t.position, u.points[u.leg]
   local d, dx, dz = flat(here, goal)
-  local step = PATROL_SPEED * host.Time.deltaTime
+  -- Game time stops from the next frame on; a pause pressed in this one holds the patrols at once.
+  local step = self.world.paused and 0 or PATROL_SPEED * host.Time.deltaTime
   if d <= step then
     t.position = V3(goal.X, here.Y, goal.Z)
     state.say("world patrol %d reached waypoint %d at (%.0f, %.0f)", i, u.leg, goal.X, goal.Z)

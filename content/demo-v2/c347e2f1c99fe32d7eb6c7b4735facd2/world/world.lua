@@ -138,6 +138,7 @@ function World:set_paused(paused)
   if not self.w or self.paused == paused then return end
   self.paused = paused
   host.Time.timeScale = paused and 0 or 1
+  self.w.paused = paused
   self.w.gray.enabled = paused
   self.w.hud:show_paused(paused)
   demo_state.world.paused = paused
