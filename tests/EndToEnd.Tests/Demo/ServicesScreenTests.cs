@@ -93,9 +93,9 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
     // The facades the demo does not call yet; each one the demo takes up comes off this list.
     static readonly string[] NotYetCalled =
     [
-        "AnimationInterface", "EnableBrokenInterface", "FlyItemInterface", "IndicatorAngle", "InfinitScrollWaper",
+        "AnimationInterface", "EnableBrokenInterface", "FlyItemInterface", "InfinitScrollWaper",
         "LanguageInterface", "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "ScreenWaper",
-        "ScrollSnap", "ScrollWaper", "SimpleBloom", "SpriteMap",
+        "ScrollSnap", "ScrollWaper", "SpriteMap",
     ];
 
     [Fact]

@@ -6,7 +6,8 @@ namespace EndToEnd.Tests.Demo;
 /// <summary>
 /// The world scene as a player uses it: the executable with its own servers and a fresh write folder
 /// updates to version 2, then clicks (from an input file) enter the world from the lobby, walk the
-/// player's unit to a ground point, pause (a click then walks nowhere), zoom the minimap, go back,
+/// player's unit to a ground point, pause (a click then walks nowhere), zoom the minimap, lower the
+/// quality, go back,
 /// enter again and leave with Escape.
 /// </summary>
 public sealed partial class WorldTour : IDisposable
@@ -28,8 +29,9 @@ public sealed partial class WorldTour : IDisposable
         640 click 250 50
         660 click 640 500
         700 click 250 50
-        # Zoom the minimap, Back to the lobby
+        # Zoom the minimap, the quality down, Back to the lobby
         720 click 406 50
+        740 click 562 50
         760 click 94 50
         # World again, then Escape
         800 click 425 48
@@ -109,6 +111,14 @@ public partial class WorldSceneTests(WorldTour tour) : IClassFixture<WorldTour>
         foreach (int patrol in new[] { 1, 2 })
             Assert.Matches($@"\[demo\] world patrol {patrol} reached waypoint 2 at", tour.Output);
         At("[demo] world minimap zoomed onto the player");
+    }
+
+    [Fact]
+    public void Entering_picks_the_high_quality_level_and_the_quality_button_lowers_it_with_the_lighter_bloom()
+    {
+        Assert.True(tour.Code == 0, tour.Output);
+        int high = At("[demo] world quality high: level 3, MoblieBloom");
+        At("[demo] world quality low: level 2, SimpleBloom", high);
     }
 
     [Fact]

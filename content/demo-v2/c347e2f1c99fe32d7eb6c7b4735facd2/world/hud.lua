@@ -32,6 +32,9 @@ function Hud.new(world, art, texts, actions)
   self.pause_text = pause_text
   self.texts = { pause = t("world_pause", "Pause"), resume = t("world_resume", "Resume") }
   button(root, "WorldZoom", 336, t("world_zoom", "Zoom"), art, function() self:toggle_zoom() end)
+  local _, quality_text = button(root, "WorldQuality", 492, "", art, actions.quality)
+  self.quality_text = quality_text
+  self.texts.high, self.texts.low = t("world_quality_high", "Quality: high"), t("world_quality_low", "Quality: low")
   self.status = ui.label(root, "WorldStatus", { min = { 0, 0 }, pivot = { 0, 0 }, pos = { 24, 20 }, size = { 900, 30 } },
     { text = t("world_hint", "Click the ground to walk there"), size = 20 })
 
@@ -54,6 +57,10 @@ end
 
 function Hud:show_paused(paused)
   self.pause_text.text = paused and self.texts.resume or self.texts.pause
+end
+
+function Hud:show_quality(high)
+  self.quality_text.text = high and self.texts.high or self.texts.low
 end
 
 function Hud:say(text) self.status.text = text end

@@ -85,6 +85,12 @@ function scene.dress(root)
   bloom.threshold = 0.55
   bloom.intensity = 0.4
   bloom.colorMix = host.Color(1, 0.95, 0.8, 1)
+  -- The lighter bloom for the low quality level; off until then.
+  local simple = cam_go:AddComponent("SimpleBloom")
+  simple.shader = host.Shader.Find("Custom/SimpleBloom")
+  simple.downSample = 3
+  simple.bloomFactor = 0.35
+  simple.enabled = false
   local gray = cam_go:AddComponent("GrayScreen")
   gray.curShader = host.Shader.Find("Custom/GrayScreen")
   gray.grayScaleAmount = 1
@@ -103,7 +109,7 @@ function scene.dress(root)
   end
 
   return { root = root, grid = grid, paths = paths, camera = camera, camera_object = cam_go, gray = gray,
-    bloom = bloom, props = props, patrols = patrols, start = t:Find("PlayerStart").position,
+    bloom = bloom, simple_bloom = simple, props = props, patrols = patrols, start = t:Find("PlayerStart").position,
     closed = #closed, obstacles = #solids,
     ground_mask = host.LayerMask.GetMask("Ground") }
 end

@@ -3,6 +3,7 @@
 -- `AI_CommonCondition_HostCall`): watch the player when it comes near, else walk the next leg.
 local state = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.state"
 local scene = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.scene"
+local pointer = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.pointer"
 
 local Units = {}
 Units.__index = Units
@@ -47,6 +48,7 @@ function Units.new(world)
   self.mover.loop = false
   self.mover.LookAmount = 0.02
   self.mover.enabled = false
+  self.pointer = pointer.new(root)
   for i, points in ipairs(world.patrols) do
     local go = unit(root, "Patrol" .. i, host.PrimitiveType.Sphere, host.Color(1, 0.3, 0.3, 1), V3(points[1].X, 0.6, points[1].Z))
     go.transform.localScale = V3(1.2, 1.2, 1.2)
@@ -84,6 +86,7 @@ function Units:walk_to(x, z)
   self.mover:SetPath(route)
   self.mover.enabled = true
   self.walking = true
+  self.goal = { x = x, z = z }
   return length, #route
 end
 
@@ -92,6 +95,11 @@ function Units:update(dt)
     self.walking = false
     local p = self.player.transform.position
     state.say("world player arrived at (%.1f, %.1f)", p.X, p.Z)
+  end
+  if self.walking then
+    self.pointer:point(self.player.transform.position, self.goal.x, self.goal.z)
+  else
+    self.pointer:point(nil)
   end
   local list = {}
   for i, u in ipairs(self.patrols) do

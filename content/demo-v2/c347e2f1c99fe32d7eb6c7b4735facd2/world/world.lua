@@ -77,16 +77,14 @@ function World:built(obj)
   self.w = w
   w.units = Units.new(w)
   w.effects = effects.new(w)
-  w.hud = Hud.new(w, self.art, self.texts, { back = function() self:leave() end, pause = function() self:set_paused(not self.paused) end })
+  w.hud = Hud.new(w, self.art, self.texts, { back = function() self:leave() end, pause = function() self:set_paused(not self.paused) end,
+    quality = function() self:set_quality(not self.high) end })
 
   host.CameraWaper.SetFollowTargetAndOffset(w.units.player.transform, scene.CAMERA_OFFSET)
   local c = scene.CLAMP
   host.CameraWaper.SetCameraClamp(c.left, c.right, c.upper, c.lower)
 
-  -- Quality: keep the frame rate the game runs at, pick the top level for this scene.
-  local quality = host.QualityManager.Instance
-  if host.Time.targetFrameRate > 0 then quality.targetFrameRate = host.Time.targetFrameRate end
-  quality:SetQuality(0)
+  self:set_quality(true)
 
   self.touch = host.TouchManager()
   onTouchBegin_lua = function(pos) end
@@ -132,6 +130,22 @@ function World:walk(at)
   demo_state.world.route_points = points
   w.hud:say(string.format("Walking %.1f units to (%.1f, %.1f)", length, at.X, at.Z))
   state.say("world route from (%.1f, %.1f) to (%.1f, %.1f): %d points, length %.1f", from.X, from.Z, at.X, at.Z, points, length)
+end
+
+-- High: the engine's top level with the four-pass bloom; low: level 2 with the lighter bloom.
+-- Either keeps the frame rate the game runs at.
+function World:set_quality(high)
+  local w = self.w
+  self.high = high
+  local quality = host.QualityManager.Instance
+  if host.Time.targetFrameRate > 0 then quality.targetFrameRate = host.Time.targetFrameRate end
+  quality:SetQuality(high and 0 or 1)
+  w.bloom.enabled = high
+  w.simple_bloom.enabled = not high
+  w.hud:show_quality(high)
+  demo_state.world.quality = high and "high" or "low"
+  state.say("world quality %s: level %d, %s", high and "high" or "low", host.QualitySettings.GetQualityLevel(),
+    high and "MoblieBloom" or "SimpleBloom")
 end
 
 function World:set_paused(paused)
