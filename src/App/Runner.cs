@@ -15,6 +15,8 @@ static class Runner
     {
         // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and opens the window.
         var warmUp = HostWarmUp.Begin();
+        // The display check loads the window system's libraries, which the window then finds loaded.
+        if (!o.Headless) _ = Task.Run(() => Stagehand.Engine.Platform.Raylib.RaylibPlatform.CanOpenWindow(out _));
         string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
         BuildConfig config;
         try { config = BuildConfig.Read(configPath); }
