@@ -4,12 +4,17 @@ namespace Stagehand.App;
 
 /// <summary>
 /// Records which methods start-up compiles and, on later starts, compiles them ahead on other cores
-/// while the main thread goes on. The profile is a cache: kept under the user's cache folder, rewritten
-/// at each start, and start-up goes on without it where the folder cannot be written.
+/// while the main thread goes on. The profile is a cache: kept under the user's cache folder, one per
+/// build of the executable (another build's record would name methods this one does not have), written
+/// when the process exits normally, and start-up goes on without it where the folder cannot be written.
 /// </summary>
 static class JitProfile
 {
-    public const string FileName = "startup.jitprofile";
+    const string Prefix = "startup-", Suffix = ".jitprofile";
+    static readonly TimeSpan KeepOthers = TimeSpan.FromDays(7);
+
+    /// <summary>The profile's file name for this build.</summary>
+    public static string FileName => Prefix + typeof(JitProfile).Assembly.ManifestModule.ModuleVersionId.ToString("N") + Suffix;
 
     public static void Start()
     {
@@ -20,6 +25,9 @@ static class JitProfile
             Directory.CreateDirectory(dir);
             ProfileOptimization.SetProfileRoot(dir);
             ProfileOptimization.StartProfile(FileName);
+            // Records of builds not started for a week go.
+            foreach (var f in new DirectoryInfo(dir).EnumerateFiles(Prefix + "*" + Suffix))
+                if (f.Name != FileName && DateTime.UtcNow - f.LastWriteTimeUtc > KeepOthers) f.Delete();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }

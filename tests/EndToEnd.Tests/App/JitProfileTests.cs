@@ -17,10 +17,19 @@ public class JitProfileTests : IDisposable
     public void A_run_records_the_profile_and_the_next_run_starts_from_it()
     {
         string cache = Path.Combine(root, "cache");
-        string profile = Path.Combine(cache, "stagehand", "startup.jitprofile");
+        string folder = Path.Combine(cache, "stagehand");
+        Directory.CreateDirectory(folder);
+        // Another build's record: kept while recent, gone once a week old.
+        string recent = Path.Combine(folder, "startup-recent.jitprofile"), old = Path.Combine(folder, "startup-old.jitprofile");
+        File.WriteAllText(recent, "x");
+        File.WriteAllText(old, "x");
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow.AddDays(-8));
+
         var first = RunWithCache(cache);
         Assert.True(first.ExitCode == 0, first.Stderr);
+        var profile = Assert.Single(Directory.GetFiles(folder, "startup-*.jitprofile").Where(f => f != recent));
         Assert.True(new FileInfo(profile).Length > 0);
+        Assert.False(File.Exists(old));
 
         var second = RunWithCache(cache);
         Assert.True(second.ExitCode == 0, second.Stderr);
