@@ -49,6 +49,7 @@
 ---@field ContentSizeFitter host.ContentSizeFitter
 ---@field ConvexCollider host.ConvexCollider
 ---@field Core host.Core
+---@field Direction host.Scrollbar.Direction
 ---@field DontDestroyManager host.DontDestroyManager
 ---@field DyMovePath host.DyMovePath
 ---@field Ease host.Ease
@@ -59,6 +60,7 @@
 ---@field EventSystem host.EventSystem
 ---@field EventTriggerListener host.EventTriggerListener
 ---@field ExBehaviour host.ExBehaviour
+---@field EzResourceManager host.EzResourceManager
 ---@field FadeWaper host.FadeWaper
 ---@field FileHandleSample host.FileHandleSample
 ---@field FileWarper host.FileWarper
@@ -80,6 +82,7 @@
 ---@field ImageCodec host.ImageCodec
 ---@field ImageNum host.ImageNum
 ---@field IndicatorAngle host.IndicatorAngle
+---@field InfinitScrollWaper host.InfinitScrollWaper
 ---@field Input host.Input
 ---@field InputWaper host.InputWaper
 ---@field KeyCode host.KeyCode
@@ -97,11 +100,13 @@
 ---@field LoopType host.LoopType
 ---@field Map host.Map
 ---@field MapData host.MapData
+---@field MapGridTexture host.MapGridTexture
 ---@field MapGridType host.MapGridType
 ---@field MapInfo host.MapInfo
 ---@field MapLogic host.MapLogic
 ---@field MapMailData host.MapMailData
 ---@field MapPoint host.MapPoint
+---@field MapRender host.MapRender
 ---@field Mask host.Mask
 ---@field Material host.Material
 ---@field MemoryManager host.MemoryManager
@@ -109,6 +114,9 @@
 ---@field MeshCollider host.MeshCollider
 ---@field MeshFilter host.MeshFilter
 ---@field MeshRenderer host.MeshRenderer
+---@field Minimap host.Minimap
+---@field MinimapUI host.MinimapUI
+---@field MinimapWaper host.MinimapWaper
 ---@field MoblieBloom host.MoblieBloom
 ---@field MovementType host.ScrollRect.MovementType
 ---@field Origin180 host.Image.Origin180
@@ -125,7 +133,11 @@
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
 ---@field PolyganImage host.PolyganImage
+---@field Pool host.Pool
+---@field PoolInflationType host.PoolInflationType
+---@field PoolObject host.PoolObject
 ---@field PostEffectBase host.PostEffectBase
+---@field Prefab host.Prefab
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
 ---@field QuadGraphic host.QuadGraphic
@@ -134,15 +146,20 @@
 ---@field Random host.Random
 ---@field RawImage host.RawImage
 ---@field Ray host.Ray
+---@field RayTest host.RayTest
 ---@field RaycastHit host.RaycastHit
 ---@field RaycastWaper host.RaycastWaper
 ---@field Rect host.Rect
 ---@field RectMask host.RectMask
 ---@field RectOffset host.RectOffset
 ---@field RectTransform host.RectTransform
+---@field RecyclingList host.RecyclingList
+---@field RecyleInterface host.RecyleInterface
+---@field RecyleObj host.RecyleObj
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
+---@field ResourceWaper host.ResourceWaper
 ---@field RtlText host.RtlText
 ---@field ScaleMode host.CanvasScaler.ScaleMode
 ---@field Scene host.Scene
@@ -153,12 +170,20 @@
 ---@field Scenes host.Scenes
 ---@field ScreenFill host.ScreenFill
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
+---@field ScreenPosition host.ScreenPosition
 ---@field ScreenText host.ScreenText
 ---@field ScrollRect host.ScrollRect
+---@field ScrollSnap host.ScrollSnap
+---@field ScrollWaper host.ScrollWaper
+---@field Scrollbar host.Scrollbar
+---@field ScrollbarEvent host.ScrollbarEvent
+---@field ScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field Sequence host.Sequence
 ---@field Shader host.Shader
 ---@field SimpleBloom host.SimpleBloom
 ---@field SimplePathFinder host.SimplePathFinder
+---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
+---@field SnapType host.SnapType
 ---@field SocialManager host.SocialManager
 ---@field SoundManager host.SoundManager
 ---@field SphereCollider host.SphereCollider
@@ -169,9 +194,11 @@
 ---@field TaskStatus host.TaskStatus
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
+---@field TextAsset host.TextAsset
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 ---@field Time host.Time
+---@field TimedAutoRecycle host.TimedAutoRecycle
 ---@field Touch host.Touch
 ---@field TouchManager host.TouchManager
 ---@field TouchPhase host.TouchPhase
@@ -219,7 +246,14 @@ host = {}
 ---@field Util host.Core.Util
 
 ---@class host.Core.Resource
+---@field EzResourceManager host.EzResourceManager
 ---@field FileHandleSample host.FileHandleSample
+---@field Pool host.Pool
+---@field PoolInflationType host.PoolInflationType
+---@field PoolObject host.PoolObject
+---@field RecyleInterface host.RecyleInterface
+---@field RecyleObj host.RecyleObj
+---@field TimedAutoRecycle host.TimedAutoRecycle
 
 ---@class host.Core.Util
 ---@field Random host.Random
@@ -234,6 +268,7 @@ host = {}
 
 ---@class host.Stagehand.Engine
 ---@field Animation host.Stagehand.Engine.Animation
+---@field Assets host.Stagehand.Engine.Assets
 ---@field Audio host.Stagehand.Engine.Audio
 ---@field Behaviour host.Behaviour
 ---@field BehaviourTree host.Stagehand.Engine.BehaviourTree
@@ -264,6 +299,10 @@ host = {}
 ---@field Sequence host.Sequence
 ---@field Tween host.Tween
 ---@field ValueTween host.ValueTween
+
+---@class host.Stagehand.Engine.Assets
+---@field Prefab host.Prefab
+---@field TextAsset host.TextAsset
 
 ---@class host.Stagehand.Engine.Audio
 ---@field AudioClip host.AudioClip
@@ -314,6 +353,7 @@ host = {}
 ---@field RenderTextureFormat host.RenderTextureFormat
 ---@field ScreenFill host.ScreenFill
 ---@field Shader host.Shader
+---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 
@@ -347,8 +387,11 @@ host = {}
 ---@field RectMask host.RectMask
 ---@field RectOffset host.RectOffset
 ---@field RectTransform host.RectTransform
+---@field RecyclingList host.RecyclingList
 ---@field ScreenText host.ScreenText
 ---@field ScrollRect host.ScrollRect
+---@field Scrollbar host.Scrollbar
+---@field ScrollbarEvent host.ScrollbarEvent
 ---@field Sprite host.Sprite
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
@@ -363,9 +406,13 @@ host = {}
 ---@class host.XMiniMap
 ---@field FreshState host.FreshState
 ---@field Map host.Map
+---@field MapGridTexture host.MapGridTexture
 ---@field MapLogic host.MapLogic
 ---@field MapMailData host.MapMailData
 ---@field MapPoint host.MapPoint
+---@field MapRender host.MapRender
+---@field Minimap host.Minimap
+---@field MinimapUI host.MinimapUI
 ---@field RenderMode host.RenderMode
 
 ---A unit's ids for its behaviour tree's script calls: which unit, and which target.
@@ -758,6 +805,44 @@ function host.Color:ToBytes() end
 ---@return host.Vector4
 function host.Color:ToVector4() end
 
+---Named pools of inactive copies of template scene objects: scripts take copies with `EzResourceManager.GetObjectFromPool` instead of copying the template each time, and give them back with `EzResourceManager.ReturnObjectToPool`. The manager lives on its own object for the whole process. Main thread only.
+---@class host.EzResourceManager : host.Behaviour
+---@field Instance host.EzResourceManager The single manager, made on first use on an object named "EzResourceManager" that survives scene loads.
+---@field poolDict userdata The pools by name.
+---@overload fun(): host.EzResourceManager
+host.EzResourceManager = {}
+
+---@return host.EzResourceManager
+function host.EzResourceManager.new() end
+
+---Destroys the pool `obj` came from when none of its copies is handed out; true when it did.
+---@param obj host.SceneObject
+---@return boolean
+function host.EzResourceManager:CheckAndDestroyPool(obj) end
+
+---A copy from the pool `poolName`, made first (growing by one) with `autoCreate` copies when it is missing and `autoCreate` is above 0; active when `autoActive`. Absent when there is no such pool.
+---@param poolName string
+---@param poolPrefab host.SceneObject
+---@param autoActive? boolean
+---@param autoCreate? integer
+---@return host.SceneObject
+function host.EzResourceManager:GetObjectFromPool(poolName, poolPrefab, autoActive, autoCreate) end
+
+---Makes the pool `poolName` holding `max(size, 1) + 1` copies of `poolPrefab`; does nothing when the pool exists, and logs an error without a template.
+---@param poolName string
+---@param size integer
+---@param poolPrefab host.SceneObject
+---@param type? host.PoolInflationType
+function host.EzResourceManager:InitPool(poolName, size, poolPrefab, type) end
+
+---Puts a copy back into its pool; an object that is no copy, or whose pool is gone, is left alone.
+---@param go host.SceneObject
+function host.EzResourceManager:ReturnObjectToPool(go) end
+
+---Deactivates the transform's object, detaches it (keeping its local values) and puts it back into its pool.
+---@param t host.Transform
+function host.EzResourceManager:ReturnTransformToPool(t) end
+
 ---Reads a file through the engine's web request in a routine and hands its text or bytes to a callback once it has loaded. Each call returns at once. The request's error is not examined: a missing file gives what a failed request holds (an empty text or an empty byte array).
 ---@class host.FileHandleSample : host.Behaviour
 ---@field HasInstance boolean
@@ -796,6 +881,93 @@ function host.FileHandleSample:readFileStringAboutReadOnly(fileName, callback) e
 ---@param fileName string
 ---@param callback fun(obj: string)
 function host.FileHandleSample:readFileStringAboutWrite(fileName, callback) end
+
+---Inactive copies of one template under a root object named after the pool plus "Pool", handed out last returned first. The stack never gives out its last copy: the pool grows while one remains, so there is always a copy to clone from. Main thread only.
+---@class host.Pool
+---@field AvailableCount integer Copies in the stack now.
+---@field Be_in_use boolean True while any copy is handed out.
+---@field availableObjStack userdata Inactive copies ready to hand out.
+---@field inflationType host.PoolInflationType
+---@field objectsInUse integer Copies handed out and not yet returned.
+---@field poolName string The pool's name, also every copy's object name.
+---@field rootObj host.SceneObject Parent of the inactive copies; absent for a pool made without a template.
+---@overload fun(poolName: string, poolObjectPrefab: host.SceneObject, rootPoolObj: host.SceneObject, initialCount: integer, type: host.PoolInflationType): host.Pool
+host.Pool = {}
+
+---Makes the pool under `rootPoolObj` with `max(initialCount, 1) + 1` inactive copies of `poolObjectPrefab`; without a template it stays empty and rootless.
+---@param poolName string
+---@param poolObjectPrefab host.SceneObject
+---@param rootPoolObj host.SceneObject
+---@param initialCount integer
+---@param type host.PoolInflationType
+---@return host.Pool
+function host.Pool.new(poolName, poolObjectPrefab, rootPoolObj, initialCount, type) end
+
+---Destroys the root with every copy under it; false (and nothing destroyed) while copies are in use.
+---@return boolean
+function host.Pool:Destroy() end
+
+---The next copy (grown first when only one is left), active when `autoActive`; absent when the pool cannot grow.
+---@param autoActive boolean
+---@return host.SceneObject
+function host.Pool:NextAvailableObject(autoActive) end
+
+---Takes a copy back; a copy of another pool is refused with an error line, a copy already in the stack only lowers the count in use.
+---@param po host.PoolObject
+function host.Pool:ReturnObjectToPool(po) end
+
+---How a pool grows when it is down to its last copy.
+---@enum host.PoolInflationType
+host.PoolInflationType = {
+  INCREMENT = 0,
+  DOUBLE = 1,
+}
+
+---Marks a copy made by a pool: the pool it belongs to, and whether it is in the pool's stack now.
+---@class host.PoolObject : host.Component
+---@field isPooled boolean True while the copy waits in its pool (inactive, under the pool's root).
+---@field poolName string Name of the pool the copy goes back to.
+---@overload fun(): host.PoolObject
+host.PoolObject = {}
+
+---@return host.PoolObject
+function host.PoolObject.new() end
+
+---The recycle parts of a pooled object, for scripts: `RecyleInterface.Reuse` and `RecyleInterface.Recyle` call every entry in order.
+---@class host.RecyleInterface : host.Behaviour
+---@field recyleObjs userdata The parts called; absent entries are skipped.
+---@overload fun(): host.RecyleInterface
+host.RecyleInterface = {}
+
+---@return host.RecyleInterface
+function host.RecyleInterface.new() end
+
+function host.RecyleInterface:Recyle() end
+
+function host.RecyleInterface:Reuse() end
+
+---A part of a pooled object that restarts when the object is reused; the base does nothing.
+---@class host.RecyleObj : host.Behaviour
+---@overload fun(): host.RecyleObj
+host.RecyleObj = {}
+
+---@return host.RecyleObj
+function host.RecyleObj.new() end
+
+---Called when the object goes back to rest.
+function host.RecyleObj:Recyle() end
+
+---Called when the object is handed out again.
+function host.RecyleObj:Reuse() end
+
+---Deactivates its object `TimedAutoRecycle.TimeBeforeRecycle` seconds of game time after each activation; it does not return it to a pool.
+---@class host.TimedAutoRecycle : host.Behaviour
+---@field TimeBeforeRecycle number Seconds of game time the object stays active.
+---@overload fun(): host.TimedAutoRecycle
+host.TimedAutoRecycle = {}
+
+---@return host.TimedAutoRecycle
+function host.TimedAutoRecycle.new() end
 
 ---Deterministic seeded generator for scripts: the published 48-bit linear congruential generator (multiplier 0x5DEECE66D, addend 0xB) with its usual derived draws, so two generators given the same seed yield the same sequence on every device and agree with other implementations of it.
 ---@class host.Random
@@ -988,6 +1160,10 @@ host.DyMovePath = {}
 
 ---@return host.DyMovePath
 function host.DyMovePath.new() end
+
+---Replaces the points and starts over from the first one (a new route, such as one found by `PathManager`).
+---@param points host.Vector3[]
+function host.DyMovePath:SetPath(points) end
 
 ---Script facade over `EventTriggerListener`: every function takes the scene object first and, but `EventListenerWaper.RemoveListener`, adds the listener when the object has none. Scripts call these either here (`host.EventListenerWaper.SetOnClickListener(go, f)`) or as methods of the scene object (`go:SetOnClickListener(f)`). Setters fill the first empty of two slots (a third is dropped); removers take `order` 1 (first slot, or the second when the first is empty) or 0 (second slot, or the first when the second is empty); other orders change nothing.
 ---@class host.EventListenerWaper
@@ -1346,6 +1522,35 @@ function host.IndicatorAngle.new() end
 ---@param angle number
 function host.IndicatorAngle:setAngle(angle) end
 
+---Script facade over the `RecyclingList` of a scroll view's object. The four functions that take the object are also its methods (`go:FillScroll(100, template)`); each does nothing on an object without a list. `InfinitScrollWaper.isNull` is only a facade function.
+---@class host.InfinitScrollWaper
+host.InfinitScrollWaper = {}
+
+---Recycles every cell of the list.
+---@param go host.SceneObject
+function host.InfinitScrollWaper.ClearScroll(go) end
+
+---Sets the number of items and refills the cells from item 0. The template argument is not used: the list's own template is.
+---@param go host.SceneObject
+---@param totalCount integer
+---@param template host.SceneObject
+function host.InfinitScrollWaper.FillScroll(go, totalCount, template) end
+
+---Replaces the function told (cell transform, item index) each time a cell is filled for an item.
+---@param go host.SceneObject
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.InfinitScrollWaper.SetInstantiateCallback(go, _callback) end
+
+---Replaces the function told (cell transform, item index) each time a cell is handed back to the pool.
+---@param go host.SceneObject
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.InfinitScrollWaper.SetRecycleCallback(go, _callback) end
+
+---True for nil and for destroyed engine objects.
+---@param obj any
+---@return boolean
+function host.InfinitScrollWaper.isNull(obj) end
+
 ---Script facade over the named axes, buttons and keys of the input.
 ---@class host.InputWaper
 host.InputWaper = {}
@@ -1608,6 +1813,40 @@ function host.MemoryManager:RemoveMemory(type, size) end
 ---@param type integer
 ---@return number
 function host.MemoryManager:getMemorySize(type) end
+
+---Script facade of the scene's minimap (`Minimap`) and its panel (`MinimapUI`).
+---@class host.MinimapWaper
+host.MinimapWaper = {}
+
+---Back to the whole map over one second.
+function host.MinimapWaper.CancleFocus() end
+
+---Forgets every point and removes the minimap; the next call starts a fresh one.
+function host.MinimapWaper.Dispose() end
+
+---Zooms `times` times onto a world position over one second.
+---@param pos host.Vector3
+---@param times number
+function host.MinimapWaper.FocusOn(pos, times) end
+
+---Applies the messages and places the points' objects.
+---@param datas host.MapMailData[]
+function host.MinimapWaper.Fresh(datas) end
+
+---Shows the grid's cells on a raw image laid under the points (see `Minimap.ShowGrid`).
+---@param grid host.MapInfo
+---@param image host.RawImage
+function host.MinimapWaper.SetGridImage(grid, image) end
+
+---The panel's content node, which focus pans and zooms.
+---@param rTran host.RectTransform
+function host.MinimapWaper.SetMinimapUIRect(rTran) end
+
+---Sets the projection: the world point at the panel's centre, minimap units per world unit (0: unscaled), the rotation. Call before the first `MinimapWaper.Fresh`.
+---@param MapCenter host.Vector3
+---@param Scale_WorldToMap number
+---@param UIRotEuler host.Vector3
+function host.MinimapWaper.SetParams(MapCenter, Scale_WorldToMap, UIRotEuler) end
 
 ---A four-pass bloom image effect for a camera: bright parts of the picture, over `MoblieBloom.threshold`, are blurred at a quarter of its size and added back tinted by `MoblieBloom.colorMix` and scaled by `MoblieBloom.intensity`. A threshold or intensity of 0 copies the picture unchanged. Its shader defaults to "Custom/MobileBloom".
 ---@class host.MoblieBloom : host.Behaviour
@@ -1906,6 +2145,17 @@ function host.Ray.new(origin, direction) end
 ---@return host.Vector3
 function host.Ray:GetPoint(distance) end
 
+---Each frame, turns the first touch into a call of `TouchManager_on_touch_began`, `TouchManager_on_touch_moved`, `TouchManager_on_touch_canceled` or `TouchManager_on_touch_ended` (looked up at each event). Positions are script screen positions (origin bottom-left). A begin or end also casts from the main camera through the touch, up to 100 units against the default layers, and passes (position, instance id, hit point) on a hit, the position alone otherwise (also when the scene has no main camera).
+---@class host.RayTest : host.Behaviour
+---@field luaFun_began function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@field luaFun_ended function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@field luaFun_moved function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@overload fun(): host.RayTest
+host.RayTest = {}
+
+---@return host.RayTest
+function host.RayTest.new() end
+
 ---Script facade over the physics casts: nearest hits only, trigger colliders as the physics setting has them. Layer masks are bit sets of the 32 layers.
 ---@class host.RaycastWaper
 ---@field returnValues userdata The one array every successful `RaycastWaper.Raycast` fills and returns: [object hit, normal, point].
@@ -1945,7 +2195,7 @@ function host.RaycastWaper.RayNormal(ray, distance, layerMask) end
 ---@return host.SceneObject
 function host.RaycastWaper.RayObj(ray, distance, layerMask) end
 
----The hit point of a ray given in world space (from a camera through a screen point, once cameras make such rays), or `startPos` when nothing is hit.
+---The hit point of a world-space ray, or `startPos` when nothing is hit.
 ---@param ray host.Ray
 ---@param distance integer
 ---@param layerMask integer
@@ -1960,6 +2210,31 @@ function host.RaycastWaper.RayPoint(ray, distance, layerMask, startPos) end
 ---@param layermask integer
 ---@return userdata
 function host.RaycastWaper.Raycast(position, direction, distance, layermask) end
+
+---The hit point of the ray from `camera` through `screenPosition` (pixels, origin bottom-left), or `startPos` when nothing is hit or the camera cannot make a ray (none, or a viewport without area).
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@param startPos host.Vector3
+---@return host.Vector3
+function host.RaycastWaper.ScreenPointToRay(camera, screenPosition, distance, layerMask, startPos) end
+
+---The normal where the ray from `camera` through the screen point hits first, or (0, 0, 0).
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@return host.Vector3
+function host.RaycastWaper.ScreenPointToRayNormal(camera, screenPosition, distance, layerMask) end
+
+---The object the ray from `camera` through the screen point hits first, or nil.
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@return host.SceneObject
+function host.RaycastWaper.ScreenPointToRayObj(camera, screenPosition, distance, layerMask) end
 
 ---An axis-aligned rectangle: position of its minimum corner and its size.
 ---@class host.Rect
@@ -1999,6 +2274,41 @@ function host.Rect:Contains(p) end
 ---@param o host.Rect
 ---@return boolean
 function host.Rect:Overlaps(o) end
+
+---What scripts call for bundles and scenes: manifests, preloading, named assets and prefab copies, scene switches and unloading. Arguments ending in "Str" name global script functions, looked up when they are due (a missing one is skipped). A bundle that cannot be loaded is logged with the reason and answers no callback (`PreLoadAB` still answers with the path).
+---@class host.ResourceWaper
+host.ResourceWaper = {}
+
+---Loads `prefabName` from bundle `abName` and calls `onInstantiateStr`(copy, argParam, abName): a new copy of a prefab, any other asset as loaded, nil for a name the bundle does not hold.
+---@param abName string
+---@param prefabName string
+---@param onInstantiateStr string
+---@param argParam any
+function host.ResourceWaper.Instantiate(abName, prefabName, onInstantiateStr, argParam) end
+
+---Switches to scene `sceneName` of bundle `abName`; `onProgressStr` (a function) gets the progress each frame.
+---@param abName string
+---@param sceneName string
+---@param onInstantiateStr string
+---@param onProgressStr fun(obj: number)
+function host.ResourceWaper.InstantiateScene(abName, sceneName, onInstantiateStr, onProgressStr) end
+
+---Loads bundle `abName` with its dependencies, then calls `onCallbackStr`(platform + "/" + abName).
+---@param abName string
+---@param onCallbackStr string
+function host.ResourceWaper.PreLoadAB(abName, onCallbackStr) end
+
+---Releases one reference of bundle `abName`; true when it was unloaded.
+---@param abName string
+---@param isThorough boolean
+---@return boolean
+function host.ResourceWaper.UnloadAssetBundle(abName, isThorough) end
+
+---Loads the manifest bundle `mfName` of `platform`, then calls `onInitStr`(mfName).
+---@param platform string
+---@param mfName string
+---@param onInitStr string
+function host.ResourceWaper.init(platform, mfName, onInitStr) end
 
 ---Right-to-left text for scripts that draw it themselves or keep the display form: letters joined into their presentation forms by the host's shaper, each line in display order, Latin words and digits kept readable. Each line is wrapped in a left-to-right override (U+202D … U+202C): a drawer that neither shapes nor reorders shows it as given, and a label recognises it and shapes the logical text it came from, so it looks exactly like the plain text put straight into a label.
 ---@class host.RtlText
@@ -2050,6 +2360,134 @@ host.ScenePos = {}
 ---@return host.ScenePos
 function host.ScenePos.new() end
 
+---The one place where screen positions change convention: the engine's input and cameras count pixels from the top-left corner with y down, scripts from the bottom-left corner with y up.
+---@class host.ScreenPosition
+host.ScreenPosition = {}
+
+---A script screen position (origin bottom-left) as the engine's cameras take it (origin top-left).
+---@param scriptPosition host.Vector2
+---@return host.Vector2
+function host.ScreenPosition.ToEngine(scriptPosition) end
+
+---An engine screen position (origin top-left) as scripts see it (origin bottom-left).
+---@param enginePosition host.Vector2
+---@return host.Vector2
+function host.ScreenPosition.ToScript(enginePosition) end
+
+---The ray from `camera` through a script screen position; false (no ray) when there is no camera or its viewport has no area.
+---@param camera host.Camera
+---@param scriptPosition host.Vector2
+---@return boolean
+---@return host.Ray
+function host.ScreenPosition.TryRay(camera, scriptPosition) end
+
+---A paged carousel on a scroll view that scrolls on one axis: after every drag the content glides (ease-out cubic, `ScrollSnap.tween_time` seconds) so that one item sits on the view's pivot, items are drawn smaller the farther they are from it (`ScrollSnap.zoom`), and snap listeners hear the selected item's index once a glide completes. Items are the active children of the content, by sibling index. Sits on the scroll view's object; it positions itself one frame after it starts.
+---@class host.ScrollSnap : host.Behaviour
+---@field index integer Index of the selected item (-1 before any).
+---@field initialized boolean True once the component positioned itself (one frame after it started).
+---@field mType host.SnapType How the target item is chosen at the end of a drag.
+---@field mZoom boolean Scale the items by their distance from the centre every frame.
+---@field scrollRect host.ScrollRect The scroll view on the same object.
+---@field snap_callbacks userdata
+---@field snap_threshold number Screen pixels a drag towards the previous item must exceed to step back.
+---@field tween_time number Seconds of an animated snap.
+---@field type host.SnapType
+---@field zoom boolean
+---@field zoom_index_range integer Scaling is skipped when this is below 1.
+---@overload fun(): host.ScrollSnap
+host.ScrollSnap = {}
+
+---@return host.ScrollSnap
+function host.ScrollSnap.new() end
+
+---Adds a snap listener; returns its 1-based handle (the new number of listeners).
+---@param callback fun(obj: integer)
+---@return integer
+function host.ScrollSnap:AddSnapListener(callback) end
+
+---@param pos host.Vector2
+function host.ScrollSnap:CaculateIndex(pos) end
+
+---Tells every snap listener the selected index, reading the list afresh at each step.
+function host.ScrollSnap:ExtrudeSnapCB() end
+
+---World offset from item 0 to item 1, measured the first time there are two items.
+---@return host.Vector2
+function host.ScrollSnap:GetChildDis() end
+
+---Number of items: the content's children whose own active flag is set.
+---@return integer
+function host.ScrollSnap:GetCountChildActive() end
+
+---Distance on the snap axis; the largest float when the view has no single snap axis.
+---@param centerpos host.Vector3
+---@param childpos host.Vector3
+---@return number
+function host.ScrollSnap:GetDis_ChildToCenter(centerpos, childpos) end
+
+---World position of the item at sibling index `_index`.
+---@param _index integer
+---@return host.Vector3
+function host.ScrollSnap:GetPos_ContentChild(_index) end
+
+---Marks the component ready and jumps, without listeners, to the selected item (0 when none).
+function host.ScrollSnap:Initial() end
+
+function host.ScrollSnap:InitialChild() end
+
+---Moves the content by `offset` on the snap axis over `_time` seconds (-1: `ScrollSnap.tween_time`, 0: at once).
+---@param offset host.Vector3
+---@param _time number
+function host.ScrollSnap:MoveTo(offset, _time) end
+
+---@param eventData host.PointerEventData
+function host.ScrollSnap:OnBeginDrag(eventData) end
+
+---@param eventData host.PointerEventData
+function host.ScrollSnap:OnEndDrag(eventData) end
+
+---Removes the listener with 1-based handle `idx`; later handles move down by one.
+---@param idx integer
+---@overload fun(self: host.ScrollSnap)
+function host.ScrollSnap:RemoveSnapListener(idx) end
+
+---Scales each item from 1 on the centre down to 0.8 one spacing or more away.
+function host.ScrollSnap:SetChildScale() end
+
+---Enables or disables the scroll view, writing only on a change.
+---@param value boolean
+function host.ScrollSnap:SetScrollEnable(value) end
+
+---Selects item `_index` (a negative one keeps the current) and glides to it.
+---@param _index integer
+---@overload fun(self: host.ScrollSnap, _trans: host.Transform)
+function host.ScrollSnap:SnapTo(_index) end
+
+---@param pos host.Vector2
+function host.ScrollSnap:Snap_Index_ByDir(pos) end
+
+function host.ScrollSnap:Snap_Index_ByDis() end
+
+---Script facade over the `ScrollSnap` of a scroll view's object; also methods of scene objects (`go:Set_Scroll_Snap(2)`). Without a `ScrollSnap` each does nothing.
+---@class host.ScrollWaper
+host.ScrollWaper = {}
+
+---Removes the listener with handle `index`, or all of them for 0.
+---@param go host.SceneObject
+---@param index integer
+function host.ScrollWaper.Remove_listener_OnSnap(go, index) end
+
+---Adds a snap listener (told the selected index); its 1-based handle, 0 without a `ScrollSnap`.
+---@param go host.SceneObject
+---@param callback fun(obj: integer)
+---@return integer
+function host.ScrollWaper.Set_Listener_OnSnap(go, callback) end
+
+---Selects item `index` and glides to it.
+---@param go host.SceneObject
+---@param index integer
+function host.ScrollWaper.Set_Scroll_Snap(go, index) end
+
 ---A bloom image effect: bright parts over `SimpleBloom.colorThreshold` are blurred at a reduced size and added back tinted by `SimpleBloom.bloomColor` times `SimpleBloom.bloomFactor`. Its shader (passes: 0 bright-pass, 1 blur, 2 combine) is set on `PostEffectBase.shader`; the host ships "Custom/SimpleBloom". Without a usable material it draws nothing.
 ---@class host.SimpleBloom : host.PostEffectBase
 ---@field bloomColor host.Color Bloom tint.
@@ -2067,6 +2505,13 @@ function host.SimpleBloom.new() end
 ---@param source host.RenderTexture
 ---@param destination host.RenderTexture
 function host.SimpleBloom:OnRenderImage(source, destination) end
+
+---How `ScrollSnap` chooses the item to glide to when a drag ends.
+---@enum host.SnapType
+host.SnapType = {
+  Direction = 0,
+  Nearst = 1,
+}
 
 ---The social network: initialisation (at start and on every resume), login with read permissions, link sharing and app events, over `PlatformServices.Social`. The SDK keeps the login.
 ---@class host.SocialManager : host.Behaviour
@@ -2524,6 +2969,37 @@ function host.ValueTween:From(value) end
 ---@param value? boolean
 ---@return host.ValueTween
 function host.ValueTween:SetRelative(value) end
+
+---A template of one object tree, read from a prefab file (`{"objects": [one root]}`, the scene format). `Prefab.Instantiate` builds a new copy each time; asset references in it resolve through the bundles and content folders.
+---@class host.Prefab
+---@field isLoaded boolean False once the bundle it came from was unloaded with its assets.
+---@field name string
+host.Prefab = {}
+
+---Reads a prefab file; throws `InvalidDataException` when it is not one tree of objects.
+---@param json string
+---@param name string
+---@return host.Prefab
+function host.Prefab.FromJson(json, name) end
+
+---A new copy of the tree in the active scene (under `parent` when given), awake at once. Throws when the prefab's bundle was unloaded with its assets.
+---@param parent? host.Transform
+---@return host.SceneObject
+function host.Prefab:Instantiate(parent) end
+
+---A text or binary file taken as an asset (a grid, a table, a protocol schema).
+---@class host.TextAsset
+---@field bytes string The file's bytes (a copy, so the asset stays as loaded).
+---@field length integer Length in bytes.
+---@field name string
+---@field text string The file as UTF-8 text, a leading byte-order mark skipped.
+---@overload fun(name: string, bytes: string): host.TextAsset
+host.TextAsset = {}
+
+---@param name string
+---@param bytes string
+---@return host.TextAsset
+function host.TextAsset.new(name, bytes) end
 
 ---Sound data: decoded whole into memory (effects), or streamed from its file or bytes while it plays (music). Loads WAV, Ogg Vorbis and MP3, told apart by their first bytes. A clip that is not audio or whose header is damaged fails to load with an `AudioFormatException`.
 ---@class host.AudioClip
@@ -3738,6 +4214,27 @@ function host.Shader:HasProperty(propertyName) end
 ---@return string
 function host.Shader:PropertyType(propertyName) end
 
+---Draws a mesh bent by bones: each frame, after the animators ran, every vertex of `SkinnedMeshRenderer.sharedMesh` is moved by the bones it is weighted to (bone transform × its bind pose) into a mesh this renderer keeps, drawn at the renderer's transform like a `MeshRenderer`. The bounds follow the bent mesh. Bones are ordinary transforms: animate them, or move them by hand.
+---@class host.SkinnedMeshRenderer : host.Behaviour
+---@field bindposes userdata Per bone: from the mesh's space to the bone's space at bind time (the inverse of the bone's bind placement).
+---@field boneWeights userdata Per vertex of `SkinnedMeshRenderer.sharedMesh`: the bones that move it.
+---@field bones userdata The transforms that bend the mesh.
+---@field bounds host.Bounds The bent mesh's box in world space.
+---@field localBounds host.Bounds The bent mesh's box in the renderer's space.
+---@field rootBone host.Transform The bone at the top of the skeleton (for scripts; skinning uses `SkinnedMeshRenderer.bones`).
+---@field sharedMaterial host.Material The material drawn with; null draws with the error shader.
+---@field sharedMesh host.Mesh The mesh in its bind pose (the space the bind poses start from).
+---@field skinnedMesh host.Mesh The mesh drawn: the last skinning of `SkinnedMeshRenderer.sharedMesh`, in this renderer's space.
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same queue.
+---@overload fun(): host.SkinnedMeshRenderer
+host.SkinnedMeshRenderer = {}
+
+---@return host.SkinnedMeshRenderer
+function host.SkinnedMeshRenderer.new() end
+
+---Bends the mesh by the bones as they are now. Runs each frame on its own; call it after moving bones outside the frame.
+function host.SkinnedMeshRenderer:Skin() end
+
 ---Something a draw can sample: a `Texture2D` (pixels kept on the CPU) or a `RenderTexture` (pixels only on the GPU, drawn into by a pass). The renderer creates the GPU copy on first use; nothing of it is visible here.
 ---@class host.Texture
 ---@field Height integer
@@ -3820,9 +4317,15 @@ function host.SceneObject.FindWithTag(tag) end
 ---@overload fun(self: host.SceneObject, typeName: string): host.Component
 function host.SceneObject:AddComponent(type) end
 
+function host.SceneObject:ClearScroll() end
+
 ---@param t string
 ---@return boolean
 function host.SceneObject:CompareTag(t) end
+
+---@param totalCount integer
+---@param template host.SceneObject
+function host.SceneObject:FillScroll(totalCount, template) end
 
 ---@param type table
 ---@return host.Component
@@ -3856,9 +4359,16 @@ function host.SceneObject:RemoveOnExitListener(order) end
 ---@param order integer
 function host.SceneObject:RemoveOnUpListener(order) end
 
+---Removes the listener with handle `index`, or all of them for 0.
+---@param index integer
+function host.SceneObject:Remove_listener_OnSnap(index) end
+
 ---Activates or deactivates the object; children follow through `SceneObject.activeInHierarchy`.
 ---@param value boolean
 function host.SceneObject:SetActive(value) end
+
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.SceneObject:SetInstantiateCallback(_callback) end
 
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:SetOnBeginDragListener(callBack) end
@@ -3879,9 +4389,21 @@ function host.SceneObject:SetOnEnterListener(callBack) end
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:SetOnExitListener(callBack) end
 
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.SceneObject:SetRecycleCallback(_callback) end
+
 ---Sets the object that first receives each pointer event; null clears it.
 ---@param target host.SceneObject
 function host.SceneObject:SetSendEventTarget(target) end
+
+---Adds a snap listener (told the selected index); its 1-based handle, 0 without a `ScrollSnap`.
+---@param callback fun(obj: integer)
+---@return integer
+function host.SceneObject:Set_Listener_OnSnap(callback) end
+
+---Selects item `index` and glides to it.
+---@param index integer
+function host.SceneObject:Set_Scroll_Snap(index) end
 
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:setOnDownListener(callBack) end
@@ -4382,7 +4904,7 @@ host.Image.Type = {
   Filled = 2,
 }
 
----Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion.
+---Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion. A change lays the parent out again.
 ---@class host.LayoutElement : host.Behaviour
 ---@field flexibleHeight number
 ---@field flexibleWidth number
@@ -4397,7 +4919,7 @@ host.LayoutElement = {}
 ---@return host.LayoutElement
 function host.LayoutElement.new() end
 
----Places and sizes the active children of its rectangle (those without `LayoutElement.ignoreLayout`). Runs before each frame's pointer events and drawing, but lays out again only when something it reads changed: its settings, its rectangle, the set of children or one's size, place or layout element. A `ContentSizeFitter` on the same object is fitted first.
+---Places and sizes the active children of its rectangle (those without `LayoutElement.ignoreLayout`). Runs before each frame's pointer events and drawing, but lays out again only when something it reads changed: its settings, its rectangle, the set of children or one's size, place, layout element, label or nested group. Rectangles tell the group when they change, so a group where nothing changed costs a settings check per frame and walks no children. A `ContentSizeFitter` on the same object is fitted first.
 ---@class host.LayoutGroup : host.Behaviour
 ---@field childAlignment host.TextAnchor Where children sit when they take less room than there is.
 ---@field padding host.RectOffset Free space inside the edges.
@@ -4579,6 +5101,50 @@ host.RectTransform.Axis = {
   Vertical = 1,
 }
 
+---A list of `RecyclingList.totalCount` rows over the `ScrollRect` on the same object that keeps cells only for the rows in view plus `RecyclingList.margin` on each side. Cells are copies of `RecyclingList.cellTemplate`, placed in the scroll view's content one after another (top to bottom on a vertical view, left to right on a horizontal one) and reused: a cell whose row scrolls out is told to `RecyclingList.onRecycleCell` and, filled with the row that scrolls in, to `RecyclingList.onFillCell`. The content is sized to all rows, so the scroll view, its bar and its inertia work as for a plain list. Rows are `RecyclingList.cellSize` long, or as long as `RecyclingList.cellLength` says per row. Enough cells for a full view are made when the list is filled; scrolling then makes none.
+---@class host.RecyclingList : host.Behaviour
+---@field cellLength fun(arg: integer): number Length of row i along the scroll axis for lists of rows of different sizes; null: all are `RecyclingList.cellSize`.
+---@field cellSize host.Vector2 Size of a cell; the length along the scroll axis unless `RecyclingList.cellLength` is set.
+---@field cellTemplate host.RectTransform The cell to copy (usually an inactive child of the content); it is hidden while the list runs.
+---@field cellsCreated integer Cells copied from the template so far.
+---@field firstRow integer First row with a cell, -1 when none.
+---@field isHorizontal boolean True when rows run left to right (the scroll view scrolls only sideways).
+---@field lastRow integer Last row with a cell, -1 when none.
+---@field margin number Canvas units beyond each edge of the view that still get cells.
+---@field onFillCell fun(arg1: host.RectTransform, arg2: integer) Called with a cell and its row each time the cell is given a row (after it was placed).
+---@field onRecycleCell fun(arg1: host.RectTransform, arg2: integer) Called with a cell and the row it had each time the cell leaves it (scrolled out, refilled or cleared).
+---@field padding host.RectOffset Space before the first row and beside the rows.
+---@field scrollRect host.ScrollRect The scroll view on this object.
+---@field spacing number Gap between rows.
+---@field totalCount integer Number of rows; `RecyclingList.RefillCells` applies a change.
+---@overload fun(): host.RecyclingList
+host.RecyclingList = {}
+
+---@return host.RecyclingList
+function host.RecyclingList.new() end
+
+---Recycles every cell and empties the list (`RecyclingList.totalCount` becomes 0).
+function host.RecyclingList:ClearCells() end
+
+---The cell showing `row`, or null when the row has none.
+---@param row integer
+---@return host.RectTransform
+function host.RecyclingList:GetCell(row) end
+
+---Gives every row its place again and refills the cells, with `startRow` at the start of the view.
+---@param startRow? integer
+function host.RecyclingList:RefillCells(startRow) end
+
+---Calls `RecyclingList.onFillCell` again for every cell in view, for rows whose data changed.
+function host.RecyclingList:RefreshCells() end
+
+---Moves the content so that `row` (clamped) starts at the start of the view, within the content's edges.
+---@param row integer
+function host.RecyclingList:ScrollToCell(row) end
+
+---Brings the cells in line with the rows now in view (runs on every scroll and every late update).
+function host.RecyclingList:UpdateCells() end
+
 ---A line of text at a pixel position (top-left origin, y down) in the host's font (or `ScreenText.font`), drawn as glyph quads from the glyph atlas like every label, so a headless run records what a window shows. The glyph mesh is rebuilt only when the text, size, font, colour or position changes.
 ---@class host.ScreenText : host.Behaviour
 ---@field color host.Color
@@ -4594,13 +5160,15 @@ host.ScreenText = {}
 ---@return host.ScreenText
 function host.ScreenText.new() end
 
----A scroll view: moves `ScrollRect.content` inside `ScrollRect.viewport` (its own rectangle when unset) when dragged or wheeled. After a drag the content keeps its speed and slows down (`ScrollRect.inertia`, `ScrollRect.decelerationRate`). Past an edge it follows the drag less and less and springs back (`MovementType.Elastic`), stops at the edge (`MovementType.Clamped`) or goes anywhere (`MovementType.Unrestricted`). `ScrollRect.normalizedPosition` is 0 at the left/bottom edge and 1 at the right/top; `ScrollRect.onValueChanged` hears it whenever the content moved. The content should be a child of the viewport.
+---A scroll view: moves `ScrollRect.content` inside `ScrollRect.viewport` (its own rectangle when unset) when dragged or wheeled. After a drag the content keeps its speed and slows down (`ScrollRect.inertia`, `ScrollRect.decelerationRate`). Past an edge it follows the drag less and less and springs back (`MovementType.Elastic`), stops at the edge (`MovementType.Clamped`) or goes anywhere (`MovementType.Unrestricted`). `ScrollRect.normalizedPosition` is 0 at the left/bottom edge and 1 at the right/top; `ScrollRect.onValueChanged` hears it whenever the content moved. The content should be a child of the viewport. `ScrollRect.horizontalScrollbar` and `ScrollRect.verticalScrollbar` show and set the position. A drag that goes mostly along an axis this view does not scroll is handed, at its start, to the nearest parent that takes drags (a page view around a list, say).
 ---@class host.ScrollRect : host.Behaviour
 ---@field content host.RectTransform The rectangle that moves.
 ---@field decelerationRate number Fraction of the speed left after one second of gliding (0 stops at once, 1 never slows).
 ---@field elasticity number About how many seconds elastic content takes to spring back.
 ---@field horizontal boolean
 ---@field horizontalNormalizedPosition number 0 with the content's left edge at the view's left edge, 1 with the right edges together.
+---@field horizontalScrollbar host.Scrollbar Bar bound to `ScrollRect.horizontalNormalizedPosition` both ways; its size follows the view/content ratio.
+---@field horizontalScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field inertia boolean Whether released content keeps moving.
 ---@field isDragging boolean True while a pointer drags the content.
 ---@field movementType host.ScrollRect.MovementType
@@ -4610,8 +5178,11 @@ function host.ScreenText.new() end
 ---@field velocity host.Vector2 Content speed in canvas units per second.
 ---@field vertical boolean
 ---@field verticalNormalizedPosition number 0 with the content's bottom edge at the view's bottom edge, 1 with the top edges together.
+---@field verticalScrollbar host.Scrollbar Bar bound to `ScrollRect.verticalNormalizedPosition` both ways; its size follows the view/content ratio.
+---@field verticalScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field viewport host.RectTransform The visible window onto the content; this object's rectangle when null.
 ---@field MovementType host.ScrollRect.MovementType
+---@field ScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@overload fun(): host.ScrollRect
 host.ScrollRect = {}
 
@@ -4642,6 +5213,71 @@ host.ScrollRect.MovementType = {
   Elastic = 1,
   Clamped = 2,
 }
+
+---Whether a scroll bar shows always or only while the content is larger than the view.
+---@enum host.ScrollRect.ScrollbarVisibility
+host.ScrollRect.ScrollbarVisibility = {
+  Permanent = 0,
+  AutoHide = 1,
+}
+
+---A scroll bar: a `Scrollbar.handleRect` sliding inside its parent rectangle (the sliding area). `Scrollbar.value` runs from 0 to 1 in `Scrollbar.direction`; `Scrollbar.size` is the handle's share of the sliding area. Dragging the handle moves the value with the pointer; a press on the track beside the handle moves it one handle size towards the pointer. A scroll view that names this bar keeps `Scrollbar.size` at its view/content ratio and the value at its normalized position, and follows the value when the user moves the bar.
+---@class host.Scrollbar : host.Behaviour
+---@field direction host.Scrollbar.Direction
+---@field handleRect host.RectTransform The handle; its parent's rectangle is the track it slides along.
+---@field onValueChanged host.ScrollbarEvent Told the new value whenever the user (or a script) changes it.
+---@field size number The handle's length as a fraction of the track, 0 to 1.
+---@field value number Position from 0 to 1; setting it tells `Scrollbar.onValueChanged` when it changed.
+---@field Direction host.Scrollbar.Direction
+---@overload fun(): host.Scrollbar
+host.Scrollbar = {}
+
+---@return host.Scrollbar
+function host.Scrollbar.new() end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnBeginDrag(e) end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnDrag(e) end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnInitializePotentialDrag(e) end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnPointerDown(e) end
+
+---Sets the value without telling listeners (what a scroll view does when its content moved).
+---@param v number
+function host.Scrollbar:SetValueWithoutNotify(v) end
+
+---@enum host.Scrollbar.Direction
+host.Scrollbar.Direction = {
+  LeftToRight = 0,
+  RightToLeft = 1,
+  BottomToTop = 2,
+  TopToBottom = 3,
+}
+
+---Listeners of a scroll bar's value.
+---@class host.ScrollbarEvent
+---@field listenerCount integer
+---@overload fun(): host.ScrollbarEvent
+host.ScrollbarEvent = {}
+
+---@return host.ScrollbarEvent
+function host.ScrollbarEvent.new() end
+
+---@param listener fun(obj: number)
+function host.ScrollbarEvent:AddListener(listener) end
+
+---@param value number
+function host.ScrollbarEvent:Invoke(value) end
+
+function host.ScrollbarEvent:RemoveAllListeners() end
+
+---@param listener fun(obj: number)
+function host.ScrollbarEvent:RemoveListener(listener) end
 
 ---A region of a texture used by images: `Sprite.rect` in texture pixels (origin top-left, as the texture's rows), a `Sprite.border` for sliced drawing (left, bottom, right, top, in pixels), a pivot and the pixels per unit that scale borders (100 = one texture pixel per canvas unit).
 ---@class host.Sprite
@@ -4831,11 +5467,6 @@ host.TouchManager = {}
 
 ---@return host.TouchManager
 function host.TouchManager.new() end
-
----The one place where the engine's touch positions (origin top-left, y down) become the scripts' (origin bottom-left, y up).
----@param enginePosition host.Vector2
----@return host.Vector2
-function host.TouchManager.ToScriptPosition(enginePosition) end
 
 ---@return integer
 function host.TouchManager:GetTouchCount() end
@@ -6689,6 +7320,7 @@ function host.WebNoticeWaper.preLoad(url, callback) end
 ---@field lookAtPosition host.Vector3
 ---@field lookAtWeight host.Vector4 x body, y head, z eyes, w overall weight and clamp.
 ---@field luaGlobalFun function
+---@field renders userdata Skinned meshes of the object, for scripts.
 ---@field useLookAt boolean
 ---@overload fun(): host.AnimationInterface
 host.AnimationInterface = {}
@@ -6924,6 +7556,19 @@ function host.Map:PosTransform(worldPos) end
 ---@param ratio number
 function host.Map:SetRatio(ratio) end
 
+---A picture of a `MapInfo` grid: one texel per cell, row `gy` 0 at the bottom.
+---@class host.MapGridTexture
+---@field GrassColor host.Color
+---@field UnableColor host.Color
+---@field WalkColor host.Color
+---@field WaterColor host.Color
+host.MapGridTexture = {}
+
+---The grid's picture (waters over the ground types), or nil while the grid is not built.
+---@param grid host.MapInfo
+---@return host.Texture2D
+function host.MapGridTexture.Build(grid) end
+
 ---The minimap's set of points, at most one per drawing object, kept up to date from script messages.
 ---@class host.MapLogic
 ---@field mapData host.Map
@@ -6988,6 +7633,95 @@ function host.MapPoint:Delete() end
 ---@param setState host.FreshState
 ---@overload fun(self: host.MapPoint, setState: host.FreshState)
 function host.MapPoint:setParams(wPos, cPos, wRot, setState) end
+
+---Dispatches the minimap's drawing by render mode: in `RenderMode.UI` to `MinimapUI`; in `RenderMode.Sprite` nothing draws.
+---@class host.MapRender
+---@field mode host.RenderMode Fixed when the renderer is made.
+---@overload fun(mode: host.RenderMode): host.MapRender
+host.MapRender = {}
+
+---@param mode host.RenderMode
+---@return host.MapRender
+function host.MapRender.new(mode) end
+
+---Back to the whole map, unzoomed.
+function host.MapRender:CancleFocusOn() end
+
+---Zooms `zoomX` times onto a minimap position.
+---@param mapPos host.Vector3
+---@param zoomX number
+function host.MapRender:FocusOnPoint(mapPos, zoomX) end
+
+---Places every point's object, in list order, skipping empty entries.
+---@param datas host.MapPoint[]
+function host.MapRender:Fresh(datas) end
+
+---The scene's minimap: projection settings, the point model and the refresh that places the points' objects. The projection's centre and rotation are taken when the point model is first needed (the first refresh, focus or `Minimap.Dispose`); later `Minimap.SetParams` calls reach it only through `Minimap.ScaleBar`, until `Minimap.Dispose`.
+---@class host.Minimap : host.Behaviour
+---@field Instance host.Minimap
+---@field MapOffset host.Vector3 The world point that lands on the panel's centre.
+---@field MapRotEuler host.Vector3 Euler angles (degrees) of the projection's rotation.
+---@field Mode host.RenderMode How the points are drawn; taken when the first refresh or focus needs the renderer.
+---@field ScaleBar number Minimap units per world unit; 0 leaves positions unscaled.
+---@overload fun(): host.Minimap
+host.Minimap = {}
+
+---@return host.Minimap
+function host.Minimap.new() end
+
+---Back to the whole map, unzoomed, over one second.
+function host.Minimap:CancleFocus() end
+
+---Forgets every point (their objects stay: they belong to the scripts) and destroys this minimap.
+function host.Minimap:Dispose() end
+
+---Zooms `times` times onto a world position over one second.
+---@param worldPos host.Vector3
+---@param times number
+function host.Minimap:FocusOnPos(worldPos, times) end
+
+---Applies the messages in order, places every point's object, then drops the deleted points.
+---@param datas host.MapMailData[]
+function host.Minimap:Fresh(datas) end
+
+---Sets `Minimap.MapOffset`, `Minimap.ScaleBar` and `Minimap.MapRotEuler`.
+---@param center host.Vector3
+---@param scale number
+---@param uiRot host.Vector3
+function host.Minimap:SetParams(center, scale, uiRot) end
+
+---Shows the grid's cells on `image` (one texel per cell, coloured by ground type) and lays the image over the grid's projected rectangle, so that points land on their cells. The image's anchors and pivot should be centred, like the points'.
+---@param grid host.MapInfo
+---@param image host.RawImage
+function host.Minimap:ShowGrid(grid, image) end
+
+---The minimap's user-interface side: moves, turns, shows and hides the points' objects, and zooms and pans the panel's content node (`MinimapUI.addNodeTrans`) over one second.
+---@class host.MinimapUI : host.Behaviour
+---@field Instance host.MinimapUI
+---@field addNodeTrans host.RectTransform The panel's content node: the points' objects are its descendants; zoom and pan act on it.
+---@field tweenerPos host.Tween The running pan and zoom animations, or nil.
+---@field tweenerScale host.Tween The running pan and zoom animations, or nil.
+---@overload fun(): host.MinimapUI
+host.MinimapUI = {}
+
+---@return host.MinimapUI
+function host.MinimapUI.new() end
+
+---Back to position (0, 0, 0) and scale 1.
+function host.MinimapUI:CancleFocus() end
+
+---Pans so that the minimap position lands on the node's parent origin, magnified `zoomX` times.
+---@param mapPos host.Vector3
+---@param zoomX number
+function host.MinimapUI:FocusOn(mapPos, zoomX) end
+
+---Sets the content node that focus pans and zooms.
+---@param rTrans host.RectTransform
+function host.MinimapUI:SetAddNodeTrans(rTrans) end
+
+---Shows or hides the point's object by its last state and places it at its minimap position.
+---@param MapPointData host.MapPoint
+function host.MinimapUI:SetPoint(MapPointData) end
 
 ---How the minimap draws: user-interface objects on a canvas, or sprites (declared; nothing draws that way).
 ---@enum host.RenderMode

@@ -309,6 +309,15 @@ public sealed class Renderer : IDisposable
         return new ShaderHandle(r.id);
     }
 
+    /// <summary>Releases the device copy of one texture or mesh now (its bundle was unloaded with its assets); a later draw uploads it again.</summary>
+    internal static void ReleaseNow(object resource)
+    {
+        var r = resource switch { Texture t => t.resident, Mesh m => m.resident, _ => null };
+        if (r?.owner == null || r.owner.disposed) return;
+        r.owner.Release(r, resource);
+        r.owner.residents.Remove(r);
+    }
+
     /// <summary>Releases the device copies of resources nobody holds any more.</summary>
     void Sweep()
     {

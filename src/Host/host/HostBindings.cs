@@ -13,6 +13,7 @@ public static class HostBindings
     {
         EngineBindings.Register,
         UiBindings.Register,
+        ScrollSnapBindings.Register,
         WidgetBindings.Register,
         CameraBindings.Register,
         AnimationBindings.Register,
@@ -28,6 +29,8 @@ public static class HostBindings
         MinimapBindings.Register,
         PathfindingBindings.Register,
         SoundBindings.Register,
+        BundleBindings.Register,
+        PoolBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
