@@ -15,9 +15,6 @@ static class Runner
     {
         // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and opens the window.
         var warmUp = HostWarmUp.Begin();
-        // The display check loads the window system's libraries, which the window then finds loaded. It
-        // ends before the window opens: X11 is not safe to enter from two threads at once.
-        var displayCheck = o.Headless ? Task.CompletedTask : Task.Run(() => Stagehand.Engine.Platform.Raylib.RaylibPlatform.CanOpenWindow(out _));
         string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
         BuildConfig config;
         try { config = BuildConfig.Read(configPath); }
@@ -84,7 +81,6 @@ static class Runner
         var audio = o.Headless ? Task.CompletedTask : Task.Run(Stagehand.Engine.Audio.AudioEngine.UseSoundCard);
 
         IPlatform platform;
-        displayCheck.GetAwaiter().GetResult();
         try
         {
             platform = Platforms.Create(new WindowSettings
