@@ -42,6 +42,7 @@
 ---@field Collider host.Collider
 ---@field Collider2D host.Collider2D
 ---@field Color host.Color
+---@field ColorOverLifetimeModule host.ColorOverLifetimeModule
 ---@field CommonAction host.CommonAction
 ---@field CommonCondition host.CommonCondition
 ---@field Component host.Component
@@ -49,10 +50,12 @@
 ---@field ContentSizeFitter host.ContentSizeFitter
 ---@field ConvexCollider host.ConvexCollider
 ---@field Core host.Core
+---@field CullMode host.CullMode
 ---@field Direction host.Scrollbar.Direction
 ---@field DontDestroyManager host.DontDestroyManager
 ---@field DyMovePath host.DyMovePath
 ---@field Ease host.Ease
+---@field EmissionModule host.EmissionModule
 ---@field EnableBrokenInterface host.EnableBrokenInterface
 ---@field EngineApp host.EngineApp
 ---@field EngineObject host.EngineObject
@@ -62,10 +65,12 @@
 ---@field ExBehaviour host.ExBehaviour
 ---@field EzResourceManager host.EzResourceManager
 ---@field FadeWaper host.FadeWaper
+---@field FastShadow host.FastShadow
 ---@field FileHandleSample host.FileHandleSample
 ---@field FileWarper host.FileWarper
 ---@field FillMethod host.Image.FillMethod
 ---@field FitMode host.ContentSizeFitter.FitMode
+---@field FlipBook host.FlipBook
 ---@field FlyItemInterface host.FlyItemInterface
 ---@field Font host.Font
 ---@field FontStyle host.FontStyle
@@ -92,12 +97,14 @@
 ---@field LayoutElement host.LayoutElement
 ---@field LayoutGroup host.LayoutGroup
 ---@field Light host.Light
+---@field LineRenderer host.LineRenderer
 ---@field LocalizationImage host.LocalizationImage
 ---@field LocalizationSpriteMap host.LocalizationSpriteMap
 ---@field LocalizationUIManager host.LocalizationUIManager
 ---@field LocalizationUIManagerWraper host.LocalizationUIManagerWraper
 ---@field Log host.Log
 ---@field LoopType host.LoopType
+---@field MainModule host.MainModule
 ---@field Map host.Map
 ---@field MapData host.MapData
 ---@field MapGridTexture host.MapGridTexture
@@ -125,6 +132,11 @@
 ---@field OriginHorizontal host.Image.OriginHorizontal
 ---@field OriginVertical host.Image.OriginVertical
 ---@field ParabolaObj host.ParabolaObj
+---@field ParticleSystem host.ParticleSystem
+---@field ParticleSystemRenderer host.ParticleSystemRenderer
+---@field ParticleSystemShapeType host.ParticleSystemShapeType
+---@field ParticleSystemSimulationSpace host.ParticleSystemSimulationSpace
+---@field ParticleSystemStopBehavior host.ParticleSystemStopBehavior
 ---@field PathFinder host.PathFinder
 ---@field PathFiner host.PathFiner
 ---@field PathManager host.PathManager
@@ -140,7 +152,10 @@
 ---@field Prefab host.Prefab
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
+---@field Projector host.Projector
 ---@field QuadGraphic host.QuadGraphic
+---@field QualityManager host.QualityManager
+---@field QualitySettings host.QualitySettings
 ---@field Quaternion host.Quaternion
 ---@field QueryTriggerInteraction host.QueryTriggerInteraction
 ---@field Random host.Random
@@ -156,6 +171,7 @@
 ---@field RecyclingList host.RecyclingList
 ---@field RecyleInterface host.RecyleInterface
 ---@field RecyleObj host.RecyleObj
+---@field RecyleParticle host.RecyleParticle
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
@@ -168,6 +184,7 @@
 ---@field SceneObject host.SceneObject
 ---@field ScenePos host.ScenePos
 ---@field Scenes host.Scenes
+---@field Screen host.Screen
 ---@field ScreenFill host.ScreenFill
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
 ---@field ScreenPosition host.ScreenPosition
@@ -180,15 +197,22 @@
 ---@field ScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field Sequence host.Sequence
 ---@field Shader host.Shader
+---@field ShadowMapCaster host.ShadowMapCaster
+---@field ShadowQuality host.ShadowQuality
+---@field ShadowResolution host.ShadowResolution
+---@field ShapeModule host.ShapeModule
 ---@field SimpleBloom host.SimpleBloom
 ---@field SimplePathFinder host.SimplePathFinder
+---@field SizeOverLifetimeModule host.SizeOverLifetimeModule
 ---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
 ---@field SnapType host.SnapType
 ---@field SocialManager host.SocialManager
+---@field SortingLayer host.SortingLayer
 ---@field SoundManager host.SoundManager
 ---@field SphereCollider host.SphereCollider
 ---@field Sprite host.Sprite
 ---@field SpriteMap host.SpriteMap
+---@field SpriteRenderer host.SpriteRenderer
 ---@field Stagehand host.Stagehand
 ---@field SupportDeskManager host.SupportDeskManager
 ---@field TaskStatus host.TaskStatus
@@ -197,11 +221,14 @@
 ---@field TextAsset host.TextAsset
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
+---@field TextureSheetAnimationModule host.TextureSheetAnimationModule
+---@field TextureWrapMode host.TextureWrapMode
 ---@field Time host.Time
 ---@field TimedAutoRecycle host.TimedAutoRecycle
 ---@field Touch host.Touch
 ---@field TouchManager host.TouchManager
 ---@field TouchPhase host.TouchPhase
+---@field TrailRenderer host.TrailRenderer
 ---@field Transform host.Transform
 ---@field TransitionType host.TransitionType
 ---@field TreeRunner host.TreeRunner
@@ -210,6 +237,7 @@
 ---@field TweenExtend host.TweenExtend
 ---@field TweenWaper host.TweenWaper
 ---@field Type host.Image.Type
+---@field UIParticleSystem host.UIParticleSystem
 ---@field Utils host.Utils
 ---@field UtilsWaper host.UtilsWaper
 ---@field ValueChangedEvent host.ValueChangedEvent
@@ -253,6 +281,7 @@ host = {}
 ---@field PoolObject host.PoolObject
 ---@field RecyleInterface host.RecyleInterface
 ---@field RecyleObj host.RecyleObj
+---@field RecyleParticle host.RecyleParticle
 ---@field TimedAutoRecycle host.TimedAutoRecycle
 
 ---@class host.Core.Util
@@ -279,6 +308,7 @@ host = {}
 ---@field Input host.Stagehand.Engine.Input
 ---@field LayerMask host.LayerMask
 ---@field Log host.Log
+---@field Particles host.Stagehand.Engine.Particles
 ---@field Physics host.Stagehand.Engine.Physics
 ---@field Rendering host.Stagehand.Engine.Rendering
 ---@field Scene host.Scene
@@ -323,6 +353,22 @@ host = {}
 ---@field Touch host.Touch
 ---@field TouchPhase host.TouchPhase
 
+---@class host.Stagehand.Engine.Particles
+---@field ColorOverLifetimeModule host.ColorOverLifetimeModule
+---@field EmissionModule host.EmissionModule
+---@field FlipBook host.FlipBook
+---@field MainModule host.MainModule
+---@field ParticleSystem host.ParticleSystem
+---@field ParticleSystemRenderer host.ParticleSystemRenderer
+---@field ParticleSystemShapeType host.ParticleSystemShapeType
+---@field ParticleSystemSimulationSpace host.ParticleSystemSimulationSpace
+---@field ParticleSystemStopBehavior host.ParticleSystemStopBehavior
+---@field ShapeModule host.ShapeModule
+---@field SizeOverLifetimeModule host.SizeOverLifetimeModule
+---@field TextureSheetAnimationModule host.TextureSheetAnimationModule
+---@field TrailRenderer host.TrailRenderer
+---@field UIParticleSystem host.UIParticleSystem
+
 ---@class host.Stagehand.Engine.Physics
 ---@field BoxCollider host.BoxCollider
 ---@field BoxCollider2D host.BoxCollider2D
@@ -341,21 +387,31 @@ host = {}
 ---@class host.Stagehand.Engine.Rendering
 ---@field Camera host.Camera
 ---@field CameraClearFlags host.CameraClearFlags
+---@field CullMode host.CullMode
 ---@field Graphics host.Graphics
 ---@field Light host.Light
+---@field LineRenderer host.LineRenderer
 ---@field Material host.Material
 ---@field Mesh host.Mesh
 ---@field MeshFilter host.MeshFilter
 ---@field MeshRenderer host.MeshRenderer
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
+---@field Projector host.Projector
+---@field QualitySettings host.QualitySettings
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
+---@field Screen host.Screen
 ---@field ScreenFill host.ScreenFill
 ---@field Shader host.Shader
+---@field ShadowQuality host.ShadowQuality
+---@field ShadowResolution host.ShadowResolution
 ---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
+---@field SortingLayer host.SortingLayer
+---@field SpriteRenderer host.SpriteRenderer
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
+---@field TextureWrapMode host.TextureWrapMode
 
 ---@class host.Stagehand.Engine.Scenes
 ---@field SceneLoadOperation host.SceneLoadOperation
@@ -960,6 +1016,19 @@ function host.RecyleObj:Recyle() end
 ---Called when the object is handed out again.
 function host.RecyleObj:Reuse() end
 
+---Restarts a particle system on reuse (the system alone: its child systems are not started).
+---@class host.RecyleParticle : host.RecyleObj
+---@field particle host.ParticleSystem The system played; taken from the same object at creation when left empty.
+---@overload fun(): host.RecyleParticle
+host.RecyleParticle = {}
+
+---@return host.RecyleParticle
+function host.RecyleParticle.new() end
+
+function host.RecyleParticle:Recyle() end
+
+function host.RecyleParticle:Reuse() end
+
 ---Deactivates its object `TimedAutoRecycle.TimeBeforeRecycle` seconds of game time after each activation; it does not return it to a pool.
 ---@class host.TimedAutoRecycle : host.Behaviour
 ---@field TimeBeforeRecycle number Seconds of game time the object stays active.
@@ -1408,6 +1477,28 @@ function host.FadeWaper:FadeToColor(material, colorName, duration, source, targe
 ---@param source number
 ---@param target number
 function host.FadeWaper:FadeToFloat(material, floatName, duration, source, target) end
+
+---A blob shadow made of a camera and a projector on one object: the camera renders the shadow casters (`FastShadow.CameraLayerMask`) into a texture, and the projector lays that texture, in `FastShadow.ShadowColor`, over the receivers (`FastShadow.ProjectorLayerMask`). `FastShadow.SetPara` applies the fields; the component switches itself off in its first frame and does no work per frame.
+---@class host.FastShadow : host.Behaviour
+---@field CameraLayerMask host.LayerMask Layers the shadow camera renders: the casters.
+---@field Depth number Far clip distance of both.
+---@field ProjectorLayerMask host.LayerMask Layers that receive the projected shadow.
+---@field ShadowColor host.Color Given to the projector material's "_Color".
+---@field Size number Orthographic half-height of both the shadow camera and the projector.
+---@field orthographic boolean Whether the camera and the projector are orthographic.
+---@field sCamera host.Camera
+---@field sMaterial host.Material
+---@field sProjector host.Projector
+---@field sRenderTexture host.Texture
+---@field shadowTexture host.Texture The texture to project; when empty the camera's target texture is used.
+---@overload fun(): host.FastShadow
+host.FastShadow = {}
+
+---@return host.FastShadow
+function host.FastShadow.new() end
+
+---Applies the fields to the camera, the texture and the projector of this object.
+function host.FastShadow:SetPara() end
 
 ---Script facade for write-directory files.
 ---@class host.FileWarper
@@ -1869,7 +1960,7 @@ function host.MoblieBloom.new() end
 ---@param destination host.RenderTexture
 function host.MoblieBloom:OnRenderImage(source, destination) end
 
----An arc between two points under gravity, as `ParabolaObj.maxCount` line points that scripts ask for with `ParabolaObj.DrawParabolaObj`. The points are kept in `ParabolaObj.positions`; a line renderer draws them.
+---An arc between two points under gravity, as `ParabolaObj.maxCount` points that scripts ask for with `ParabolaObj.DrawParabolaObj`. The points go to `ParabolaObj.line`, the line renderer of the same object (taken at start), which draws them; `ParabolaObj.positions` keeps them too.
 ---@class host.ParabolaObj : host.Behaviour
 ---@field cur_gravity number
 ---@field currentTime number
@@ -1877,6 +1968,7 @@ function host.MoblieBloom:OnRenderImage(source, destination) end
 ---@field endPos host.Vector3
 ---@field gravity number
 ---@field lifeTime number
+---@field line host.LineRenderer Draws the arc; the line renderer of this object unless set.
 ---@field maxCount integer
 ---@field positionCount integer
 ---@field positions userdata The arc's points, first one step past the start.
@@ -2007,6 +2099,30 @@ host.PostEffectBase = {}
 ---@param source host.RenderTexture
 ---@param destination host.RenderTexture
 function host.PostEffectBase:OnRenderImage(source, destination) end
+
+---The quality facade scripts call: `QualityManager.SetQuality` picks a level of the engine's quality table and applies `QualityManager.targetFrameRate`; `QualityManager.SetDefaultResolution` re-applies the remembered screen size. Lives for the process.
+---@class host.QualityManager : host.Behaviour
+---@field DefaultScreenHeight integer Remembered screen height; the screen's when the manager starts.
+---@field DefaultScreenWidth integer Remembered screen width; the screen's when the manager starts.
+---@field DesignHeight integer Design resolution height; not used by the host.
+---@field DesignWidth integer Design resolution width; not used by the host.
+---@field HasInstance boolean
+---@field Instance host.QualityManager
+---@field targetFrameRate integer Frame rate applied by `QualityManager.SetQuality`.
+---@overload fun(): host.QualityManager
+host.QualityManager = {}
+
+---@return host.QualityManager
+function host.QualityManager.new() end
+
+---Stores the current screen size and applies it again, keeping full screen as it is.
+function host.QualityManager:SetDefaultResolution() end
+
+---Sets the target frame rate, then quality level 3 for `index` 0 and level 2 for any other value.
+---@param index integer
+function host.QualityManager:SetQuality(index) end
+
+function host.QualityManager:clearInfo() end
 
 ---@class host.Quaternion
 ---@field Identity host.Quaternion
@@ -2487,6 +2603,28 @@ function host.ScrollWaper.Set_Listener_OnSnap(go, callback) end
 ---@param go host.SceneObject
 ---@param index integer
 function host.ScrollWaper.Set_Scroll_Snap(go, index) end
+
+---Turns its camera into a light-view depth caster: the camera draws first (depth -1000) into a square depth map of `ShadowMapCaster.targetSize` texels, every caster with "Custom/DepthMapCaster"; after it rendered, "_ShadowMatrix" (world to depth-map 0-1 coordinates), "_ShadowTex" and "_ShadowBias" go to every shader as global properties ("Custom/ShadowMapLit" reads them).
+---@class host.ShadowMapCaster : host.Behaviour
+---@field cam host.Camera The light-view camera of this object.
+---@field depthTarget host.RenderTexture The depth map the camera draws into.
+---@field shadowBias number Depth subtracted before comparing, against shadow acne.
+---@field targetSize integer Side of the depth map in texels (at least 16).
+---@overload fun(): host.ShadowMapCaster
+host.ShadowMapCaster = {}
+
+---@return host.ShadowMapCaster
+function host.ShadowMapCaster.new() end
+
+---Makes the depth map again when `ShadowMapCaster.targetSize` changed; call after changing it.
+function host.ShadowMapCaster:Apply() end
+
+---Publishes the caster's matrix, depth map and bias to every shader.
+function host.ShadowMapCaster:OnPostRender() end
+
+function host.ShadowMapCaster:OnPreCull() end
+
+function host.ShadowMapCaster:OnPreRender() end
 
 ---A bloom image effect: bright parts over `SimpleBloom.colorThreshold` are blurred at a reduced size and added back tinted by `SimpleBloom.bloomColor` times `SimpleBloom.bloomFactor`. Its shader (passes: 0 bright-pass, 1 blur, 2 combine) is set on `PostEffectBase.shader`; the host ships "Custom/SimpleBloom". Without a usable material it draws nothing.
 ---@class host.SimpleBloom : host.PostEffectBase
@@ -3496,6 +3634,251 @@ function host.Log.Warning(text) end
 ---@param text string
 function host.Log.Write(level, text) end
 
+---Tints each particle's start colour by `ColorOverLifetimeModule.color` read at its age (0 = born, 1 = dying).
+---@class host.ColorOverLifetimeModule
+---@field color userdata
+---@field enabled boolean
+---@overload fun(): host.ColorOverLifetimeModule
+host.ColorOverLifetimeModule = {}
+
+---@return host.ColorOverLifetimeModule
+function host.ColorOverLifetimeModule.new() end
+
+---New particles: a rate per second of the system's time and bursts at set times of each cycle.
+---@class host.EmissionModule
+---@field bursts userdata
+---@field enabled boolean
+---@field rateOverTime userdata Particles per second, read at the cycle's normalised time.
+---@overload fun(): host.EmissionModule
+host.EmissionModule = {}
+
+---@return host.EmissionModule
+function host.EmissionModule.new() end
+
+---@param value userdata[]
+function host.EmissionModule:SetBursts(value) end
+
+---Plays a sprite sheet of `FlipBook.tilesX` × `FlipBook.tilesY` tiles (tile 0 at the top-left, then along the row, then down) at `FlipBook.frameRate` tiles per second, wrapping when `FlipBook.loop`, else held on the last. It shows the tile through the main texture's scale and offset of the object's `MeshRenderer` material, or the `RawImage.uvRect` of a raw image on the object. `FlipBook.frameCount` (0 = every tile) limits the tiles played.
+---@class host.FlipBook : host.Behaviour
+---@field frame integer The tile shown now.
+---@field frameCount integer
+---@field frameRate number
+---@field loop boolean
+---@field startFrame integer
+---@field tilesX integer
+---@field tilesY integer
+---@field unscaledTime boolean
+---@overload fun(): host.FlipBook
+host.FlipBook = {}
+
+---@return host.FlipBook
+function host.FlipBook.new() end
+
+---Starts again from `FlipBook.startFrame`.
+function host.FlipBook:Restart() end
+
+---The settings every particle system has: how long one cycle lasts and whether it repeats, what each new particle starts with (values read at the cycle's normalised time), gravity, the simulation space, speed and clock, and the particle budget.
+---@class host.MainModule
+---@field duration number Seconds of one emission cycle.
+---@field gravityModifier number Multiple of `ParticleSystem.gravity` pulling on every particle.
+---@field loop boolean Starts a new cycle when one ends; otherwise emission stops after `MainModule.duration`.
+---@field maxParticles integer Most particles alive at once; emission waits while the system is full.
+---@field playOnAwake boolean Plays when the object is first enabled.
+---@field simulationSpace host.ParticleSystemSimulationSpace
+---@field simulationSpeed number Multiplies the frame time the system advances by.
+---@field startColor userdata
+---@field startDelay number Seconds after `Play` before the first cycle begins.
+---@field startLifetime userdata Seconds a new particle lives.
+---@field startRotation userdata Degrees a new particle's quad is turned about the view axis.
+---@field startSize userdata Width and height of a new particle's quad, in units (canvas units under a canvas).
+---@field startSpeed userdata Units per second along the shape's direction.
+---@field useUnscaledTime boolean Advances by the unscaled frame time, so the system runs while the game's time scale is 0.
+---@overload fun(): host.MainModule
+host.MainModule = {}
+
+---@return host.MainModule
+function host.MainModule.new() end
+
+---Particles simulated on the CPU and drawn as camera-facing quads with `ParticleSystem.renderer`'s material (or, with a `UIParticleSystem` on the object, by the canvas). A cycle of `MainModule.duration` seconds emits at `EmissionModule.rateOverTime` and fires the bursts; new particles start in `ParticleSystem.shape` with the start values of `ParticleSystem.main`, then fall under gravity and change size and colour over their lives. The engine advances every enabled system in the animate stage, by the scaled frame time (or the unscaled one). Randomness comes from `ParticleSystem.randomSeed` when `ParticleSystem.useAutoRandomSeed` is off, so runs repeat exactly. Methods that take `withChildren` act on the systems of child objects too (without it: true). Main thread only.
+---@class host.ParticleSystem : host.Behaviour
+---@field colorOverLifetime host.ColorOverLifetimeModule
+---@field emission host.EmissionModule
+---@field gravity host.Vector3 The pull that `MainModule.gravityModifier` 1 gives, in world units per second squared.
+---@field isEmitting boolean Playing and still emitting new particles.
+---@field isPaused boolean
+---@field isPlaying boolean Playing: started and not stopped, paused or finished (a finished system has emitted its last cycle and its last particle died).
+---@field isStopped boolean Neither playing nor paused.
+---@field main host.MainModule
+---@field particleCount integer Live particles.
+---@field randomSeed integer Seed of the system's randomness, used from each fresh start when `ParticleSystem.useAutoRandomSeed` is off.
+---@field renderer host.ParticleSystemRenderer
+---@field shape host.ShapeModule
+---@field sizeOverLifetime host.SizeOverLifetimeModule
+---@field textureSheetAnimation host.TextureSheetAnimationModule
+---@field time number Seconds into the current cycle.
+---@field useAutoRandomSeed boolean
+---@overload fun(): host.ParticleSystem
+host.ParticleSystem = {}
+
+---@return host.ParticleSystem
+function host.ParticleSystem.new() end
+
+---Removes every live particle; playing goes on.
+---@param withChildren boolean
+---@overload fun(self: host.ParticleSystem)
+function host.ParticleSystem:Clear(withChildren) end
+
+---Emits `n` particles now, playing or not.
+---@param n integer
+function host.ParticleSystem:Emit(n) end
+
+---Copies up to `into`'s length of live particles; answers how many.
+---@param into userdata[]
+---@return integer
+function host.ParticleSystem:GetParticles(into) end
+
+---@param withChildren boolean
+---@return boolean
+---@overload fun(self: host.ParticleSystem): boolean
+function host.ParticleSystem:IsAlive(withChildren) end
+
+---Freezes the system where it is; `ParticleSystem.Play` resumes it.
+---@param withChildren boolean
+---@overload fun(self: host.ParticleSystem)
+function host.ParticleSystem:Pause(withChildren) end
+
+---Starts a stopped system from the beginning of its cycle (after its start delay) or resumes a paused one.
+---@param withChildren boolean
+---@overload fun(self: host.ParticleSystem)
+function host.ParticleSystem:Play(withChildren) end
+
+---Fast-forwards by `t` seconds (from a fresh start when `restart`) in steps of the fixed time step (or one step), then leaves the system paused there.
+---@param t number
+---@param withChildren boolean
+---@param restart boolean
+---@param fixedTimeStep boolean
+---@overload fun(self: host.ParticleSystem, t: number)
+---@overload fun(self: host.ParticleSystem, t: number, withChildren: boolean)
+---@overload fun(self: host.ParticleSystem, t: number, withChildren: boolean, restart: boolean)
+function host.ParticleSystem:Simulate(t, withChildren, restart, fixedTimeStep) end
+
+---Stops emitting; live particles play out unless `stopBehavior` clears them.
+---@param withChildren boolean
+---@param stopBehavior host.ParticleSystemStopBehavior
+---@overload fun(self: host.ParticleSystem)
+---@overload fun(self: host.ParticleSystem, withChildren: boolean)
+function host.ParticleSystem:Stop(withChildren, stopBehavior) end
+
+---How a `ParticleSystem` is drawn: its particles as quads facing each camera, with `ParticleSystemRenderer.material` (the soft white dot of `ParticleMaterials.Default` unless set), after the camera's own renderers, blended by `ParticleSystemRenderer.blendMode`. Systems draw farthest first; `ParticleSystemRenderer.sortingOrder` puts one before (lower) or after others. A system whose material is missing is logged once and drawn magenta with the error shader.
+---@class host.ParticleSystemRenderer
+---@field blendMode integer
+---@field enabled boolean
+---@field material host.Material
+---@field sortingOrder integer
+---@overload fun(): host.ParticleSystemRenderer
+host.ParticleSystemRenderer = {}
+
+---@return host.ParticleSystemRenderer
+function host.ParticleSystemRenderer.new() end
+
+---The volume new particles start in.
+---@enum host.ParticleSystemShapeType
+host.ParticleSystemShapeType = {
+  Cone = 0,
+  Sphere = 1,
+  Box = 2,
+}
+
+---Where particles live: relative to the system's object (they move with it) or in the world (left behind).
+---@enum host.ParticleSystemSimulationSpace
+host.ParticleSystemSimulationSpace = {
+  Local = 0,
+  World = 1,
+}
+
+---What `ParticleSystem.Stop` does with live particles.
+---@enum host.ParticleSystemStopBehavior
+host.ParticleSystemStopBehavior = {
+  StopEmittingAndClear = 0,
+  StopEmitting = 1,
+}
+
+---Where particles are born and which way they fly, in the system's object space, moved by `ShapeModule.position` and turned by `ShapeModule.rotation` (Euler degrees). Disabled, every particle starts at the object's origin and flies along +Z.
+---@class host.ShapeModule
+---@field angle number Half-angle of the cone in degrees (0-90).
+---@field enabled boolean
+---@field position host.Vector3
+---@field radius number
+---@field rotation host.Vector3
+---@field scale host.Vector3 Size of the box.
+---@field shapeType host.ParticleSystemShapeType
+---@overload fun(): host.ShapeModule
+host.ShapeModule = {}
+
+---@return host.ShapeModule
+function host.ShapeModule.new() end
+
+---Scales each particle's start size by `SizeOverLifetimeModule.size` read at its age (0 = born, 1 = dying).
+---@class host.SizeOverLifetimeModule
+---@field enabled boolean
+---@field size userdata
+---@overload fun(): host.SizeOverLifetimeModule
+host.SizeOverLifetimeModule = {}
+
+---@return host.SizeOverLifetimeModule
+function host.SizeOverLifetimeModule.new() end
+
+---Plays a sprite sheet of `TextureSheetAnimationModule.numTilesX` × `TextureSheetAnimationModule.numTilesY` tiles on each particle, left to right and top to bottom: `TextureSheetAnimationModule.cycleCount` times over its life, or, when `TextureSheetAnimationModule.fps` is above 0, that many tiles per second of its age (wrapping when `TextureSheetAnimationModule.loop`, else held on the last tile).
+---@class host.TextureSheetAnimationModule
+---@field cycleCount integer
+---@field enabled boolean
+---@field fps number
+---@field loop boolean
+---@field numTilesX integer
+---@field numTilesY integer
+---@field startFrame integer Tile a particle starts on.
+---@overload fun(): host.TextureSheetAnimationModule
+host.TextureSheetAnimationModule = {}
+
+---@return host.TextureSheetAnimationModule
+function host.TextureSheetAnimationModule.new() end
+
+---A ghost trail: a ribbon through the places its object passed in the last `TrailRenderer.time` seconds, facing the camera. A point is recorded each time the object has moved `TrailRenderer.minVertexDistance` from the last one, and dropped once it is older than `TrailRenderer.time`; the ribbon runs from the oldest point to where the object is now. Width (`TrailRenderer.widthCurve` × `TrailRenderer.widthMultiplier`) and colour (`TrailRenderer.colorGradient`) are read at each point's age as a fraction of `TrailRenderer.time`: 0 at the object, 1 at the end. Scaled game time; recorded in the animate stage.
+---@class host.TrailRenderer : host.Behaviour
+---@field blendMode integer
+---@field colorGradient userdata
+---@field emitting boolean Records new points while on; switched off, the trail shrinks away as its points age.
+---@field material host.Material
+---@field minVertexDistance number
+---@field positionCount integer Recorded points, oldest first (the ribbon adds the object's current place at the end).
+---@field sortingOrder integer
+---@field time number
+---@field widthCurve userdata
+---@field widthMultiplier number
+---@overload fun(): host.TrailRenderer
+host.TrailRenderer = {}
+
+---@return host.TrailRenderer
+function host.TrailRenderer.new() end
+
+---Forgets every recorded point.
+function host.TrailRenderer:Clear() end
+
+---@param index integer
+---@return host.Vector3
+function host.TrailRenderer:GetPosition(index) end
+
+---Draws the `ParticleSystem` of its object inside a canvas, in the canvas's draw order (for list items and panels), instead of in the cameras' particle pass. Particles are flat quads in the object's local plane (canvas units, y up), turned by their rotation and tinted by their colour and `Graphic.color`, with the main texture of the system's material (or `UIParticleSystem.texture` when set). The mesh is rebuilt after every simulation step that changed the particles.
+---@class host.UIParticleSystem : host.Graphic
+---@field mainTexture host.Texture
+---@field particleSystem host.ParticleSystem The system drawn: the one on this object.
+---@field texture host.Texture2D Drawn instead of the material's main texture when set.
+---@overload fun(): host.UIParticleSystem
+host.UIParticleSystem = {}
+
+---@return host.UIParticleSystem
+function host.UIParticleSystem.new() end
+
 ---A box of `BoxCollider.size` around `BoxCollider.center`, both in the object's local space.
 ---@class host.BoxCollider : host.ConvexCollider
 ---@field center host.Vector3
@@ -3821,6 +4204,7 @@ function host.SphereCollider.new() end
 ---@class host.Camera : host.Behaviour
 ---@field allCameras userdata The enabled cameras on active objects, in drawing order.
 ---@field allCamerasCount integer
+---@field allowHDR boolean High dynamic range asked for (every target here is 8-bit RGBA).
 ---@field aspect number Width over height of the view: of `Camera.pixelRect` unless set.
 ---@field backgroundColor host.Color
 ---@field cameraToWorldMatrix userdata
@@ -3838,8 +4222,10 @@ function host.SphereCollider.new() end
 ---@field pixelWidth integer
 ---@field projectionMatrix userdata Camera space to clip space (GL clip: -1 to 1 on every axis). Setting it keeps that matrix until `Camera.ResetProjectionMatrix`.
 ---@field rect host.Rect The part of the target drawn into, 0-1, origin bottom-left.
+---@field renderingPath integer How the camera renders: forward, the one path devices here have.
 ---@field targetSize host.Vector2 Size in pixels of what the camera draws into: its target texture or the screen.
 ---@field targetTexture host.RenderTexture Draws into this texture instead of the screen.
+---@field useOcclusionCulling boolean Occlusion culling asked for (cameras here cull by view and layer only).
 ---@field worldToCameraMatrix userdata World to camera space (looking down -Z). Setting it keeps that matrix until `Camera.ResetWorldToCameraMatrix`.
 ---@overload fun(): host.Camera
 host.Camera = {}
@@ -3850,6 +4236,8 @@ function host.Camera.new() end
 function host.Camera:ResetAspect() end
 
 function host.Camera:ResetProjectionMatrix() end
+
+function host.Camera:ResetReplacementShader() end
 
 function host.Camera:ResetWorldToCameraMatrix() end
 
@@ -3866,6 +4254,11 @@ function host.Camera:ScreenToViewportPoint(p) end
 ---@param position host.Vector3
 ---@return host.Vector3
 function host.Camera:ScreenToWorldPoint(position) end
+
+---Draws every opaque renderer with `shader` instead of its own materials (a depth caster); the tag is not read.
+---@param shader host.Shader
+---@param replacementTag string
+function host.Camera:SetReplacementShader(shader, replacementTag) end
 
 ---The ray from the near plane through a viewport point.
 ---@param position host.Vector3
@@ -3899,6 +4292,14 @@ host.CameraClearFlags = {
   Nothing = 2,
 }
 
+---Which faces of a triangle a shader or material leaves out: none, those facing the camera, or those facing away.
+---@enum host.CullMode
+host.CullMode = {
+  Off = 0,
+  Front = 1,
+  Back = 2,
+}
+
 ---Drawing outside of renderers: copies between textures through materials.
 ---@class host.Graphics
 host.Graphics = {}
@@ -3922,10 +4323,49 @@ host.Light = {}
 ---@return host.Light
 function host.Light.new() end
 
+---Draws a strip through its `LineRenderer.positionCount` points that turns to face each camera: its width runs from `LineRenderer.startWidth` to `LineRenderer.endWidth` and its colour from `LineRenderer.startColor` to `LineRenderer.endColor` along the points. Points are world positions (`LineRenderer.useWorldSpace`, the default) or positions in the object's space. Texture u runs 0 to 1 along the line, v across it. Draws with "Sprites/Default" unless given another material.
+---@class host.LineRenderer : host.Behaviour
+---@field bounds host.Bounds World-space box around the points, grown by half the widest width.
+---@field endColor host.Color
+---@field endWidth number Width at the last point.
+---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
+---@field loop boolean Joins the last point back to the first.
+---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
+---@field positionCount integer How many points the line has; growing it adds points at the origin.
+---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
+---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
+---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
+---@field sortingLayerName string The sorting layer by name; an unknown name logs a warning and keeps "Default".
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same sorting layer and queue.
+---@field startColor host.Color
+---@field startWidth number Width at the first point, in world units.
+---@field useWorldSpace boolean True: points are world positions; false: positions in the object's space, moving with it.
+---@field widthMultiplier number Scales both widths.
+---@overload fun(): host.LineRenderer
+host.LineRenderer = {}
+
+---@return host.LineRenderer
+function host.LineRenderer.new() end
+
+---@param index integer
+---@return host.Vector3
+function host.LineRenderer:GetPosition(index) end
+
+---Sets point `index`; an index outside 0 to `LineRenderer.positionCount` - 1 raises.
+---@param index integer
+---@param position host.Vector3
+function host.LineRenderer:SetPosition(index, position) end
+
+---Replaces every point (and the count) with `positions`.
+---@param positions host.Vector3[]
+function host.LineRenderer:SetPositions(positions) end
+
 ---A shader and the named values it draws with. A missing shader (null, or a name `Shader.Find` did not know) is replaced by the built-in error shader, which draws magenta, and logged. Values a material does not set come from the global properties (`Shader.SetGlobalFloat` and the rest). Main thread only.
 ---@class host.Material
 ---@field Properties userdata The values this material sets.
 ---@field color host.Color
+---@field cullMode host.CullMode Faces left out when drawing: the shader's `Shader.cull` unless set.
 ---@field isFallback boolean True while the material draws with the error shader because its own was missing.
 ---@field mainTexture host.Texture
 ---@field mainTextureOffset host.Vector2
@@ -4045,12 +4485,17 @@ host.MeshFilter = {}
 ---@return host.MeshFilter
 function host.MeshFilter.new() end
 
----Draws the mesh of the object's `MeshFilter` with its material, placed by the object's transform, for every camera whose culling mask holds the object's layer.
+---Draws the mesh of the object's `MeshFilter` with its materials, placed by the object's transform, for every camera whose culling mask holds the object's layer.
 ---@class host.MeshRenderer : host.Behaviour
 ---@field bounds host.Bounds World-space box of the mesh as placed now; empty without a mesh.
----@field material host.Material This renderer's own material: a copy of the shared one made on first read, drawn from then on.
----@field sharedMaterial host.Material The material as shared with other renderers; null draws with the error shader.
----@field sortingOrder integer Draws before (lower) or after other renderers of the same queue.
+---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
+---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
+---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
+---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
+---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
+---@field sortingLayerName string The sorting layer by name; an unknown name logs a warning and keeps "Default".
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same sorting layer and queue.
 ---@overload fun(): host.MeshRenderer
 host.MeshRenderer = {}
 
@@ -4082,22 +4527,67 @@ host.PrimitiveType = {
   Capsule = 5,
 }
 
+---Projects its `Projector.material` along the object's +Z onto the opaque renderers inside its frustum, except those on `Projector.ignoreLayers`: each camera draws those renderers' meshes again with the material, blended and depth-tested, after its opaque pass. The material receives "_Projector" (world to the projector's clip space, -1 to 1) so its shader can find where each point falls in the projected texture (see the host's "Custom/ShadowProjector").
+---@class host.Projector : host.Behaviour
+---@field aspectRatio number Width over height of the frustum.
+---@field farClipPlane number
+---@field fieldOfView number Vertical field of view in degrees (perspective projectors).
+---@field ignoreLayers integer Layers (bit n for layer n) the projection leaves out.
+---@field material host.Material What is projected; nothing is drawn without one.
+---@field nearClipPlane number
+---@field orthographic boolean
+---@field orthographicSize number Half the frustum's height (orthographic projectors).
+---@field projectionMatrix userdata World to projector clip space: the projector's view, then its projection.
+---@overload fun(): host.Projector
+host.Projector = {}
+
+---@return host.Projector
+function host.Projector.new() end
+
+---The quality table (project content: `QualitySettings.Load` replaces the built-in one) and the level in force. The built-in table has six levels, "Very Low" (0) to "Ultra" (5), starting at "High" (3). Components read `QualitySettings.shadows`, `QualitySettings.shadowResolution` and `QualitySettings.globalTextureMipmapLimit` of the current level; the renderer applies the texture limit.
+---@class host.QualitySettings
+---@field globalTextureMipmapLimit integer
+---@field names userdata The names of the levels, lowest first.
+---@field shadowResolution host.ShadowResolution
+---@field shadows host.ShadowQuality
+---@field vSyncCount integer
+host.QualitySettings = {}
+
+---@return integer
+function host.QualitySettings.GetQualityLevel() end
+
+---Replaces the table with the levels of a JSON array (`[{"name": "Low", "shadows": "Disable", "shadowResolution": "Low", "globalTextureMipmapLimit": 1}, ...]`) and keeps the current index inside it. Malformed text or an empty table logs an error and keeps the table as it was.
+---@param json string
+---@return boolean
+function host.QualitySettings.Load(json) end
+
+---Puts level `index` in force; an index outside the table logs a warning and keeps the level.
+---@param index integer
+---@param applyExpensiveChanges? boolean
+function host.QualitySettings.SetQualityLevel(index, applyExpensiveChanges) end
+
 ---A colour target that passes draw into (`RenderPass.Target`) and later draws sample. Lives only on the GPU: it has no pixels to read here, and is created on first use.
 ---@class host.RenderTexture : host.Texture
 ---@field Height integer
 ---@field TemporaryCount integer Temporary textures held now, in use or free.
 ---@field Width integer
 ---@field depth boolean Whether the target has a depth buffer (for passes that test depth).
+---@field depthBits integer Bits of the depth buffer asked for (0 = none; devices give 24 whenever there is one).
+---@field format host.RenderTextureFormat The pixel format asked for.
 ---@field isTemporary boolean True for textures of the temporary pool.
 ---@field supportsRenderTextures boolean Render textures work on every device (headless ones record them).
 ---@overload fun(width: integer, height: integer, depth?: boolean): host.RenderTexture
+---@overload fun(width: integer, height: integer, depthBits: integer, format: host.RenderTextureFormat): host.RenderTexture
 host.RenderTexture = {}
 
+---A target with a depth buffer of `depthBits` (0 = none) in `format`. A `RenderTextureFormat.Depth` target keeps depth packed in its RGBA channels (what the depth-caster shader writes), since every device target is 8-bit RGBA.
 ---@param width integer
 ---@param height integer
----@param depth? boolean
+---@param depthBits integer
+---@param format host.RenderTextureFormat
 ---@return host.RenderTexture
-function host.RenderTexture.new(width, height, depth) end
+---@overload fun(width: integer, height: integer, depth?: boolean): host.RenderTexture
+function host.RenderTexture.new(width, height, depthBits, format) end
 
 ---A render texture of this size from the temporary pool: one released earlier when there is one, else a new one. Give it back with `RenderTexture.ReleaseTemporary`; textures unused for a few seconds leave the pool.
 ---@param width integer
@@ -4110,7 +4600,7 @@ function host.RenderTexture.GetTemporary(width, height, depthBuffer) end
 ---@param texture host.RenderTexture
 function host.RenderTexture.ReleaseTemporary(texture) end
 
----Whether the devices can draw into `format`: every target is 8-bit RGBA, so 16-bit formats are not.
+---Whether the devices can draw into `format`: every target is 8-bit RGBA, so 16-bit formats are not (depth ones are packed into RGBA).
 ---@param format host.RenderTextureFormat
 ---@return boolean
 function host.RenderTexture.SupportsFormat(format) end
@@ -4121,7 +4611,21 @@ host.RenderTextureFormat = {
   Default = 0,
   ARGB32 = 1,
   RGB565 = 2,
+  Depth = 3,
 }
+
+---The size of the window the frames are drawn into, and changing it.
+---@class host.Screen
+---@field fullScreen boolean True while the window covers the display.
+---@field height integer Drawable height in pixels (0 without a running loop).
+---@field width integer Drawable width in pixels (0 without a running loop).
+host.Screen = {}
+
+---Resizes the window to `width` x `height` pixels, full screen or not. A size that is not positive, or a platform that cannot resize, logs a warning and changes nothing.
+---@param width integer
+---@param height integer
+---@param fullscreen boolean
+function host.Screen.SetResolution(width, height, fullscreen) end
 
 ---Fills the whole screen with a colour.
 ---@class host.ScreenFill : host.Behaviour
@@ -4139,6 +4643,7 @@ function host.ScreenFill.new() end
 ---@field OpaqueQueue integer Render queue of opaque shaders; transparent ones draw from `Shader.TransparentQueue` on, after them.
 ---@field TransparentQueue integer Render queue of opaque shaders; transparent ones draw from `Shader.TransparentQueue` on, after them.
 ---@field VertexSource string Null means the default vertex stage.
+---@field cull host.CullMode Faces its draws leave out unless a material says otherwise (every pass alike); both faces draw by default.
 ---@field isSupported boolean Whether this host can run the shader (every GLSL program it was given; compile errors show as magenta).
 ---@field name string
 ---@field passCount integer How many passes the shader has (1 for a single program).
@@ -4214,18 +4719,41 @@ function host.Shader:HasProperty(propertyName) end
 ---@return string
 function host.Shader:PropertyType(propertyName) end
 
+---Which lights cast shadows: none, hard ones only, or all.
+---@enum host.ShadowQuality
+host.ShadowQuality = {
+  Disable = 0,
+  HardOnly = 1,
+  All = 2,
+}
+
+---Size class of shadow maps: 256, 512, 1024 or 2048 texels a side.
+---@enum host.ShadowResolution
+host.ShadowResolution = {
+  Low = 0,
+  Medium = 1,
+  High = 2,
+  VeryHigh = 3,
+}
+
 ---Draws a mesh bent by bones: each frame, after the animators ran, every vertex of `SkinnedMeshRenderer.sharedMesh` is moved by the bones it is weighted to (bone transform × its bind pose) into a mesh this renderer keeps, drawn at the renderer's transform like a `MeshRenderer`. The bounds follow the bent mesh. Bones are ordinary transforms: animate them, or move them by hand.
 ---@class host.SkinnedMeshRenderer : host.Behaviour
 ---@field bindposes userdata Per bone: from the mesh's space to the bone's space at bind time (the inverse of the bone's bind placement).
 ---@field boneWeights userdata Per vertex of `SkinnedMeshRenderer.sharedMesh`: the bones that move it.
 ---@field bones userdata The transforms that bend the mesh.
 ---@field bounds host.Bounds The bent mesh's box in world space.
+---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
 ---@field localBounds host.Bounds The bent mesh's box in the renderer's space.
+---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
 ---@field rootBone host.Transform The bone at the top of the skeleton (for scripts; skinning uses `SkinnedMeshRenderer.bones`).
----@field sharedMaterial host.Material The material drawn with; null draws with the error shader.
+---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
+---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
 ---@field sharedMesh host.Mesh The mesh in its bind pose (the space the bind poses start from).
 ---@field skinnedMesh host.Mesh The mesh drawn: the last skinning of `SkinnedMeshRenderer.sharedMesh`, in this renderer's space.
----@field sortingOrder integer Draws before (lower) or after other renderers of the same queue.
+---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
+---@field sortingLayerName string The sorting layer by name; an unknown name logs a warning and keeps "Default".
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same sorting layer and queue.
 ---@overload fun(): host.SkinnedMeshRenderer
 host.SkinnedMeshRenderer = {}
 
@@ -4235,12 +4763,62 @@ function host.SkinnedMeshRenderer.new() end
 ---Bends the mesh by the bones as they are now. Runs each frame on its own; call it after moving bones outside the frame.
 function host.SkinnedMeshRenderer:Skin() end
 
+---Named sorting layers of 2-D renderers, in drawing order: "Default" (id 0) first, then those added with `SortingLayer.Add`. Within one render queue a renderer on a later layer draws over one on an earlier layer, whatever their sorting orders.
+---@class host.SortingLayer
+---@field layers userdata Every layer name, in drawing order.
+host.SortingLayer = {}
+
+---Appends a layer (drawn after every existing one) and answers its id; an existing name answers its id.
+---@param name string
+---@return integer
+function host.SortingLayer.Add(name) end
+
+---The drawing position of a layer (its id: layers draw in the order they were added), or 0 for an unknown name.
+---@param name string
+---@return integer
+function host.SortingLayer.GetLayerValueFromName(name) end
+
+---The name of a layer id, or "" for an unknown one.
+---@param id integer
+---@return string
+function host.SortingLayer.IDToName(id) end
+
+---The id of a layer, or -1 for an unknown name.
+---@param name string
+---@return integer
+function host.SortingLayer.NameToID(name) end
+
+---Draws a `Sprite` as a quad in the object's X-Y plane (facing -Z), sized by the sprite's rectangle over its pixels per unit and placed by its pivot, tinted by `SpriteRenderer.color` and mirrored by `SpriteRenderer.flipX` and `SpriteRenderer.flipY`. Draws with "Sprites/Default" (blended, after the opaque queue) unless given another material; the sprite's texture is drawn in place of the material's "_MainTex".
+---@class host.SpriteRenderer : host.Behaviour
+---@field DefaultMaterial host.Material The shared material sprites and lines draw with unless given another: "Sprites/Default".
+---@field bounds host.Bounds World-space box of the sprite's quad as placed now.
+---@field color host.Color Tint, multiplied into every pixel (white draws the sprite as is).
+---@field flipX boolean Mirrors the sprite left to right (the quad stays in place).
+---@field flipY boolean Mirrors the sprite top to bottom.
+---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
+---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
+---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
+---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
+---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
+---@field sortingLayerName string The sorting layer by name; an unknown name logs a warning and keeps "Default".
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same sorting layer and queue.
+---@field sprite host.Sprite The sprite drawn; nothing is drawn without one.
+---@overload fun(): host.SpriteRenderer
+host.SpriteRenderer = {}
+
+---@return host.SpriteRenderer
+function host.SpriteRenderer.new() end
+
 ---Something a draw can sample: a `Texture2D` (pixels kept on the CPU) or a `RenderTexture` (pixels only on the GPU, drawn into by a pass). The renderer creates the GPU copy on first use; nothing of it is visible here.
 ---@class host.Texture
 ---@field Height integer
 ---@field Width integer
+---@field anisoLevel integer Anisotropic filtering level asked for (devices here sample without it).
 ---@field filterMode integer How the texture is sampled when drawn scaled; renderers apply a change on the next draw.
 ---@field name string
+---@field useMipMap boolean A texture for 3-D surfaces: the quality level's `QualitySettings.globalTextureMipmapLimit` halves it on upload.
+---@field wrapMode host.TextureWrapMode Tiled or clamped sampling outside 0-1; clamped by default.
 host.Texture = {}
 
 ---An RGBA32 texture kept on the CPU. Renderers upload it on first use and again whenever `Texture2D.Version` changes (call `Texture2D.Apply` after editing `Texture2D.Pixels`).
@@ -4272,6 +4850,13 @@ function host.Texture2D:GetPixel(x, y) end
 ---@param y integer
 ---@param c host.Color
 function host.Texture2D:SetPixel(x, y, c) end
+
+---What sampling outside 0-1 reads: the texture tiled, or its edge pixels.
+---@enum host.TextureWrapMode
+host.TextureWrapMode = {
+  Repeat = 0,
+  Clamp = 1,
+}
 
 ---A loaded scene: its root objects in order. Objects kept across loads live in a scene of their own.
 ---@class host.Scene
@@ -4588,11 +5173,14 @@ function host.BaseEventData:Use() end
 ---A screen-space surface for user-interface graphics. A root canvas (one with no canvas above it) covers the window: its rectangle is the window size divided by `Canvas.scaleFactor` (set by a `CanvasScaler` on the same object), with canvas units growing right and up from the window's bottom-left corner. Root canvases draw at `RenderPasses.Canvases`, ordered by `Canvas.sortingOrder` and then by their place in the hierarchy; inside a canvas, graphics draw in hierarchy order, later siblings on top. Canvases below another canvas draw as part of it.
 ---@class host.Canvas : host.Behaviour
 ---@field isRootCanvas boolean True when no canvas is above this one.
+---@field planeDistance number Distance in front of `Canvas.worldCamera` of the plane the canvas is drawn on.
 ---@field receivesPointerEvents boolean When false the canvas draws but pointer raycasts pass through it.
 ---@field rectTransform host.RectTransform
+---@field renderMode integer Overlay (after all cameras) or bound to `Canvas.worldCamera`; a camera canvas without an enabled camera draws as an overlay.
 ---@field rootCanvas host.Canvas The root canvas this one draws in (itself when it is a root).
 ---@field scaleFactor number Canvas units to window pixels (1 unless a scaler says otherwise).
 ---@field sortingOrder integer Root canvases with a higher order draw later (on top) and are hit first.
+---@field worldCamera host.Camera The camera that draws a `RenderMode.ScreenSpaceCamera` canvas.
 ---@overload fun(): host.Canvas
 host.Canvas = {}
 

@@ -38,4 +38,10 @@ public interface IPlatform : IDisposable
     Renderer Renderer { get; }
     /// <summary>The raw input of this platform; the loop hands it to <see cref="Input.Source"/>.</summary>
     IInputSource InputSource { get; }
+
+    /// <summary>True while the window covers the whole display.</summary>
+    bool IsFullScreen => false;
+
+    /// <summary>Resizes the drawable area (and switches full screen on or off); false when the platform cannot.</summary>
+    bool SetResolution(int width, int height, bool fullScreen) => false;
 }

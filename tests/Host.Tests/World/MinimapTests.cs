@@ -2,6 +2,7 @@ using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
 using XMiniMap;
+using RenderMode = XMiniMap.RenderMode;
 
 namespace Host.Tests.World;
 
