@@ -76,6 +76,7 @@ public sealed class RaylibPlatform : IPlatform
 
     public Renderer Renderer => renderer;
     public IInputSource InputSource => input;
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
 
     void CheckThread()
     {
