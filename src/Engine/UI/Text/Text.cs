@@ -62,7 +62,7 @@ public class Text : Graphic
     };
 
     /// <summary>The caret stops of the text as it is laid out now.</summary>
-    internal void GetCarets(TextCarets into) =>
+    public void GetCarets(TextCarets into) =>
         TextLayout.Carets(m_Text, Settings(PixelScale, m_HorizontalOverflow == HorizontalWrapMode.Wrap), rectTransform.rect, into);
 
     protected override void OnPopulateMesh(VertexHelper vh) =>

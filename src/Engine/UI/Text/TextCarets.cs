@@ -6,16 +6,18 @@ namespace Stagehand.Engine.UI;
 /// edge and its line, and for every line its top, bottom and the x where an empty line starts.
 /// Right-to-left characters lead on their right edge. Filled by <see cref="Text.GetCarets"/>.
 /// </summary>
-internal sealed class TextCarets
+public sealed class TextCarets
 {
-    public int count;
-    public float[] lead = new float[16], trail = new float[16];
-    public int[] line = new int[16];
-    public bool[] newline = new bool[16];
-    public int lineCount;
-    public float[] lineTop = new float[4], lineBottom = new float[4], lineStart = new float[4];
+    /// <summary>Characters laid out (code points).</summary>
+    public int count { get; internal set; }
+    internal float[] lead = new float[16], trail = new float[16];
+    internal int[] line = new int[16];
+    internal bool[] newline = new bool[16];
+    /// <summary>Lines laid out (at least one).</summary>
+    public int lineCount { get; internal set; }
+    internal float[] lineTop = new float[4], lineBottom = new float[4], lineStart = new float[4];
     /// <summary>The first paragraph runs right to left.</summary>
-    public bool rtl;
+    public bool rtl { get; internal set; }
 
     internal void Reset(int chars, int lines)
     {
