@@ -27,6 +27,8 @@ public static class HostBindings
         MinimapBindings.Register,
         PathfindingBindings.Register,
         SoundBindings.Register,
+        InputFieldBindings.Register,
+        ScreenAdaptationBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)
