@@ -9,7 +9,7 @@ public static class InputFieldBindings
         foreach (var t in new[]
         {
             typeof(InputField), typeof(ContentType), typeof(LineType), typeof(InputCaret), typeof(Selectable),
-            typeof(ValueChangedEvent<string>), typeof(TextCarets),
+            typeof(TextCarets),
         })
             rt.Register(t);
     }
