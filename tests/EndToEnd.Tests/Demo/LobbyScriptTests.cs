@@ -52,7 +52,13 @@ public class LobbyScriptTests : LobbyTest
         Frames(1);
         Assert.Equal("sent by button", NextChat(session)?.Text);
         Frames(1);
-        Assert.Contains("Type a line", Label("InputText"));
+        // The field is emptied, shows its hint again and still takes the keyboard.
+        Assert.Equal("", Label("InputText"));
+        Assert.True(SceneObject.Find("Placeholder").GetComponent<Text>().enabled);
+        Assert.Contains("Type a line", Label("Placeholder"));
+        Keys.Type("next line\n");
+        Frames(1);
+        Assert.Equal("next line", NextChat(session)?.Text);
     }
 
     [Fact]
