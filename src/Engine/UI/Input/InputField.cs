@@ -38,6 +38,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
     float lastPressTime = -10;
     Vector2 lastPressPos;
     int pressCount;
+    int placedRect = -1;
 
     /// <summary>The label that shows the text (it is set to plain text: markup is shown as typed).</summary>
     public Text textComponent
@@ -239,6 +240,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
     public void OnUpdateSelected(BaseEventData eventData)
     {
         if (!focused) return;
+        // A layout or a new canvas scale moved the text since the caret was placed.
+        if (m_TextComponent != null && m_TextComponent.rectTransform.rectVersion != placedRect) Refresh();
         bool changed = false;
         foreach (var key in NavKeys)
             if (Pressed(key)) changed |= Key(key);
@@ -454,6 +457,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
         if (m_TextComponent == null) return;
         layoutDirty = true;
         Layout();
+        placedRect = m_TextComponent.rectTransform.rectVersion;
         var (cx, cl) = carets.At(edit.CodePointIndex(edit.focus));
         KeepInView(cx, cl);
         DrawCaret(true);

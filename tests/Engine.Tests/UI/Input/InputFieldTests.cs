@@ -321,6 +321,18 @@ public class InputFieldTests : UITest
     }
 
     [Fact]
+    public void Caret_follows_the_text_when_a_layout_resizes_it()
+    {
+        Focus();
+        label.rectTransform.sizeDelta = new Vector2(100, 30);
+        Frame();
+        var carets = new TextCarets();
+        label.GetCarets(carets);
+        Assert.Equal(-50f, carets.At(0).x, 3);
+        Assert.Equal(-50f, field.caretGraphic.GetBox(0).center.X, 3);
+    }
+
+    [Fact]
     public void Long_single_line_scrolls_to_keep_the_caret_inside_the_field()
     {
         var rt = label.rectTransform;
