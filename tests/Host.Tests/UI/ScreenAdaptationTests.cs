@@ -80,4 +80,20 @@ public class ScreenAdaptationTests : HostTest
         Assert.Equal(1, rt.GetNumber("match").Value);
         Assert.Equal((0d, 0d), (rt.GetNumber("kx").Value, rt.GetNumber("ky").Value));
     }
+
+    [Fact]
+    public void An_adapted_canvas_that_does_not_change_rebuilds_nothing_per_frame()
+    {
+        (Screen.Width, Screen.Height) = (2436, 1125);
+        var go = new SceneObject("Canvas");
+        var canvas = go.AddComponent<Canvas>();
+        go.AddComponent<UIAdapter>();
+        var child = new SceneObject("Panel").AddComponent<RectTransform>();
+        child.SetParent(canvas.transform, false);
+        child.anchorMin = Vector2.Zero; child.anchorMax = Vector2.One; child.sizeDelta = Vector2.Zero;
+        Frames(2);
+        int root = canvas.rectTransform.rectVersion, panel = child.rectVersion;
+        Frames(3);
+        Assert.Equal((root, panel), (canvas.rectTransform.rectVersion, child.rectVersion));
+    }
 }
