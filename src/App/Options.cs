@@ -27,7 +27,8 @@ sealed class Options
           --seconds S        stop after S seconds
           --screenshot FILE  window mode: write the last presented frame as PNG before exit
           --input FILE       headless: touches, clicks and keys from a file, "FRAME ACTION ARGS" per line
-                             (30 click 640 480 | 40 touch X Y | 50 release | 60 key Space down)
+                             (30 click 640 480 | 40 touch X Y | 50 release | 60 key Space down |
+                              70 type hello\n)
           --no-dev-servers   do not start the demo's content and game servers
           --dev-ports C,G    dev servers on ports C (content) and G (game), used instead of
                              HotConfig's; 0 picks a free port

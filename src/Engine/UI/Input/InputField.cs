@@ -336,16 +336,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
     int LastOnLine(int l)
     {
         int last = -1;
-        for (int i = 0; i <= carets.count; i++)
-        {
-            if (carets.At(i).line != l) continue;
-            // The stop before a line break ends the line; one past a wrapped line's last space does not.
-            last = i;
-        }
-        if (last < 0) return edit.text.Length;
-        int idx = edit.IndexOfCodePoint(last);
-        if (last < carets.count && carets.At(last + 1).line == l + 1 && !carets.newline[last] && idx > 0) return idx;
-        return idx;
+        for (int i = 0; i <= carets.count; i++) if (carets.At(i).line == l) last = i;
+        return last < 0 ? edit.text.Length : edit.IndexOfCodePoint(last);
     }
 
     bool Typed(string typed)
