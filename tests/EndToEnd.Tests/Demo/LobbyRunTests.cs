@@ -5,15 +5,28 @@ using Stagehand.Engine.Rendering;
 namespace EndToEnd.Tests.Demo;
 
 /// <summary>
-/// The demo's lobby in real windows of the four common shapes: the player's own chat line is drawn
-/// inside the chat panel of the lobby's 16:9 area, which the window shows whole. With
-/// STAGEHAND_SHOTS set to a folder the screenshots are kept there for a look.
+/// The demo's lobby in the executable: a line typed from an input script goes out through the chat
+/// field, and in real windows of the four common shapes the player's own chat line is drawn inside
+/// the chat panel of the lobby's 16:9 area, which the window shows whole. With STAGEHAND_SHOTS set
+/// to a folder the screenshots are kept there for a look.
 /// </summary>
-public class LobbyWindowTests : IDisposable
+public class LobbyRunTests : IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromMinutes(1);
     static readonly Color Own = Color.FromBytes(0xFF, 0xD1, 0x66);
-    readonly string data = Directory.CreateTempSubdirectory("stagehand-lobby-window").FullName;
+    readonly string data = Directory.CreateTempSubdirectory("stagehand-lobby-run").FullName;
+
+    [Fact]
+    public void Line_typed_by_an_input_script_is_sent_and_heard_back()
+    {
+        string script = Path.Combine(data, "typing.txt");
+        // Frame 300 is ten seconds in: the lobby is up long before. Backspace fixes a typo.
+        File.WriteAllText(script, "300 type typed in the fiels\\bd\\n\n");
+        var (code, output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", "14", "--input", script, "--data", Path.Combine(data, "w"));
+        Assert.True(code == 0, output);
+        Assert.Contains("[demo] chat sent: typed in the field", output);
+        Assert.Matches(@"\[demo\] chat from .+: typed in the field", output);
+    }
 
     [SkippableTheory]
     [InlineData(1280, 720)]    // 16:9
