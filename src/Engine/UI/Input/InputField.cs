@@ -142,6 +142,12 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
         if (caret != null) caret.Set(boxes.Count == 0 ? boxes : Clear(boxes));
     }
 
+    protected internal override void OnDestroyed()
+    {
+        if (caret != null && !caret.destroyed) Destroy(caret.sceneObject);
+        caret = null;
+    }
+
     static List<(Rect, Color)> Clear(List<(Rect, Color)> l) { l.Clear(); return l; }
 
     /// <summary>Selects the field and starts editing with the caret at the end.</summary>

@@ -84,6 +84,7 @@ internal sealed class TextEditing
         int room = characterLimit > 0 ? characterLimit - CodePoints(rest) : int.MaxValue;
         var sb = new StringBuilder();
         string head = rest[..at], tail = rest[at..];
+        bool pointBefore = head.Contains('.'), pointAfter = tail.Contains('.'), minusAfter = tail.StartsWith('-');
         var e = StringInfo.GetTextElementEnumerator(input.Replace("\r\n", "\n").Replace('\r', '\n'));
         while (e.MoveNext() && room > 0)
         {
@@ -92,8 +93,9 @@ internal sealed class TextEditing
             if (el.Length == 1 && char.IsControl(el[0]) && el != "\n" && el != "\t") continue;
             int cps = CodePoints(el);
             if (cps > room) break;
-            if (!Accepts(head + sb, el, tail)) continue;
+            if (!Accepts(el, head.Length + sb.Length == 0, pointBefore, pointAfter, minusAfter)) continue;
             sb.Append(el);
+            pointBefore |= el == ".";
             room -= cps;
         }
         if (sb.Length == 0 && at == selEnd) return false;
@@ -102,22 +104,20 @@ internal sealed class TextEditing
         return !string.Equals(before, text, StringComparison.Ordinal);
     }
 
-    /// <summary>Whether <paramref name="ch"/> may stand between <paramref name="before"/> and <paramref name="after"/>.</summary>
-    bool Accepts(string before, string ch, string after)
+    /// <summary>Whether <paramref name="ch"/> may go in: at the start or not, after or before a decimal point, before a minus sign.</summary>
+    bool Accepts(string ch, bool atStart, bool pointBefore, bool pointAfter, bool minusAfter)
     {
         if (ch.Length != 1) return contentType is ContentType.Standard or ContentType.Password;
         char c = ch[0];
+        bool digit = c is >= '0' and <= '9';
         switch (contentType)
         {
             case ContentType.IntegerNumber:
-                if (c is >= '0' and <= '9') return !after.StartsWith('-');
-                return c == '-' && before.Length == 0 && !after.StartsWith('-');
+                return !minusAfter && (digit || (c == '-' && atStart));
             case ContentType.DecimalNumber:
-                if (c is >= '0' and <= '9') return !after.StartsWith('-');
-                if (c == '-') return before.Length == 0 && !after.StartsWith('-');
-                return c == '.' && !before.Contains('.') && !after.Contains('.');
+                return !minusAfter && (digit || (c == '-' && atStart) || (c == '.' && !pointBefore && !pointAfter));
             case ContentType.Alphanumeric:
-                return c is >= '0' and <= '9' or >= 'a' and <= 'z' or >= 'A' and <= 'Z';
+                return digit || c is >= 'a' and <= 'z' or >= 'A' and <= 'Z';
             default:
                 return true;
         }
