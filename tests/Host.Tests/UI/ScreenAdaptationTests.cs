@@ -96,4 +96,25 @@ public class ScreenAdaptationTests : HostTest
         Frames(3);
         Assert.Equal((root, panel), (canvas.rectTransform.rectVersion, child.rectVersion));
     }
+
+    [Fact]
+    public void Adapter_in_a_scene_file_uses_the_resolution_the_file_gives()
+    {
+        (Screen.Width, Screen.Height) = (1280, 720);
+        var dir = Directory.CreateTempSubdirectory("stagehand-adapter-scene-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "ui.json"), """
+                { "objects": [ { "name": "Canvas", "transform": { "type": "RectTransform" },
+                    "components": [ { "type": "Canvas" }, { "type": "UIAdapter", "fields": { "target_resolution": [1000, 1000] } } ] } ] }
+                """);
+            Stagehand.Engine.Scenes.Scenes.SetBuildList(dir, new[] { "ui.json" });
+            Stagehand.Engine.Scenes.Scenes.LoadScene(0);
+            Frames(1);
+            var a = SceneObject.Find("Canvas").GetComponent<UIAdapter>();
+            Assert.Equal((1f, 1f), (a._target_screen_ratio, a._canvas_scaler.matchWidthOrHeight));
+            Assert.Equal(new Vector2(1000, 1000), a._canvas_scaler.referenceResolution);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -139,7 +139,8 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
     {
         if (focused) EndEdit();
         base.OnDisable();
-        if (caret != null) caret.Set(boxes.Count == 0 ? boxes : Clear(boxes));
+        boxes.Clear();
+        if (caret != null && !caret.destroyed) caret.Set(boxes);
     }
 
     protected internal override void OnDestroyed()
@@ -148,9 +149,7 @@ public sealed class InputField : Selectable, IBeginDragHandler, IDragHandler, IE
         caret = null;
     }
 
-    static List<(Rect, Color)> Clear(List<(Rect, Color)> l) { l.Clear(); return l; }
-
-    /// <summary>Selects the field and starts editing with the caret at the end.</summary>
+    /// <summary>Selects the field and starts editing with the caret at the end (keys reach it through the current event system).</summary>
     public void ActivateInputField()
     {
         if (!interactable) return;
