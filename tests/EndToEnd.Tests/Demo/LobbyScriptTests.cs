@@ -62,6 +62,30 @@ public class LobbyScriptTests : LobbyTest
     }
 
     [Fact]
+    public void Chat_line_takes_the_keyboard_back_after_a_click_elsewhere_and_edits_with_keys()
+    {
+        EnterLobby();
+        GameSession session = Assert.Single(game.Sessions);
+        NextChat(session);
+        Keys.MousePosition = ScreenCentre("ChatLines");
+        Keys.SetMouseButton(0, true);
+        Frames(1);
+        Keys.SetMouseButton(0, false);
+        Frames(2);
+        Keys.Type("world");
+        Frames(1);
+        Keys.SetKey(Stagehand.Engine.Input.KeyCode.Home, true);
+        Frames(1);
+        Keys.SetKey(Stagehand.Engine.Input.KeyCode.Home, false);
+        Keys.Type("hello ");
+        Frames(1);
+        Assert.Equal("hello world", Label("InputText"));
+        Keys.Type("\n");
+        Frames(1);
+        Assert.Equal("hello world", NextChat(session)?.Text);
+    }
+
+    [Fact]
     public void Lost_game_server_is_reconnected_and_lines_typed_meanwhile_go_out_then()
     {
         EnterLobby();

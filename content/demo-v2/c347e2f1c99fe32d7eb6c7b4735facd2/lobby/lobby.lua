@@ -175,6 +175,8 @@ function Lobby:layout(cfg, art)
     placeholder = text_of(cfg, "placeholder", "Type a line; Enter sends it"), placeholder_color = self.colors.placeholder })
   field.deactivateOnSubmit = false
   field.onSubmit:AddListener(function(text) self:send(self:take_line()) end)
+  -- Nothing else in the lobby takes keys: after a click elsewhere the chat line takes them back.
+  field.onEndEdit:AddListener(function() self.refocus = true end)
   self.field = field
   local button = ui.image(row, "SendButton", nil,
     { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
@@ -322,6 +324,10 @@ function Lobby:update(dt)
     self.status_wait = self.status_wait + STATUS_SECONDS
     state.say("lobby at frame %d: %d fps, chat %s, %d lines in, %d out", host.Time.frameCount, self.fps.value,
       self.chat and self.chat.status or "off", demo_state.received, demo_state.sent)
+  end
+  if self.refocus then
+    self.refocus = false
+    if not self.field.isFocused then self.field:ActivateInputField() end
   end
   if host.EngineApp.screenWidth ~= self.screen_w or host.EngineApp.screenHeight ~= self.screen_h then self:adapt() end
   if self.chat then self.chat:update(dt) end
