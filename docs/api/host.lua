@@ -76,10 +76,13 @@
 ---@field Graphics host.Graphics
 ---@field GrayScreen host.GrayScreen
 ---@field GridLayoutGroup host.GridLayoutGroup
+---@field HoleMask host.HoleMask
 ---@field HorizontalLayoutGroup host.HorizontalLayoutGroup
 ---@field HorizontalOrVerticalLayoutGroup host.HorizontalOrVerticalLayoutGroup
 ---@field Image host.Image
 ---@field ImageCodec host.ImageCodec
+---@field ImageNum host.ImageNum
+---@field IndicatorAngle host.IndicatorAngle
 ---@field Input host.Input
 ---@field InputCaret host.InputCaret
 ---@field InputField host.InputField
@@ -105,6 +108,7 @@
 ---@field MapLogic host.MapLogic
 ---@field MapMailData host.MapMailData
 ---@field MapPoint host.MapPoint
+---@field Mask host.Mask
 ---@field Material host.Material
 ---@field MemoryManager host.MemoryManager
 ---@field Mesh host.Mesh
@@ -126,9 +130,11 @@
 ---@field Physics2D host.Physics2D
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
+---@field PolyganImage host.PolyganImage
 ---@field PostEffectBase host.PostEffectBase
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
+---@field QuadGraphic host.QuadGraphic
 ---@field Quaternion host.Quaternion
 ---@field QueryTriggerInteraction host.QueryTriggerInteraction
 ---@field Random host.Random
@@ -348,8 +354,10 @@ host = {}
 ---@field LayoutElement host.LayoutElement
 ---@field LayoutGroup host.LayoutGroup
 ---@field LineType host.LineType
+---@field Mask host.Mask
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
+---@field QuadGraphic host.QuadGraphic
 ---@field RawImage host.RawImage
 ---@field RectMask host.RectMask
 ---@field RectOffset host.RectOffset
@@ -1304,6 +1312,57 @@ function host.GrayScreen.new() end
 ---@param destination host.RenderTexture
 function host.GrayScreen:OnRenderImage(source, destination) end
 
+---A dark overlay over its whole rectangle with a rectangular hole over a target element, for guiding the player: touches inside the target pass through to what lies below, touches anywhere else are caught by the overlay. `HoleMask.SetTarget` cuts the hole around the target and everything below it; the drawn hole stays where it was cut until the next call, while the pass-through test follows the target's live rectangle. Without a target the overlay is a plain rectangle that blocks every touch.
+---@class host.HoleMask : host.Graphic
+---@field target host.RectTransform The element the hole is cut over, or null.
+---@field targetMax host.Vector3 Upper corner of the hole in the mask's local coordinates.
+---@field targetMin host.Vector3 Lower corner of the hole in the mask's local coordinates; (0, 0, 0) with the upper one means no hole.
+---@overload fun(): host.HoleMask
+host.HoleMask = {}
+
+---@return host.HoleMask
+function host.HoleMask.new() end
+
+---A hit (the touch is caught) unless the point is inside the target's rectangle as it is now.
+---@param screenPoint host.Vector2
+---@return boolean
+function host.HoleMask:IsRaycastLocationValid(screenPoint) end
+
+---Cuts the hole around `target` and its children now (null: no hole, the overlay blocks everything).
+---@param target host.RectTransform
+function host.HoleMask:SetTarget(target) end
+
+---Shows a number as a row of images, one per character, with the sprites of `ImageNum.numSprites`: codes 0 to 9 for the digits, 10 for ".", 11 for "+", 12 for "-" and 13 for "*". Every character gets the height of `ImageNum.baseNumImage` and its sprite's aspect ratio; a layout on the images' parent places them. Missing images are made as copies of `ImageNum.baseNumImage`; unused ones are hidden, never destroyed.
+---@class host.ImageNum : host.Behaviour
+---@field baseNumImage host.Image The first character's image, placed in the editor; copies of it show the others.
+---@field currentValue string The text shown now.
+---@field numImages userdata The images in use, `ImageNum.baseNumImage` first.
+---@field numSprites userdata The 14 character sprites, indexed by code.
+---@overload fun(): host.ImageNum
+host.ImageNum = {}
+
+---@return host.ImageNum
+function host.ImageNum.new() end
+
+---Shows `num` in the runtime's default number text (the device's culture).
+---@param num number
+---@overload fun(self: host.ImageNum, numStr: string)
+function host.ImageNum:SetNum(num) end
+
+---Passes an angle to the shaders of a set of mesh renderers, as their materials' float "_Angle".
+---@class host.IndicatorAngle : host.Behaviour
+---@field angle number The angle last set.
+---@field renders userdata The renderers whose own material instances get the angle.
+---@overload fun(): host.IndicatorAngle
+host.IndicatorAngle = {}
+
+---@return host.IndicatorAngle
+function host.IndicatorAngle.new() end
+
+---Stores `angle` and sets "_Angle" of each renderer's own material to it.
+---@param angle number
+function host.IndicatorAngle:setAngle(angle) end
+
 ---Script facade over the named axes, buttons and keys of the input.
 ---@class host.InputWaper
 host.InputWaper = {}
@@ -1691,6 +1750,30 @@ function host.PathManager:isWalkable(x, y) end
 ---The next waypoint as (world X of the cell's centre, its world Z, 0), measured from the world origin; at the end of the route (-gridSize/2, -gridSize/2, 0); without a grid (-1, -1, 0).
 ---@return host.Vector3
 function host.PathManager:nextPos() end
+
+---A regular or irregular polygon, filled or as an outline band, drawn as quads: corner i lies at i × 360 / `PolyganImage.sides` + `PolyganImage.rotation` degrees, at a distance of its `PolyganImage.VerticesDistances` factor times the rectangle's smaller side (with a centred pivot the distance is negative, so corner 0 sits at `PolyganImage.rotation` + 180°). Scripts set the shape with `PolyganImage.DrawPolygon` and its forms; fields set directly show at the next rebuild.
+---@class host.PolyganImage : host.QuadGraphic
+---@field VerticesDistances userdata Per-corner distance factors: `PolyganImage.sides` + 1 entries, the last repeating the first.
+---@field fill boolean Filled polygon; false draws an outline band `PolyganImage.thickness` wide.
+---@field rotAdapt boolean Forces `PolyganImage.rotation` to 270 every frame.
+---@field rotation number Angle of corner 0, in degrees.
+---@field sides integer Number of corners.
+---@field size number The smaller of the rectangle's width and height, updated every frame.
+---@field thickness number Outline band width in local units, held within [0, `PolyganImage.size` / 2] every frame.
+---@overload fun(): host.PolyganImage
+host.PolyganImage = {}
+
+---@return host.PolyganImage
+function host.PolyganImage.new() end
+
+---As `PolyganImage.DrawPolygon`, and when the distances fit also sets `PolyganImage.rotation`.
+---@param _sides integer
+---@param _VerticesDistances number[]
+---@param _rotation number
+---@overload fun(self: host.PolyganImage, _VerticesDistances: number[])
+---@overload fun(self: host.PolyganImage, _sides: integer)
+---@overload fun(self: host.PolyganImage, _sides: integer, _VerticesDistances: number[])
+function host.PolyganImage:DrawPolygon(_sides, _VerticesDistances, _rotation) end
 
 ---Base of small camera image effects: a `PostEffectBase.shader` set by the scene or a script, and the material made from it on first use (never saved with the scene).
 ---@class host.PostEffectBase : host.Behaviour
@@ -2099,18 +2182,23 @@ function host.SoundManager:StopBackgroundMusic() end
 
 function host.SoundManager:clearInfo() end
 
----A picture that shows one of a set of named sprites: `SpriteMap.SetSpriteByID` picks it by name.
+---A set of sprites from which scripts pick one by name for the image on the same object.
 ---@class host.SpriteMap : host.Behaviour
----@field img host.Image The picture; by default the one on the same scene object.
----@field sprites userdata
+---@field Sprites userdata The sprites to pick from.
 ---@overload fun(): host.SpriteMap
 host.SpriteMap = {}
 
 ---@return host.SpriteMap
 function host.SpriteMap.new() end
 
----Shows the map's sprite named `name`; a name the map lacks changes nothing.
+---The first sprite named `name`, or null.
 ---@param name string
+---@return host.Sprite
+function host.SpriteMap:GetSpriteByName(name) end
+
+---Shows the first sprite named `name` and answers true; false when there are no sprites, no image or no sprite of that name (the image keeps its sprite). An empty name clears the image's sprite and answers true.
+---@param name string
+---@return boolean
 function host.SpriteMap:SetSpriteByID(name) end
 
 ---Keyframed curves over `AnimationClip.length` seconds, and events. Loaded from JSON: `{"name":"walk","length":1,"loop":true,"curves":[{"path":"","property":"localPosition.x", "interpolation":"linear","keys":[[0,0],[0.5,1],[1,0]]}],"events":[{"time":0.5,"function":"OnStep","string":"left"}]}`. A key is `[time, value]` or `[time, value, inTangent, outTangent]`.
@@ -4403,7 +4491,7 @@ host.InputField = {}
 ---@return host.InputField
 function host.InputField.new() end
 
----Selects the field and starts editing with the caret at the end.
+---Selects the field and starts editing with the caret at the end (keys reach it through the current event system).
 function host.InputField:ActivateInputField() end
 
 ---Stops editing (and gives up the selection): `InputField.onEndEdit` hears the text.
@@ -4485,6 +4573,26 @@ host.LineType = {
   MultiLineNewline = 2,
 }
 
+---Clips everything below its object to the shape of the graphic on the same object: where that graphic draws (its mesh, and its texture's alpha, so a round sprite clips round and a polygon clips to its polygon). Graphics and text below it draw only inside the shape, and pointers reach them only inside it. Masks inside masks clip to the overlap of all their shapes (up to 255 deep). `Mask.showMaskGraphic` says whether the mask's own graphic is also seen. Drawn with the stencil buffer; graphics under the same mask still batch together. Scene files set `m_ShowMaskGraphic`.
+---@class host.Mask : host.Behaviour
+---@field AlphaCutoff number Least alpha (texture times colour) that counts as inside the shape, when drawing and for pointers.
+---@field graphic host.Graphic The graphic whose shape clips: the first graphic on the same object, or null.
+---@field showMaskGraphic boolean Whether the mask's own graphic is drawn too (false: it only shapes the clip).
+---@overload fun(): host.Mask
+host.Mask = {}
+
+---@return host.Mask
+function host.Mask.new() end
+
+---Pointers outside the shape of the mask's graphic miss everything under the mask.
+---@param screenPoint host.Vector2
+---@return boolean
+function host.Mask:IsRaycastLocationValid(screenPoint) end
+
+---True when the mask clips: enabled and its object has a graphic.
+---@return boolean
+function host.Mask:MaskEnabled() end
+
 ---@enum host.PointerButton
 host.PointerButton = {
   Left = 0,
@@ -4525,6 +4633,12 @@ function host.PointerEventData:IsPointerMoving() end
 
 ---@return boolean
 function host.PointerEventData:IsScrolling() end
+
+---Base of graphics whose mesh is a list of quads, each given as four positions (local space, in order around the quad) and four texture coordinates, all in the graphic's colour. Subclasses add their quads in `QuadGraphic.BuildQuads` and call `Graphic.SetVerticesDirty` when their shape changes. The quads draw with `QuadGraphic.sprite`'s texture (plain colour without one).
+---@class host.QuadGraphic : host.Graphic
+---@field mainTexture host.Texture2D
+---@field sprite host.Sprite
+host.QuadGraphic = {}
 
 ---Draws a region of a texture over the rectangle: `RawImage.uvRect` in texture fractions with the origin at the texture's top-left (the whole texture by default). Scene files set `m_Texture` (an asset) and `m_UVRect`.
 ---@class host.RawImage : host.Graphic

@@ -5,9 +5,10 @@ namespace Stagehand.Engine.Rendering;
 /// <summary>
 /// What a command is. Quad, Text and Mesh all draw a range of a <see cref="Mesh"/>; the kind says what
 /// was asked, so recordings read like the code that drew. PushClip and PopClip narrow and restore the
-/// scissor rectangle (<see cref="DrawCommand.Dest"/>, screen pixels).
+/// scissor rectangle (<see cref="DrawCommand.Dest"/>, screen pixels); Stencil sets the stencil state of
+/// the draws after it (<see cref="DrawCommand.Stencil"/>).
 /// </summary>
-public enum DrawKind { Quad, Mesh, Text, PushClip, PopClip }
+public enum DrawKind { Quad, Mesh, Text, PushClip, PopClip, Stencil }
 
 /// <summary>
 /// One command of a pass: draw <see cref="IndexCount"/> indices of <see cref="Mesh"/> from
@@ -35,6 +36,8 @@ public struct DrawCommand
     public Rect Source;
     public string Text;
     public float FontSize;
+    /// <summary>The state a <see cref="DrawKind.Stencil"/> command sets.</summary>
+    public StencilState Stencil;
 
     Matrix4x4 model;
     bool hasModel;

@@ -86,6 +86,8 @@ public interface IGraphicsDevice : IDisposable
     void BeginPass(in PassState pass);
     /// <summary>Limits the following draws of the pass to a rectangle of target pixels (origin top-left), or lifts the limit.</summary>
     void SetScissor(bool enabled, int x, int y, int width, int height);
+    /// <summary>Sets the stencil test and writes of the following draws of the pass; the first state other than off in a pass clears the stencil to 0.</summary>
+    void SetStencil(in StencilState state);
     void Draw(in DrawCall call);
     void EndPass();
     /// <summary>Presents the frame.</summary>

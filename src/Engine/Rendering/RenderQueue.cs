@@ -101,6 +101,21 @@ public sealed class RenderQueue
     public void PushClip(Rect clip) => Add(new DrawCommand { Kind = DrawKind.PushClip, Dest = clip });
     public void PopClip() => Add(new DrawCommand { Kind = DrawKind.PopClip });
 
+    /// <summary>Sets the stencil state of later commands (<see cref="StencilState.Off"/> lifts it).</summary>
+    public void SetStencil(StencilState state) => Add(new DrawCommand { Kind = DrawKind.Stencil, Stencil = state });
+
+    /// <summary>Draws a retained mesh whole with <paramref name="shader"/> (null = the default).</summary>
+    public void DrawMesh(Mesh mesh, Texture texture, Color tint, Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.IndexCount == 0) return;
+        Add(new DrawCommand
+        {
+            Kind = DrawKind.Mesh, Mesh = mesh, VertexCount = mesh.VertexCount, IndexCount = mesh.IndexCount,
+            Texture = texture ?? Texture2D.whiteTexture, Color = tint, Shader = shader,
+        });
+    }
+
     /// <summary>Draws a retained mesh whole: no vertices are copied, and the GPU copy is reused while the mesh is unchanged.</summary>
     public void DrawMesh(Mesh mesh, Texture texture, Color tint, Matrix4x4 model)
     {

@@ -20,7 +20,7 @@ public sealed class Renderer : IDisposable
     Uniform[] uniforms = new Uniform[16];
     int uniformCount;
     RenderFrame last;
-    bool disposed;
+    bool disposed, stencil;
 
     public Renderer(IGraphicsDevice device)
     {
@@ -86,8 +86,10 @@ public sealed class Renderer : IDisposable
             if (pass.Target != null && state.Target.IsScreen) continue; // the device refused the target
             Device.BeginPass(state);
             clips.Clear();
+            stencil = false;
             foreach (ref readonly var c in pass.Queue.Commands) Submit(pass.Queue, in c);
             if (clips.Count > 0) { clips.Clear(); Device.SetScissor(false, 0, 0, 0, 0); }
+            if (stencil) Device.SetStencil(StencilState.Off);
             Device.EndPass();
         }
     }
@@ -105,6 +107,10 @@ public sealed class Renderer : IDisposable
                 clips.RemoveAt(clips.Count - 1);
                 if (clips.Count == 0) Device.SetScissor(false, 0, 0, 0, 0);
                 else Scissor(clips[^1]);
+                return;
+            case DrawKind.Stencil:
+                stencil = c.Stencil.Mode != StencilMode.Off;
+                Device.SetStencil(c.Stencil);
                 return;
         }
         var mesh = c.Mesh;

@@ -11,6 +11,9 @@ namespace Stagehand.Engine.UI;
 /// where nothing changed are drawn as they are and not re-sent to the GPU. They are regrouped when the
 /// draw order, a graphic's textures or the window height change, or a batch outgrows one mesh's
 /// 16-bit indices. Graphics under a <see cref="RectMask"/> batch apart from the rest and draw inside its clip.
+/// A <see cref="Mask"/>'s graphic batches alone: it raises the stencil to the mask's level, the graphics
+/// under the mask batch together and draw where the stencil holds that level, and the mask's batches
+/// are drawn again to lower it when the next batch lies outside the mask.
 /// </summary>
 internal sealed class CanvasBatcher
 {
@@ -30,6 +33,8 @@ internal sealed class CanvasBatcher
         public Vertex[] local = new Vertex[64];
         public Texture texture;
         public RectMask mask;
+        // The stencil mask the batch draws inside, and the mask whose shape it is (null for plain graphics).
+        public Mask stencil, writer;
         public int runStart, runCount, vertexCount;
         public bool gather, pose;
     }
@@ -39,6 +44,9 @@ internal sealed class CanvasBatcher
     Run[] runs = new Run[256];
     int runCount;
     int builtOrder = -1, builtHeight = -1;
+    static int groupStamp;
+    // Open stencil masks while drawing: the mask and the range of its shape's batches.
+    readonly List<(Mask mask, int first, int last)> open = new();
 
     public void Draw(Canvas canvas, RenderQueue queue, int screenHeight)
     {
@@ -63,20 +71,58 @@ internal sealed class CanvasBatcher
             }
             if (batch.pose) Pose(batch, screenHeight);
         }
-        RectMask open = null;
+        RectMask clip = null;
+        var stencil = StencilState.Off;
+        open.Clear();
         for (int b = 0; b < batchCount; b++)
         {
             var batch = batches[b];
             if (batch.mesh.IndexCount == 0) continue;
-            if (batch.mask != open)
+            if (batch.writer != null && open.Count > 0 && open[^1].mask == batch.writer)
             {
-                if (open != null) queue.PopClip();
-                open = batch.mask;
-                if (open != null) queue.PushClip(open.ScreenClip(screenHeight));
+                // The shape's next texture run.
+                open[^1] = (batch.writer, open[^1].first, b);
             }
-            queue.DrawMesh(batch.mesh, batch.texture, Color.white);
+            else
+            {
+                var inside = batch.writer != null ? batch.writer.parentMask : batch.stencil;
+                while (open.Count > 0 && !open[^1].mask.Encloses(inside)) Close(queue, screenHeight, ref clip, ref stencil);
+                if (batch.writer != null) open.Add((batch.writer, b, b));
+            }
+            SetClip(queue, screenHeight, ref clip, batch.mask);
+            var want = batch.writer != null ? new StencilState(StencilMode.Write, batch.writer.level, batch.writer.showMaskGraphic)
+                : batch.stencil != null ? new StencilState(StencilMode.Test, batch.stencil.level) : StencilState.Off;
+            if (want != stencil) { queue.SetStencil(want); stencil = want; }
+            if (batch.writer != null) queue.DrawMesh(batch.mesh, batch.texture, Color.white, MaskShader.Shape);
+            else queue.DrawMesh(batch.mesh, batch.texture, Color.white);
         }
-        if (open != null) queue.PopClip();
+        while (open.Count > 0) Close(queue, screenHeight, ref clip, ref stencil);
+        if (stencil != StencilState.Off) queue.SetStencil(StencilState.Off);
+        SetClip(queue, screenHeight, ref clip, null);
+    }
+
+    static void SetClip(RenderQueue queue, int screenHeight, ref RectMask clip, RectMask want)
+    {
+        if (want == clip) return;
+        if (clip != null) queue.PopClip();
+        clip = want;
+        if (clip != null) queue.PushClip(clip.ScreenClip(screenHeight));
+    }
+
+    // Lowers the stencil under the innermost open mask's shape back to its parent's level.
+    void Close(RenderQueue queue, int screenHeight, ref RectMask clip, ref StencilState stencil)
+    {
+        var (mask, first, last) = open[^1];
+        open.RemoveAt(open.Count - 1);
+        var erase = new StencilState(StencilMode.Erase, mask.level, false);
+        if (stencil != erase) { queue.SetStencil(erase); stencil = erase; }
+        for (int b = first; b <= last; b++)
+        {
+            var batch = batches[b];
+            if (batch.writer != mask || batch.mesh.IndexCount == 0) continue;
+            SetClip(queue, screenHeight, ref clip, batch.mask);
+            queue.DrawMesh(batch.mesh, batch.texture, Color.white, MaskShader.Shape);
+        }
     }
 
     // Marks the batches of graphics whose mesh was rebuilt; true when one changed its textures (regroup).
@@ -105,7 +151,8 @@ internal sealed class CanvasBatcher
         }
     }
 
-    static bool Visible(Graphic g) => g.color.a > 0f;
+    // A mask's graphic draws its shape even when it is invisible: the shape still clips.
+    static bool Visible(Graphic g) => g.color.a > 0f || g.stencilWriter;
 
     static bool SameRuns(Graphic g)
     {
@@ -127,6 +174,7 @@ internal sealed class CanvasBatcher
         runCount = 0;
         batchCount = 0;
         Batch current = null;
+        int stamp = ++groupStamp;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
@@ -135,6 +183,8 @@ internal sealed class CanvasBatcher
             g.batchLast = -1;
             int n = 0;
             var mesh = g.mesh;
+            var stencil = Mask.For(g, stamp, out var writer);
+            g.stencilWriter = writer != null;
             var mask = Visible(g) ? RectMask.Find(g.sceneObject.transform) : null;
             if (Visible(g))
                 for (int s = 0; s < mesh.SegmentCount; s++)
@@ -146,8 +196,9 @@ internal sealed class CanvasBatcher
                         Log.Warning($"{g.GetType().Name} on '{g.sceneObject.name}' has {seg.vertexCount} vertices in one run, more than {Mesh.MaxVertices}; not drawn");
                         continue;
                     }
-                    if (current == null || current.texture != seg.texture || current.mask != mask || current.vertexCount + seg.vertexCount > Mesh.MaxVertices)
-                        current = NextBatch(seg.texture, mask);
+                    if (current == null || current.texture != seg.texture || current.mask != mask || current.vertexCount + seg.vertexCount > Mesh.MaxVertices
+                        || current.stencil != stencil || current.writer != null || writer != null)
+                        current = NextBatch(seg.texture, mask, stencil, writer);
                     if (n == 0) g.batchFirst = batchCount - 1;
                     if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
                     var t = g.sceneObject.transform;
@@ -160,15 +211,17 @@ internal sealed class CanvasBatcher
                 }
             g.bakedRuns = n;
         }
-        for (int b = batchCount; b < batches.Count; b++) { batches[b].mesh.Clear(); batches[b].mask = null; }
+        for (int b = batchCount; b < batches.Count; b++) { batches[b].mesh.Clear(); batches[b].mask = null; batches[b].stencil = batches[b].writer = null; }
     }
 
-    Batch NextBatch(Texture texture, RectMask mask)
+    Batch NextBatch(Texture texture, RectMask mask, Mask stencil, Mask writer)
     {
         if (batchCount == batches.Count) batches.Add(new Batch());
         var b = batches[batchCount++];
         b.texture = texture;
         b.mask = mask;
+        b.stencil = stencil;
+        b.writer = writer;
         b.runStart = runCount;
         b.runCount = 0;
         b.vertexCount = 0;

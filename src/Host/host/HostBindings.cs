@@ -13,6 +13,7 @@ public static class HostBindings
     {
         EngineBindings.Register,
         UiBindings.Register,
+        WidgetBindings.Register,
         CameraBindings.Register,
         AnimationBindings.Register,
         EffectBehaviourBindings.Register,

@@ -25,7 +25,9 @@ public class LanguageSpriteMapInterface : Behaviour
         luaGlobalFun_getLanguageStr = LanguageText.Fetch(LanguageText.TEXT_FUNCTION);
         luaGlobalFun_getLanguageName = LanguageText.Fetch(LanguageText.NAME_FUNCTION);
         if (spriteMap == null || lanID <= 0) return;
-        spriteMap.SetSpriteByID(LanguageText.Ask(luaGlobalFun_getLanguageStr, lanID));
+        // An empty text would clear the map's picture; a language without the text keeps it.
+        var text = LanguageText.Ask(luaGlobalFun_getLanguageStr, lanID);
+        if (!string.IsNullOrEmpty(text)) spriteMap.SetSpriteByID(text);
     }
 
     string GetLanguageName() => LanguageText.Ask(luaGlobalFun_getLanguageName, lanID);

@@ -64,7 +64,7 @@ public class LocalizationTests : HostTest
         var img = go.AddComponent<Image>();
         img.sprite = Named("flag_a");
         var map = go.AddComponent<SpriteMap>();
-        map.sprites = new[] { Named("flag_a"), Named("flag_b") };
+        map.Sprites = new[] { Named("flag_a"), Named("flag_b") };
         go.AddComponent<LanguageSpriteMapInterface>().lanID = 5;
         Frames(1);
         Assert.Equal(shown, img.sprite.name);

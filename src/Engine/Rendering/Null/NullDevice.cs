@@ -30,6 +30,7 @@ public sealed class NullDevice : IGraphicsDevice
     public void BeginFrame(int width, int height) { }
     public void BeginPass(in PassState pass) { }
     public void SetScissor(bool enabled, int x, int y, int width, int height) { }
+    public void SetStencil(in StencilState state) { }
     public void Draw(in DrawCall call) => draws++;
     public void EndPass() { }
 

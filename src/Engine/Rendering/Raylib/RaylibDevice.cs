@@ -35,7 +35,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     readonly Dictionary<int, GpuShader> shaders = new();
     readonly int thread = Environment.CurrentManagedThreadId;
     int next;
-    bool inTexture, scissor, disposed;
+    bool inTexture, scissor, disposed, stencilUsed;
     int passHeight, passWidth;
     bool viewport;
     Matrix4x4 viewProjection;
@@ -80,6 +80,9 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         var rt = RL.Raylib.LoadRenderTexture(width, height);
         if (rt.Id == 0) return default;
+        // Stencil masks need a stencil buffer in targets too (screenshots redraw the frame into one);
+        // the framebuffer's unload finds and deletes it as its depth attachment.
+        if (GlStencil.AttachDepthStencil(rt.Id, rt.Depth.Id, width, height) != 0) rt.Depth.Id = 0;
         targets[++next] = rt;
         textures[++next] = rt.Texture;
         return new RenderTargetHandle(next - 1);
@@ -271,6 +274,18 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         scissor = true;
     }
 
+    public void SetStencil(in StencilState state)
+    {
+        if (!GlStencil.Available) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        if (state.Mode != StencilMode.Off && !stencilUsed)
+        {
+            stencilUsed = true;
+            GlStencil.Clear(scissor);
+        }
+        GlStencil.Set(in state);
+    }
+
     public void Draw(in DrawCall call)
     {
         if (!meshes.TryGetValue(call.Mesh.Id, out var m) || m.ebo == 0) return;
@@ -349,6 +364,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     public void EndPass()
     {
         if (scissor) { RL.Rlgl.DisableScissorTest(); scissor = false; }
+        if (stencilUsed) { GlStencil.Set(StencilState.Off); stencilUsed = false; }
         RL.Rlgl.DisableDepthTest();
         RL.Rlgl.EnableDepthMask();
         RL.Rlgl.EnableColorBlend();

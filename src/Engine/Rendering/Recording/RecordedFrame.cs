@@ -14,6 +14,7 @@ public readonly struct RecordedCommand
         Shader = c.Material?.shader ?? c.Shader;
         Material = c.Material;
         Pass = c.Pass;
+        Stencil = c.Stencil;
         // Values as they were when drawn: effects change one material between blits.
         MaterialProperties = materialProperties;
     }
@@ -32,6 +33,8 @@ public readonly struct RecordedCommand
         return null;
     }
 
+    /// <summary>The state a <see cref="DrawKind.Stencil"/> command set.</summary>
+    public StencilState Stencil { get; }
     public DrawKind Kind { get; }
     public Rect Dest { get; }
     public Rect Source { get; }
@@ -52,6 +55,7 @@ public readonly struct RecordedCommand
         DrawKind.Text => $"Text \"{Text}\" at {Dest} size {FontSize} {Color}, {IndexCount / 6} glyphs, texture {TextureName}",
         DrawKind.Mesh => $"Mesh {VertexCount} vertices, {IndexCount} indices, texture {TextureName}",
         DrawKind.Quad => $"Quad {Dest} {Color} texture {TextureName}",
+        DrawKind.Stencil => Stencil.ToString(),
         _ => $"{Kind} {Dest}",
     };
 }

@@ -30,7 +30,12 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
     public int DrawCalls { get; private set; }
     int draws;
     readonly List<Rect?> drawScissors = new();
+    readonly List<StencilState> drawStencils = new();
     Rect? scissor;
+    StencilState stencil;
+
+    /// <summary>For each draw call of the last frame, the stencil state it was drawn with.</summary>
+    public IReadOnlyList<StencilState> DrawStencils => drawStencils;
 
     /// <summary>For each draw call of the last frame, the scissor box it was clipped to (pass pixels, top-left origin), or null.</summary>
     public IReadOnlyList<Rect?> DrawScissors => drawScissors;
@@ -55,10 +60,11 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
     public void ReleaseMesh(MeshHandle mesh) => live.Remove(mesh.Id);
     public ShaderHandle CreateShader(string vertexSource, string fragmentSource) => new(Make("shader"));
     public void ReleaseShader(ShaderHandle shader) => live.Remove(shader.Id);
-    public void BeginFrame(int width, int height) { LastWidth = width; LastHeight = height; draws = 0; drawScissors.Clear(); scissor = null; }
-    public void BeginPass(in PassState pass) => scissor = null;
+    public void BeginFrame(int width, int height) { LastWidth = width; LastHeight = height; draws = 0; drawScissors.Clear(); drawStencils.Clear(); scissor = null; stencil = StencilState.Off; }
+    public void BeginPass(in PassState pass) { scissor = null; stencil = StencilState.Off; }
     public void SetScissor(bool enabled, int x, int y, int width, int height) => scissor = enabled ? new Rect(x, y, width, height) : null;
-    public void Draw(in DrawCall call) { draws++; drawScissors.Add(scissor); }
+    public void SetStencil(in StencilState state) => stencil = state;
+    public void Draw(in DrawCall call) { draws++; drawScissors.Add(scissor); drawStencils.Add(stencil); }
     public void EndPass() { }
     public void EndFrame() { DrawCalls = draws; FrameCount++; }
     public bool TryReadPixels(RenderTargetHandle target, out Texture2D pixels) { pixels = null; return false; }

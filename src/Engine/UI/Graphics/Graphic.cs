@@ -41,6 +41,8 @@ public abstract class Graphic : Behaviour
     internal bool queued;
     internal Texture[] bakedTextures = [];
     internal int bakedRuns = -1;
+    // Whether the graphic is a stencil mask's shape (drawn even when fully transparent).
+    internal bool stencilWriter;
 
     /// <summary>Tint of the whole graphic.</summary>
     public virtual Color color { get => m_Color; set { if (m_Color == value) return; m_Color = value; SetVerticesDirty(); } }
