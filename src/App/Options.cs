@@ -5,7 +5,7 @@ namespace Stagehand.App;
 /// <summary>Command-line options of the executable.</summary>
 sealed class Options
 {
-    public string Content, Data, Config, Screenshot, Input;
+    public string Content, Data, Config, Screenshot, Input, ScriptUse;
     public bool Headless, Help, NoDevServers;
     public int Frames = -1;
     /// <summary>Ports of the dev servers from --dev-ports (0 picks a free one); null keeps HotConfig's.</summary>
@@ -29,6 +29,7 @@ sealed class Options
           --input FILE       headless: touches, clicks and keys from a file, "FRAME ACTION ARGS" per line
                              (30 click 640 480 | 40 touch X Y | 50 release | 60 key Space down |
                               70 type hello\n)
+          --script-use FILE  at exit, write the host members the scripts called, one per line
           --no-dev-servers   do not start the demo's content and game servers
           --dev-ports C,G    dev servers on ports C (content) and G (game), used instead of
                              HotConfig's; 0 picks a free port
@@ -50,6 +51,7 @@ sealed class Options
                 case "--config": o.Config = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--input": o.Input = Next(); break;
+                case "--script-use": o.ScriptUse = Next(); break;
                 case "--headless": o.Headless = true; break;
                 case "--no-dev-servers": o.NoDevServers = true; break;
                 case "--help": case "-h": o.Help = true; break;

@@ -135,11 +135,21 @@ static class Runner
         }
         finally
         {
+            if (o.ScriptUse != null) WriteScriptUse(o.ScriptUse);
             StartFailure.Reported -= onStartFailure;
             Stagehand.Engine.Audio.AudioEngine.Close();
             Log.CloseFile();
         }
         return 0;
+    }
+
+    static void WriteScriptUse(string path)
+    {
+        try { File.WriteAllLines(Path.GetFullPath(path), Stagehand.Scripting.ScriptUsage.Members); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"stagehand: could not write {path}: {ex.Message}");
+        }
     }
 
     static (DevServersHost devServers, DesktopServices services) StartServersAndServices(Options o, BuildConfig config, string data)

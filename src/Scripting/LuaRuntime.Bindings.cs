@@ -144,7 +144,11 @@ public sealed unsafe partial class LuaRuntime
     {
         string full = b.Name + "." + name;
         LuaStrings.Push(L, name);
-        PushCallable(L, Callable.Lazy(full, CallableKind.Method, OverloadSet.Build(full, b.Groups[name], hasSelf: true)));
+        // A method a static facade adds to this type counts as a use of the facade as well.
+        string[] facades = b.Groups[name].Where(c => c.Method.IsStatic && c.Method.DeclaringType != b.Type)
+            .Select(c => TypeNames.Lua(c.Method.DeclaringType) + "." + name).Distinct().ToArray();
+        PushCallable(L, Callable.Lazy(full, CallableKind.Method, OverloadSet.Build(full, b.Groups[name], hasSelf: true),
+            facades.Length > 0 ? facades : null));
         lua_rawset(L, methodsIdx);
     }
 

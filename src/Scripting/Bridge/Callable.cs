@@ -34,13 +34,15 @@ internal sealed class Callable
     }
 
     /// <summary>A callable whose thunk is built on its first call, so registering many members stays cheap.</summary>
-    public static Callable Lazy(string name, CallableKind kind, Func<Thunk> build)
+    public static Callable Lazy(string name, CallableKind kind, Func<Thunk> build, string[] alsoNoted = null)
     {
         var c = new Callable(name, kind, null);
         c.Fn = (L, rt) =>
         {
             var fn = build();
             c.Fn = fn;
+            ScriptUsage.Note(name);
+            if (alsoNoted != null) foreach (string n in alsoNoted) ScriptUsage.Note(n);
             return fn(L, rt);
         };
         return c;

@@ -12,7 +12,7 @@ public class LobbyLayoutTests : LobbyTest
     static readonly string[] Panels = ["Header", "NewsBar", "ChatPanel", "PlayersPanel"];
     static readonly (string inner, string outer)[] Inside =
     [
-        ("PlayerName", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("News", "NewsBar"),
+        ("PlayerName", "Header"), ("Subtitle", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("ServicesButton", "Header"), ("News", "NewsBar"),
         ("ChatLine10", "ChatPanel"), ("InputField", "ChatPanel"), ("SendButton", "ChatPanel"), ("Player10", "PlayersPanel"),
     ];
 
@@ -67,6 +67,10 @@ public class LobbyLayoutTests : LobbyTest
             Assert.True(a.xMin >= b.xMin - 0.5f && a.yMin >= b.yMin - 0.5f && a.xMax <= b.xMax + 0.5f && a.yMax <= b.yMax + 0.5f, $"{inner} {a} is not inside {outer} {b} {at}");
         }
         Assert.False(Overlap(Box("InputField"), Box("SendButton")), $"the input field runs under the Send button {at}");
+        foreach (var other in new[] { "PlayerName", "Subtitle", "Connection", "Ping", "FrameRate" })
+            Assert.False(Overlap(Box("ServicesButton"), Box(other)), $"the Services button overlaps {other} {at}");
+        var services = Box("ServicesPanel");
+        Assert.True(services.xMin >= -0.5f && services.yMin >= -0.5f && services.xMax <= w + 0.5f && services.yMax <= h + 0.5f, $"the services screen {services} leaves the window {at}");
         // The backdrop covers the whole window whatever its shape.
         var back = Box("LobbyBackground");
         Assert.True(back.xMin <= 0.5f && back.yMin <= 0.5f && back.xMax >= w - 0.5f && back.yMax >= h - 0.5f, $"backdrop {back} {at}");

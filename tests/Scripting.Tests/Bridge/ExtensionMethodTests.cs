@@ -40,4 +40,15 @@ public sealed class ExtensionMethodTests : IDisposable
         var ex = Assert.Throws<LuaScriptException>(() => _rt.DoString("u.Greet(1, 'x')"));
         Assert.Contains("calling 'Unit.Greet' on bad self (Unit expected, got number)", ex.LuaMessage);
     }
+
+    [Fact]
+    public void Called_members_are_noted_once_an_extension_method_under_its_facade_too()
+    {
+        _rt.DoString("u:DoubleLevel() host.UnitFacade.Greet(u, 'x') local n = u.Name");
+        var used = ScriptUsage.Members;
+        Assert.Contains("Unit.DoubleLevel", used);
+        Assert.Contains("UnitFacade.DoubleLevel", used);
+        Assert.Contains("UnitFacade.Greet", used);
+        Assert.Contains("Unit.Name", used);
+    }
 }

@@ -11,6 +11,7 @@ local Ping = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.ping"
 local Fps = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.fps"
 local autochat = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.autochat"
 local sound = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.sound"
+local Services = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.services"
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -130,10 +131,10 @@ function Lobby:layout(cfg, art)
   local header = ui.node(root, "Header", { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0.5, 1 }, size = { 0, 96 } })
   ui.image(header, "Avatar", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 24, 0 }, size = { 64, 64 } },
     { sprite = art["avatar" .. self.me.avatar], color = white })
-  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 640, 40 } },
+  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 540, 40 } },
     { text = self.me.name, size = 30, align = "left" })
   name.fontStyle = 1
-  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 640, 28 } },
+  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 540, 28 } },
     { text = string.format(text_of(cfg, "subtitle", "Lobby · content version %d"), demo_state.content_version), size = 18, color = dim })
   self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 420, 28 } },
     { text = text_of(cfg, "connecting", "connecting…"), size = 20, align = "right", color = dim })
@@ -200,6 +201,13 @@ function Lobby:layout(cfg, art)
 
   -- The chat line takes the keyboard from the start.
   field:ActivateInputField()
+
+  -- The services screen, over everything else, opened from the header.
+  self.services = Services.new(root, art, cfg.texts)
+  local services_button = ui.image(header, "ServicesButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -460, 0 }, size = { 150, 52 } },
+    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
+  ui.label(services_button.rectTransform, "ServicesLabel", ui.fill(), { text = text_of(cfg, "services", "Services"), size = 20, align = "center" })
+  services_button.rectTransform.sceneObject:SetOnClickListener(function() self.services:toggle() end)
 
   -- The start screen's background survives scene loads; the lobby covers the screen, so it goes.
   local start = host.SceneObject.Find("StartCanvas")

@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text;
+
+namespace EndToEnd.Tests.Demo;
+
+/// <summary>
+/// The lobby's services screen as a player uses it: the executable with its own servers and a fresh
+/// write folder updates to version 2, then clicks (from an input file) open the screen and press
+/// each service's button in turn, the last one restarting the host.
+/// </summary>
+public sealed class ServicesTour : IDisposable
+{
+    static readonly TimeSpan Limit = TimeSpan.FromMinutes(2);
+    public readonly string Data = Directory.CreateTempSubdirectory("stagehand-services").FullName;
+    public readonly int Code;
+    public readonly string Output;
+    /// <summary>The host members the scripts called in the run ("XFBWaper.authFB").</summary>
+    public readonly string[] Used;
+
+    // Window pixels (1280x720, origin top-left) of the header's Services button and of the rows.
+    const int ButtonX = 745, ButtonY = 48, RowX = 394, FirstRowY = 190, RowStep = 58;
+    static readonly string[] Rows = ["login", "games", "share", "notify", "notice", "support", "analytics", "restart"];
+    // Frames at 30 per second: the update and the lobby are in well before the first click.
+    const int FirstClick = 420, ClickEvery = 20;
+
+    public ServicesTour()
+    {
+        string clicks = Path.Combine(Data, "clicks.txt");
+        string use = Path.Combine(Data, "script-use.txt");
+        File.WriteAllText(clicks, ClickScript());
+        int seconds = (FirstClick + ClickEvery * (Rows.Length + 1)) / 30 + 10;
+        (Code, Output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
+            "--data", Data, "--input", clicks, "--script-use", use);
+        Used = File.Exists(use) ? File.ReadAllLines(use) : [];
+    }
+
+    static string ClickScript()
+    {
+        var s = new StringBuilder("# open the services screen, then each row\n");
+        s.Append(CultureInfo.InvariantCulture, $"{FirstClick} click {ButtonX} {ButtonY}\n");
+        for (int i = 0; i < Rows.Length; i++)
+            s.Append(CultureInfo.InvariantCulture, $"{FirstClick + ClickEvery * (i + 1)} click {RowX} {FirstRowY + RowStep * i}  # {Rows[i]}\n");
+        return s.ToString();
+    }
+
+    public void Dispose() { try { Directory.Delete(Data, true); } catch { } }
+}
+
+public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour>
+{
+    [Fact]
+    public void Each_service_answers_events_reach_the_collector_and_restart_brings_the_lobby_back()
+    {
+        string output = tour.Output, data = tour.Data;
+        Assert.True(tour.Code == 0, output);
+        int lobby = output.IndexOf("[demo] lobby entered as ", StringComparison.Ordinal);
+        Assert.True(lobby >= 0, "the lobby never came up\n" + output);
+        Assert.Contains("[demo] services screen shown", output);
+        Assert.Matches(@"\[demo\] services: login: logged in as local-[0-9a-f]{32}", output);
+        Assert.Contains("[demo] services: games: 1 achievement(s) unlocked", output);
+        Assert.Contains("[demo] services: share: share answered", output);
+        Assert.Contains("[demo] services: notify: notification 7 in 1 s", output);
+        Assert.Contains("[notification] 7: Stagehand demo", output);
+        Assert.Contains("[demo] services: notice: notice loaded: http://127.0.0.1:", output);
+        Assert.Contains("[demo] services: support: ", output);
+        Assert.Contains("[demo] services: analytics: events sent", output);
+        Assert.Contains("[demo] services: restart: restarting", output);
+        int restart = output.IndexOf("[demo] services: restart: restarting", StringComparison.Ordinal);
+        Assert.True(output.IndexOf("[demo] lobby entered as ", restart, StringComparison.Ordinal) > restart,
+            "the lobby did not come back after the restart\n" + output[restart..]);
+
+        // The analytics row's events are in the event log, and the dev collector took them (delivery is
+        // recorded only after a 2xx answer).
+        string events = File.ReadAllText(Path.Combine(data, "services", "events.jsonl"));
+        Assert.Contains("\"source\":\"analytics\",\"name\":\"custom\"", events);
+        Assert.Contains("\"type\":\"services\"", events);
+        Assert.Contains("\"name\":\"demo_services\"", events);
+        long sent = long.Parse(File.ReadAllText(Path.Combine(data, "services", "events.sent")).Trim(), CultureInfo.InvariantCulture);
+        Assert.True(sent > 0, "no event reached the collector");
+    }
+
+    // The facades the demo does not call yet; each one the demo takes up comes off this list.
+    static readonly string[] NotYetCalled =
+    [
+        "AnimationInterface", "AudioWaper", "AudiosWaper", "BitWaper", "CameraViewCheck", "CameraWaper",
+        "EnableBrokenInterface", "FadeWaper", "FileWarper", "FlyItemInterface", "GrayScreen", "HoleMask",
+        "ImageNum", "IndicatorAngle", "InfinitScrollWaper", "InputWaper", "LanguageInterface",
+        "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "MapInfo", "MapMailData", "MinimapWaper",
+        "MoblieBloom", "ParabolaObj", "PathManager", "PolyganImage", "QualityManager", "RaycastWaper",
+        "RecyleInterface", "ResourceWaper", "ScreenWaper", "ScrollSnap", "ScrollWaper", "SimpleBloom",
+        "SpriteMap",
+    ];
+
+    [Fact]
+    public void Demo_calls_every_facade_but_the_ones_still_listed_as_not_called()
+    {
+        Assert.True(tour.Code == 0, tour.Output);
+        Assert.Contains("XFBWaper.authFB", tour.Used);
+        var reached = Facades.Reached(tour.Used);
+        var missing = Facades.All.Where(f => !reached.Contains(f)).Order(StringComparer.Ordinal).ToArray();
+        var expected = NotYetCalled.Order(StringComparer.Ordinal).ToArray();
+        Assert.True(expected.SequenceEqual(missing),
+            $"not called now: {string.Join(", ", missing)}\nlisted as not called: {string.Join(", ", expected)}");
+    }
+}
