@@ -69,7 +69,8 @@ public class LobbyLayoutTests : LobbyTest
         Assert.False(Overlap(Box("InputField"), Box("SendButton")), $"the input field runs under the Send button {at}");
         foreach (var other in new[] { "PlayerName", "Subtitle", "Connection", "Ping", "FrameRate" })
             Assert.False(Overlap(Box("ServicesButton"), Box(other)), $"the Services button overlaps {other} {at}");
-        var services = Box("ServicesPanel");
+        // Hidden until opened, so found under the lobby's canvas.
+        var services = Box(SceneObject.Find("Lobby").transform.Find("ServicesPanel").GetComponent<RectTransform>());
         Assert.True(services.xMin >= -0.5f && services.yMin >= -0.5f && services.xMax <= w + 0.5f && services.yMax <= h + 0.5f, $"the services screen {services} leaves the window {at}");
         // The backdrop covers the whole window whatever its shape.
         var back = Box("LobbyBackground");
@@ -80,9 +81,10 @@ public class LobbyLayoutTests : LobbyTest
         a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
 
     /// <summary>A UI object's rectangle in window pixels (origin bottom-left).</summary>
-    static Rect Box(string name)
+    static Rect Box(string name) => Box(SceneObject.Find(name).GetComponent<RectTransform>());
+
+    static Rect Box(RectTransform rt)
     {
-        var rt = SceneObject.Find(name).GetComponent<RectTransform>();
         var c = new Vector3[4];
         rt.GetWorldCorners(c);
         return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);

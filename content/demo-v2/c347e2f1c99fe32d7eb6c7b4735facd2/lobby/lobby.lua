@@ -136,12 +136,12 @@ function Lobby:layout(cfg, art)
   name.fontStyle = 1
   ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 540, 28 } },
     { text = string.format(text_of(cfg, "subtitle", "Lobby · content version %d"), demo_state.content_version), size = 18, color = dim })
-  self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 420, 28 } },
+  self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 360, 28 } },
     { text = text_of(cfg, "connecting", "connecting…"), size = 20, align = "right", color = dim })
   ui.image(header, "PingIcon", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 0 }, size = { 18, 18 } }, { sprite = art.icon_ping, color = dim })
-  self.ping_label = ui.label(header, "Ping", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -50, 0 }, size = { 420, 26 } },
+  self.ping_label = ui.label(header, "Ping", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -50, 0 }, size = { 360, 26 } },
     { text = text_of(cfg, "ping_unknown", "ping …"), size = 18, align = "right", color = dim })
-  self.fps_label = ui.label(header, "FrameRate", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, -24 }, size = { 420, 26 } },
+  self.fps_label = ui.label(header, "FrameRate", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, -24 }, size = { 360, 26 } },
     { text = "", size = 18, align = "right", color = dim })
 
   -- Below the header: the news line, then the chat and the players side by side.
