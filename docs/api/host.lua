@@ -52,6 +52,7 @@
 ---@field ContentType host.ContentType
 ---@field ConvexCollider host.ConvexCollider
 ---@field Core host.Core
+---@field Direction host.Scrollbar.Direction
 ---@field DontDestroyManager host.DontDestroyManager
 ---@field DyMovePath host.DyMovePath
 ---@field Ease host.Ease
@@ -62,6 +63,7 @@
 ---@field EventSystem host.EventSystem
 ---@field EventTriggerListener host.EventTriggerListener
 ---@field ExBehaviour host.ExBehaviour
+---@field EzResourceManager host.EzResourceManager
 ---@field FadeWaper host.FadeWaper
 ---@field FileHandleSample host.FileHandleSample
 ---@field FileWarper host.FileWarper
@@ -83,6 +85,7 @@
 ---@field ImageCodec host.ImageCodec
 ---@field ImageNum host.ImageNum
 ---@field IndicatorAngle host.IndicatorAngle
+---@field InfinitScrollWaper host.InfinitScrollWaper
 ---@field Input host.Input
 ---@field InputCaret host.InputCaret
 ---@field InputField host.InputField
@@ -131,6 +134,9 @@
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
 ---@field PolyganImage host.PolyganImage
+---@field Pool host.Pool
+---@field PoolInflationType host.PoolInflationType
+---@field PoolObject host.PoolObject
 ---@field PostEffectBase host.PostEffectBase
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
@@ -146,6 +152,9 @@
 ---@field RectMask host.RectMask
 ---@field RectOffset host.RectOffset
 ---@field RectTransform host.RectTransform
+---@field RecyclingList host.RecyclingList
+---@field RecyleInterface host.RecyleInterface
+---@field RecyleObj host.RecyleObj
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
@@ -162,11 +171,18 @@
 ---@field ScreenText host.ScreenText
 ---@field ScreenWaper host.ScreenWaper
 ---@field ScrollRect host.ScrollRect
+---@field ScrollSnap host.ScrollSnap
+---@field ScrollWaper host.ScrollWaper
+---@field Scrollbar host.Scrollbar
+---@field ScrollbarEvent host.ScrollbarEvent
+---@field ScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field Selectable host.Selectable
 ---@field Sequence host.Sequence
 ---@field Shader host.Shader
 ---@field SimpleBloom host.SimpleBloom
 ---@field SimplePathFinder host.SimplePathFinder
+---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
+---@field SnapType host.SnapType
 ---@field SocialManager host.SocialManager
 ---@field SoundManager host.SoundManager
 ---@field SphereCollider host.SphereCollider
@@ -181,6 +197,7 @@
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 ---@field Time host.Time
+---@field TimedAutoRecycle host.TimedAutoRecycle
 ---@field Touch host.Touch
 ---@field TouchManager host.TouchManager
 ---@field TouchPhase host.TouchPhase
@@ -229,7 +246,14 @@ host = {}
 ---@field Util host.Core.Util
 
 ---@class host.Core.Resource
+---@field EzResourceManager host.EzResourceManager
 ---@field FileHandleSample host.FileHandleSample
+---@field Pool host.Pool
+---@field PoolInflationType host.PoolInflationType
+---@field PoolObject host.PoolObject
+---@field RecyleInterface host.RecyleInterface
+---@field RecyleObj host.RecyleObj
+---@field TimedAutoRecycle host.TimedAutoRecycle
 
 ---@class host.Core.Util
 ---@field Random host.Random
@@ -324,6 +348,7 @@ host = {}
 ---@field RenderTextureFormat host.RenderTextureFormat
 ---@field ScreenFill host.ScreenFill
 ---@field Shader host.Shader
+---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 
@@ -362,8 +387,11 @@ host = {}
 ---@field RectMask host.RectMask
 ---@field RectOffset host.RectOffset
 ---@field RectTransform host.RectTransform
+---@field RecyclingList host.RecyclingList
 ---@field ScreenText host.ScreenText
 ---@field ScrollRect host.ScrollRect
+---@field Scrollbar host.Scrollbar
+---@field ScrollbarEvent host.ScrollbarEvent
 ---@field Selectable host.Selectable
 ---@field Sprite host.Sprite
 ---@field Text host.Text
@@ -775,6 +803,44 @@ function host.Color:ToBytes() end
 ---@return host.Vector4
 function host.Color:ToVector4() end
 
+---Named pools of inactive copies of template scene objects: scripts take copies with `EzResourceManager.GetObjectFromPool` instead of copying the template each time, and give them back with `EzResourceManager.ReturnObjectToPool`. The manager lives on its own object for the whole process. Main thread only.
+---@class host.EzResourceManager : host.Behaviour
+---@field Instance host.EzResourceManager The single manager, made on first use on an object named "EzResourceManager" that survives scene loads.
+---@field poolDict userdata The pools by name.
+---@overload fun(): host.EzResourceManager
+host.EzResourceManager = {}
+
+---@return host.EzResourceManager
+function host.EzResourceManager.new() end
+
+---Destroys the pool `obj` came from when none of its copies is handed out; true when it did.
+---@param obj host.SceneObject
+---@return boolean
+function host.EzResourceManager:CheckAndDestroyPool(obj) end
+
+---A copy from the pool `poolName`, made first (growing by one) with `autoCreate` copies when it is missing and `autoCreate` is above 0; active when `autoActive`. Absent when there is no such pool.
+---@param poolName string
+---@param poolPrefab host.SceneObject
+---@param autoActive? boolean
+---@param autoCreate? integer
+---@return host.SceneObject
+function host.EzResourceManager:GetObjectFromPool(poolName, poolPrefab, autoActive, autoCreate) end
+
+---Makes the pool `poolName` holding `max(size, 1) + 1` copies of `poolPrefab`; does nothing when the pool exists, and logs an error without a template.
+---@param poolName string
+---@param size integer
+---@param poolPrefab host.SceneObject
+---@param type? host.PoolInflationType
+function host.EzResourceManager:InitPool(poolName, size, poolPrefab, type) end
+
+---Puts a copy back into its pool; an object that is no copy, or whose pool is gone, is left alone.
+---@param go host.SceneObject
+function host.EzResourceManager:ReturnObjectToPool(go) end
+
+---Deactivates the transform's object, detaches it (keeping its local values) and puts it back into its pool.
+---@param t host.Transform
+function host.EzResourceManager:ReturnTransformToPool(t) end
+
 ---Reads a file through the engine's web request in a routine and hands its text or bytes to a callback once it has loaded. Each call returns at once. The request's error is not examined: a missing file gives what a failed request holds (an empty text or an empty byte array).
 ---@class host.FileHandleSample : host.Behaviour
 ---@field HasInstance boolean
@@ -813,6 +879,93 @@ function host.FileHandleSample:readFileStringAboutReadOnly(fileName, callback) e
 ---@param fileName string
 ---@param callback fun(obj: string)
 function host.FileHandleSample:readFileStringAboutWrite(fileName, callback) end
+
+---Inactive copies of one template under a root object named after the pool plus "Pool", handed out last returned first. The stack never gives out its last copy: the pool grows while one remains, so there is always a copy to clone from. Main thread only.
+---@class host.Pool
+---@field AvailableCount integer Copies in the stack now.
+---@field Be_in_use boolean True while any copy is handed out.
+---@field availableObjStack userdata Inactive copies ready to hand out.
+---@field inflationType host.PoolInflationType
+---@field objectsInUse integer Copies handed out and not yet returned.
+---@field poolName string The pool's name, also every copy's object name.
+---@field rootObj host.SceneObject Parent of the inactive copies; absent for a pool made without a template.
+---@overload fun(poolName: string, poolObjectPrefab: host.SceneObject, rootPoolObj: host.SceneObject, initialCount: integer, type: host.PoolInflationType): host.Pool
+host.Pool = {}
+
+---Makes the pool under `rootPoolObj` with `max(initialCount, 1) + 1` inactive copies of `poolObjectPrefab`; without a template it stays empty and rootless.
+---@param poolName string
+---@param poolObjectPrefab host.SceneObject
+---@param rootPoolObj host.SceneObject
+---@param initialCount integer
+---@param type host.PoolInflationType
+---@return host.Pool
+function host.Pool.new(poolName, poolObjectPrefab, rootPoolObj, initialCount, type) end
+
+---Destroys the root with every copy under it; false (and nothing destroyed) while copies are in use.
+---@return boolean
+function host.Pool:Destroy() end
+
+---The next copy (grown first when only one is left), active when `autoActive`; absent when the pool cannot grow.
+---@param autoActive boolean
+---@return host.SceneObject
+function host.Pool:NextAvailableObject(autoActive) end
+
+---Takes a copy back; a copy of another pool is refused with an error line, a copy already in the stack only lowers the count in use.
+---@param po host.PoolObject
+function host.Pool:ReturnObjectToPool(po) end
+
+---How a pool grows when it is down to its last copy.
+---@enum host.PoolInflationType
+host.PoolInflationType = {
+  INCREMENT = 0,
+  DOUBLE = 1,
+}
+
+---Marks a copy made by a pool: the pool it belongs to, and whether it is in the pool's stack now.
+---@class host.PoolObject : host.Component
+---@field isPooled boolean True while the copy waits in its pool (inactive, under the pool's root).
+---@field poolName string Name of the pool the copy goes back to.
+---@overload fun(): host.PoolObject
+host.PoolObject = {}
+
+---@return host.PoolObject
+function host.PoolObject.new() end
+
+---The recycle parts of a pooled object, for scripts: `RecyleInterface.Reuse` and `RecyleInterface.Recyle` call every entry in order.
+---@class host.RecyleInterface : host.Behaviour
+---@field recyleObjs userdata The parts called; absent entries are skipped.
+---@overload fun(): host.RecyleInterface
+host.RecyleInterface = {}
+
+---@return host.RecyleInterface
+function host.RecyleInterface.new() end
+
+function host.RecyleInterface:Recyle() end
+
+function host.RecyleInterface:Reuse() end
+
+---A part of a pooled object that restarts when the object is reused; the base does nothing.
+---@class host.RecyleObj : host.Behaviour
+---@overload fun(): host.RecyleObj
+host.RecyleObj = {}
+
+---@return host.RecyleObj
+function host.RecyleObj.new() end
+
+---Called when the object goes back to rest.
+function host.RecyleObj:Recyle() end
+
+---Called when the object is handed out again.
+function host.RecyleObj:Reuse() end
+
+---Deactivates its object `TimedAutoRecycle.TimeBeforeRecycle` seconds of game time after each activation; it does not return it to a pool.
+---@class host.TimedAutoRecycle : host.Behaviour
+---@field TimeBeforeRecycle number Seconds of game time the object stays active.
+---@overload fun(): host.TimedAutoRecycle
+host.TimedAutoRecycle = {}
+
+---@return host.TimedAutoRecycle
+function host.TimedAutoRecycle.new() end
 
 ---Deterministic seeded generator for scripts: the published 48-bit linear congruential generator (multiplier 0x5DEECE66D, addend 0xB) with its usual derived draws, so two generators given the same seed yield the same sequence on every device and agree with other implementations of it.
 ---@class host.Random
@@ -1362,6 +1515,35 @@ function host.IndicatorAngle.new() end
 ---Stores `angle` and sets "_Angle" of each renderer's own material to it.
 ---@param angle number
 function host.IndicatorAngle:setAngle(angle) end
+
+---Script facade over the `RecyclingList` of a scroll view's object. The four functions that take the object are also its methods (`go:FillScroll(100, template)`); each does nothing on an object without a list. `InfinitScrollWaper.isNull` is only a facade function.
+---@class host.InfinitScrollWaper
+host.InfinitScrollWaper = {}
+
+---Recycles every cell of the list.
+---@param go host.SceneObject
+function host.InfinitScrollWaper.ClearScroll(go) end
+
+---Sets the number of items and refills the cells from item 0. The template argument is not used: the list's own template is.
+---@param go host.SceneObject
+---@param totalCount integer
+---@param template host.SceneObject
+function host.InfinitScrollWaper.FillScroll(go, totalCount, template) end
+
+---Replaces the function told (cell transform, item index) each time a cell is filled for an item.
+---@param go host.SceneObject
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.InfinitScrollWaper.SetInstantiateCallback(go, _callback) end
+
+---Replaces the function told (cell transform, item index) each time a cell is handed back to the pool.
+---@param go host.SceneObject
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.InfinitScrollWaper.SetRecycleCallback(go, _callback) end
+
+---True for nil and for destroyed engine objects.
+---@param obj any
+---@return boolean
+function host.InfinitScrollWaper.isNull(obj) end
 
 ---Script facade over the named axes, buttons and keys of the input.
 ---@class host.InputWaper
@@ -2075,6 +2257,113 @@ host.ScreenWaper = {}
 ---@return host.Vector2
 function host.ScreenWaper.GetKeyBoardRect() end
 
+---A paged carousel on a scroll view that scrolls on one axis: after every drag the content glides (ease-out cubic, `ScrollSnap.tween_time` seconds) so that one item sits on the view's pivot, items are drawn smaller the farther they are from it (`ScrollSnap.zoom`), and snap listeners hear the selected item's index once a glide completes. Items are the active children of the content, by sibling index. Sits on the scroll view's object; it positions itself one frame after it starts.
+---@class host.ScrollSnap : host.Behaviour
+---@field index integer Index of the selected item (-1 before any).
+---@field initialized boolean True once the component positioned itself (one frame after it started).
+---@field mType host.SnapType How the target item is chosen at the end of a drag.
+---@field mZoom boolean Scale the items by their distance from the centre every frame.
+---@field scrollRect host.ScrollRect The scroll view on the same object.
+---@field snap_callbacks userdata
+---@field snap_threshold number Screen pixels a drag towards the previous item must exceed to step back.
+---@field tween_time number Seconds of an animated snap.
+---@field type host.SnapType
+---@field zoom boolean
+---@field zoom_index_range integer Scaling is skipped when this is below 1.
+---@overload fun(): host.ScrollSnap
+host.ScrollSnap = {}
+
+---@return host.ScrollSnap
+function host.ScrollSnap.new() end
+
+---Adds a snap listener; returns its 1-based handle (the new number of listeners).
+---@param callback fun(obj: integer)
+---@return integer
+function host.ScrollSnap:AddSnapListener(callback) end
+
+---@param pos host.Vector2
+function host.ScrollSnap:CaculateIndex(pos) end
+
+---Tells every snap listener the selected index, reading the list afresh at each step.
+function host.ScrollSnap:ExtrudeSnapCB() end
+
+---World offset from item 0 to item 1, measured the first time there are two items.
+---@return host.Vector2
+function host.ScrollSnap:GetChildDis() end
+
+---Number of items: the content's children whose own active flag is set.
+---@return integer
+function host.ScrollSnap:GetCountChildActive() end
+
+---Distance on the snap axis; the largest float when the view has no single snap axis.
+---@param centerpos host.Vector3
+---@param childpos host.Vector3
+---@return number
+function host.ScrollSnap:GetDis_ChildToCenter(centerpos, childpos) end
+
+---World position of the item at sibling index `_index`.
+---@param _index integer
+---@return host.Vector3
+function host.ScrollSnap:GetPos_ContentChild(_index) end
+
+---Marks the component ready and jumps, without listeners, to the selected item (0 when none).
+function host.ScrollSnap:Initial() end
+
+function host.ScrollSnap:InitialChild() end
+
+---Moves the content by `offset` on the snap axis over `_time` seconds (-1: `ScrollSnap.tween_time`, 0: at once).
+---@param offset host.Vector3
+---@param _time number
+function host.ScrollSnap:MoveTo(offset, _time) end
+
+---@param eventData host.PointerEventData
+function host.ScrollSnap:OnBeginDrag(eventData) end
+
+---@param eventData host.PointerEventData
+function host.ScrollSnap:OnEndDrag(eventData) end
+
+---Removes the listener with 1-based handle `idx`; later handles move down by one.
+---@param idx integer
+---@overload fun(self: host.ScrollSnap)
+function host.ScrollSnap:RemoveSnapListener(idx) end
+
+---Scales each item from 1 on the centre down to 0.8 one spacing or more away.
+function host.ScrollSnap:SetChildScale() end
+
+---Enables or disables the scroll view, writing only on a change.
+---@param value boolean
+function host.ScrollSnap:SetScrollEnable(value) end
+
+---Selects item `_index` (a negative one keeps the current) and glides to it.
+---@param _index integer
+---@overload fun(self: host.ScrollSnap, _trans: host.Transform)
+function host.ScrollSnap:SnapTo(_index) end
+
+---@param pos host.Vector2
+function host.ScrollSnap:Snap_Index_ByDir(pos) end
+
+function host.ScrollSnap:Snap_Index_ByDis() end
+
+---Script facade over the `ScrollSnap` of a scroll view's object; also methods of scene objects (`go:Set_Scroll_Snap(2)`). Without a `ScrollSnap` each does nothing.
+---@class host.ScrollWaper
+host.ScrollWaper = {}
+
+---Removes the listener with handle `index`, or all of them for 0.
+---@param go host.SceneObject
+---@param index integer
+function host.ScrollWaper.Remove_listener_OnSnap(go, index) end
+
+---Adds a snap listener (told the selected index); its 1-based handle, 0 without a `ScrollSnap`.
+---@param go host.SceneObject
+---@param callback fun(obj: integer)
+---@return integer
+function host.ScrollWaper.Set_Listener_OnSnap(go, callback) end
+
+---Selects item `index` and glides to it.
+---@param go host.SceneObject
+---@param index integer
+function host.ScrollWaper.Set_Scroll_Snap(go, index) end
+
 ---A bloom image effect: bright parts over `SimpleBloom.colorThreshold` are blurred at a reduced size and added back tinted by `SimpleBloom.bloomColor` times `SimpleBloom.bloomFactor`. Its shader (passes: 0 bright-pass, 1 blur, 2 combine) is set on `PostEffectBase.shader`; the host ships "Custom/SimpleBloom". Without a usable material it draws nothing.
 ---@class host.SimpleBloom : host.PostEffectBase
 ---@field bloomColor host.Color Bloom tint.
@@ -2092,6 +2381,13 @@ function host.SimpleBloom.new() end
 ---@param source host.RenderTexture
 ---@param destination host.RenderTexture
 function host.SimpleBloom:OnRenderImage(source, destination) end
+
+---How `ScrollSnap` chooses the item to glide to when a drag ends.
+---@enum host.SnapType
+host.SnapType = {
+  Direction = 0,
+  Nearst = 1,
+}
 
 ---The social network: initialisation (at start and on every resume), login with read permissions, link sharing and app events, over `PlatformServices.Social`. The SDK keeps the login.
 ---@class host.SocialManager : host.Behaviour
@@ -3771,6 +4067,27 @@ function host.Shader:HasProperty(propertyName) end
 ---@return string
 function host.Shader:PropertyType(propertyName) end
 
+---Draws a mesh bent by bones: each frame, after the animators ran, every vertex of `SkinnedMeshRenderer.sharedMesh` is moved by the bones it is weighted to (bone transform × its bind pose) into a mesh this renderer keeps, drawn at the renderer's transform like a `MeshRenderer`. The bounds follow the bent mesh. Bones are ordinary transforms: animate them, or move them by hand.
+---@class host.SkinnedMeshRenderer : host.Behaviour
+---@field bindposes userdata Per bone: from the mesh's space to the bone's space at bind time (the inverse of the bone's bind placement).
+---@field boneWeights userdata Per vertex of `SkinnedMeshRenderer.sharedMesh`: the bones that move it.
+---@field bones userdata The transforms that bend the mesh.
+---@field bounds host.Bounds The bent mesh's box in world space.
+---@field localBounds host.Bounds The bent mesh's box in the renderer's space.
+---@field rootBone host.Transform The bone at the top of the skeleton (for scripts; skinning uses `SkinnedMeshRenderer.bones`).
+---@field sharedMaterial host.Material The material drawn with; null draws with the error shader.
+---@field sharedMesh host.Mesh The mesh in its bind pose (the space the bind poses start from).
+---@field skinnedMesh host.Mesh The mesh drawn: the last skinning of `SkinnedMeshRenderer.sharedMesh`, in this renderer's space.
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same queue.
+---@overload fun(): host.SkinnedMeshRenderer
+host.SkinnedMeshRenderer = {}
+
+---@return host.SkinnedMeshRenderer
+function host.SkinnedMeshRenderer.new() end
+
+---Bends the mesh by the bones as they are now. Runs each frame on its own; call it after moving bones outside the frame.
+function host.SkinnedMeshRenderer:Skin() end
+
 ---Something a draw can sample: a `Texture2D` (pixels kept on the CPU) or a `RenderTexture` (pixels only on the GPU, drawn into by a pass). The renderer creates the GPU copy on first use; nothing of it is visible here.
 ---@class host.Texture
 ---@field Height integer
@@ -3853,9 +4170,15 @@ function host.SceneObject.FindWithTag(tag) end
 ---@overload fun(self: host.SceneObject, typeName: string): host.Component
 function host.SceneObject:AddComponent(type) end
 
+function host.SceneObject:ClearScroll() end
+
 ---@param t string
 ---@return boolean
 function host.SceneObject:CompareTag(t) end
+
+---@param totalCount integer
+---@param template host.SceneObject
+function host.SceneObject:FillScroll(totalCount, template) end
 
 ---@param type table
 ---@return host.Component
@@ -3889,9 +4212,16 @@ function host.SceneObject:RemoveOnExitListener(order) end
 ---@param order integer
 function host.SceneObject:RemoveOnUpListener(order) end
 
+---Removes the listener with handle `index`, or all of them for 0.
+---@param index integer
+function host.SceneObject:Remove_listener_OnSnap(index) end
+
 ---Activates or deactivates the object; children follow through `SceneObject.activeInHierarchy`.
 ---@param value boolean
 function host.SceneObject:SetActive(value) end
+
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.SceneObject:SetInstantiateCallback(_callback) end
 
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:SetOnBeginDragListener(callBack) end
@@ -3912,9 +4242,21 @@ function host.SceneObject:SetOnEnterListener(callBack) end
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:SetOnExitListener(callBack) end
 
+---@param _callback fun(arg1: host.Transform, arg2: integer)
+function host.SceneObject:SetRecycleCallback(_callback) end
+
 ---Sets the object that first receives each pointer event; null clears it.
 ---@param target host.SceneObject
 function host.SceneObject:SetSendEventTarget(target) end
+
+---Adds a snap listener (told the selected index); its 1-based handle, 0 without a `ScrollSnap`.
+---@param callback fun(obj: integer)
+---@return integer
+function host.SceneObject:Set_Listener_OnSnap(callback) end
+
+---Selects item `index` and glides to it.
+---@param index integer
+function host.SceneObject:Set_Scroll_Snap(index) end
 
 ---@param callBack fun(obj: host.PointerEventData)
 function host.SceneObject:setOnDownListener(callBack) end
@@ -4528,7 +4870,7 @@ function host.InputField:OnUpdateSelected(eventData) end
 
 function host.InputField:SelectAll() end
 
----Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion.
+---Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion. A change lays the parent out again.
 ---@class host.LayoutElement : host.Behaviour
 ---@field flexibleHeight number
 ---@field flexibleWidth number
@@ -4543,7 +4885,7 @@ host.LayoutElement = {}
 ---@return host.LayoutElement
 function host.LayoutElement.new() end
 
----Places and sizes the active children of its rectangle (those without `LayoutElement.ignoreLayout`). Runs before each frame's pointer events and drawing, but lays out again only when something it reads changed: its settings, its rectangle, the set of children or one's size, place or layout element. A `ContentSizeFitter` on the same object is fitted first.
+---Places and sizes the active children of its rectangle (those without `LayoutElement.ignoreLayout`). Runs before each frame's pointer events and drawing, but lays out again only when something it reads changed: its settings, its rectangle, the set of children or one's size, place, layout element, label or nested group. Rectangles tell the group when they change, so a group where nothing changed costs a settings check per frame and walks no children. A `ContentSizeFitter` on the same object is fitted first.
 ---@class host.LayoutGroup : host.Behaviour
 ---@field childAlignment host.TextAnchor Where children sit when they take less room than there is.
 ---@field padding host.RectOffset Free space inside the edges.
@@ -4733,6 +5075,50 @@ host.RectTransform.Axis = {
   Vertical = 1,
 }
 
+---A list of `RecyclingList.totalCount` rows over the `ScrollRect` on the same object that keeps cells only for the rows in view plus `RecyclingList.margin` on each side. Cells are copies of `RecyclingList.cellTemplate`, placed in the scroll view's content one after another (top to bottom on a vertical view, left to right on a horizontal one) and reused: a cell whose row scrolls out is told to `RecyclingList.onRecycleCell` and, filled with the row that scrolls in, to `RecyclingList.onFillCell`. The content is sized to all rows, so the scroll view, its bar and its inertia work as for a plain list. Rows are `RecyclingList.cellSize` long, or as long as `RecyclingList.cellLength` says per row. Enough cells for a full view are made when the list is filled; scrolling then makes none.
+---@class host.RecyclingList : host.Behaviour
+---@field cellLength fun(arg: integer): number Length of row i along the scroll axis for lists of rows of different sizes; null: all are `RecyclingList.cellSize`.
+---@field cellSize host.Vector2 Size of a cell; the length along the scroll axis unless `RecyclingList.cellLength` is set.
+---@field cellTemplate host.RectTransform The cell to copy (usually an inactive child of the content); it is hidden while the list runs.
+---@field cellsCreated integer Cells copied from the template so far.
+---@field firstRow integer First row with a cell, -1 when none.
+---@field isHorizontal boolean True when rows run left to right (the scroll view scrolls only sideways).
+---@field lastRow integer Last row with a cell, -1 when none.
+---@field margin number Canvas units beyond each edge of the view that still get cells.
+---@field onFillCell fun(arg1: host.RectTransform, arg2: integer) Called with a cell and its row each time the cell is given a row (after it was placed).
+---@field onRecycleCell fun(arg1: host.RectTransform, arg2: integer) Called with a cell and the row it had each time the cell leaves it (scrolled out, refilled or cleared).
+---@field padding host.RectOffset Space before the first row and beside the rows.
+---@field scrollRect host.ScrollRect The scroll view on this object.
+---@field spacing number Gap between rows.
+---@field totalCount integer Number of rows; `RecyclingList.RefillCells` applies a change.
+---@overload fun(): host.RecyclingList
+host.RecyclingList = {}
+
+---@return host.RecyclingList
+function host.RecyclingList.new() end
+
+---Recycles every cell and empties the list (`RecyclingList.totalCount` becomes 0).
+function host.RecyclingList:ClearCells() end
+
+---The cell showing `row`, or null when the row has none.
+---@param row integer
+---@return host.RectTransform
+function host.RecyclingList:GetCell(row) end
+
+---Gives every row its place again and refills the cells, with `startRow` at the start of the view.
+---@param startRow? integer
+function host.RecyclingList:RefillCells(startRow) end
+
+---Calls `RecyclingList.onFillCell` again for every cell in view, for rows whose data changed.
+function host.RecyclingList:RefreshCells() end
+
+---Moves the content so that `row` (clamped) starts at the start of the view, within the content's edges.
+---@param row integer
+function host.RecyclingList:ScrollToCell(row) end
+
+---Brings the cells in line with the rows now in view (runs on every scroll and every late update).
+function host.RecyclingList:UpdateCells() end
+
 ---A line of text at a pixel position (top-left origin, y down) in the host's font (or `ScreenText.font`), drawn as glyph quads from the glyph atlas like every label, so a headless run records what a window shows. The glyph mesh is rebuilt only when the text, size, font, colour or position changes.
 ---@class host.ScreenText : host.Behaviour
 ---@field color host.Color
@@ -4748,13 +5134,15 @@ host.ScreenText = {}
 ---@return host.ScreenText
 function host.ScreenText.new() end
 
----A scroll view: moves `ScrollRect.content` inside `ScrollRect.viewport` (its own rectangle when unset) when dragged or wheeled. After a drag the content keeps its speed and slows down (`ScrollRect.inertia`, `ScrollRect.decelerationRate`). Past an edge it follows the drag less and less and springs back (`MovementType.Elastic`), stops at the edge (`MovementType.Clamped`) or goes anywhere (`MovementType.Unrestricted`). `ScrollRect.normalizedPosition` is 0 at the left/bottom edge and 1 at the right/top; `ScrollRect.onValueChanged` hears it whenever the content moved. The content should be a child of the viewport.
+---A scroll view: moves `ScrollRect.content` inside `ScrollRect.viewport` (its own rectangle when unset) when dragged or wheeled. After a drag the content keeps its speed and slows down (`ScrollRect.inertia`, `ScrollRect.decelerationRate`). Past an edge it follows the drag less and less and springs back (`MovementType.Elastic`), stops at the edge (`MovementType.Clamped`) or goes anywhere (`MovementType.Unrestricted`). `ScrollRect.normalizedPosition` is 0 at the left/bottom edge and 1 at the right/top; `ScrollRect.onValueChanged` hears it whenever the content moved. The content should be a child of the viewport. `ScrollRect.horizontalScrollbar` and `ScrollRect.verticalScrollbar` show and set the position. A drag that goes mostly along an axis this view does not scroll is handed, at its start, to the nearest parent that takes drags (a page view around a list, say).
 ---@class host.ScrollRect : host.Behaviour
 ---@field content host.RectTransform The rectangle that moves.
 ---@field decelerationRate number Fraction of the speed left after one second of gliding (0 stops at once, 1 never slows).
 ---@field elasticity number About how many seconds elastic content takes to spring back.
 ---@field horizontal boolean
 ---@field horizontalNormalizedPosition number 0 with the content's left edge at the view's left edge, 1 with the right edges together.
+---@field horizontalScrollbar host.Scrollbar Bar bound to `ScrollRect.horizontalNormalizedPosition` both ways; its size follows the view/content ratio.
+---@field horizontalScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field inertia boolean Whether released content keeps moving.
 ---@field isDragging boolean True while a pointer drags the content.
 ---@field movementType host.ScrollRect.MovementType
@@ -4764,8 +5152,11 @@ function host.ScreenText.new() end
 ---@field velocity host.Vector2 Content speed in canvas units per second.
 ---@field vertical boolean
 ---@field verticalNormalizedPosition number 0 with the content's bottom edge at the view's bottom edge, 1 with the top edges together.
+---@field verticalScrollbar host.Scrollbar Bar bound to `ScrollRect.verticalNormalizedPosition` both ways; its size follows the view/content ratio.
+---@field verticalScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@field viewport host.RectTransform The visible window onto the content; this object's rectangle when null.
 ---@field MovementType host.ScrollRect.MovementType
+---@field ScrollbarVisibility host.ScrollRect.ScrollbarVisibility
 ---@overload fun(): host.ScrollRect
 host.ScrollRect = {}
 
@@ -4796,6 +5187,71 @@ host.ScrollRect.MovementType = {
   Elastic = 1,
   Clamped = 2,
 }
+
+---Whether a scroll bar shows always or only while the content is larger than the view.
+---@enum host.ScrollRect.ScrollbarVisibility
+host.ScrollRect.ScrollbarVisibility = {
+  Permanent = 0,
+  AutoHide = 1,
+}
+
+---A scroll bar: a `Scrollbar.handleRect` sliding inside its parent rectangle (the sliding area). `Scrollbar.value` runs from 0 to 1 in `Scrollbar.direction`; `Scrollbar.size` is the handle's share of the sliding area. Dragging the handle moves the value with the pointer; a press on the track beside the handle moves it one handle size towards the pointer. A scroll view that names this bar keeps `Scrollbar.size` at its view/content ratio and the value at its normalized position, and follows the value when the user moves the bar.
+---@class host.Scrollbar : host.Behaviour
+---@field direction host.Scrollbar.Direction
+---@field handleRect host.RectTransform The handle; its parent's rectangle is the track it slides along.
+---@field onValueChanged host.ScrollbarEvent Told the new value whenever the user (or a script) changes it.
+---@field size number The handle's length as a fraction of the track, 0 to 1.
+---@field value number Position from 0 to 1; setting it tells `Scrollbar.onValueChanged` when it changed.
+---@field Direction host.Scrollbar.Direction
+---@overload fun(): host.Scrollbar
+host.Scrollbar = {}
+
+---@return host.Scrollbar
+function host.Scrollbar.new() end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnBeginDrag(e) end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnDrag(e) end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnInitializePotentialDrag(e) end
+
+---@param e host.PointerEventData
+function host.Scrollbar:OnPointerDown(e) end
+
+---Sets the value without telling listeners (what a scroll view does when its content moved).
+---@param v number
+function host.Scrollbar:SetValueWithoutNotify(v) end
+
+---@enum host.Scrollbar.Direction
+host.Scrollbar.Direction = {
+  LeftToRight = 0,
+  RightToLeft = 1,
+  BottomToTop = 2,
+  TopToBottom = 3,
+}
+
+---Listeners of a scroll bar's value.
+---@class host.ScrollbarEvent
+---@field listenerCount integer
+---@overload fun(): host.ScrollbarEvent
+host.ScrollbarEvent = {}
+
+---@return host.ScrollbarEvent
+function host.ScrollbarEvent.new() end
+
+---@param listener fun(obj: number)
+function host.ScrollbarEvent:AddListener(listener) end
+
+---@param value number
+function host.ScrollbarEvent:Invoke(value) end
+
+function host.ScrollbarEvent:RemoveAllListeners() end
+
+---@param listener fun(obj: number)
+function host.ScrollbarEvent:RemoveListener(listener) end
 
 ---Base of controls that take the selection: pressing one selects it (and deselects the previous selection); `Selectable.isSelected` tells whether it holds it. Buttons, toggles and input fields build on it.
 ---@class host.Selectable : host.Behaviour
@@ -6919,6 +7375,7 @@ function host.WebNoticeWaper.preLoad(url, callback) end
 ---@field lookAtPosition host.Vector3
 ---@field lookAtWeight host.Vector4 x body, y head, z eyes, w overall weight and clamp.
 ---@field luaGlobalFun function
+---@field renders userdata Skinned meshes of the object, for scripts.
 ---@field useLookAt boolean
 ---@overload fun(): host.AnimationInterface
 host.AnimationInterface = {}

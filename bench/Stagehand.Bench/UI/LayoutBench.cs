@@ -10,7 +10,9 @@ namespace Stagehand.Bench.UI;
 /// <summary>
 /// A vertical group and a grid of 1,000 children each (every vertical child with a layout element).
 /// Rebuild: the group lays out all children again. Unchanged: the per-frame check of a group where
-/// nothing changed, which lays out nothing.
+/// nothing changed, which lays out nothing and walks no children. UnchangedFrame: a whole headless
+/// frame of that screen (no graphics), layout pass included; EmptyFrame: the same frame with the two
+/// groups disabled.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class LayoutBench
@@ -65,6 +67,20 @@ public class LayoutBench
 
     [Benchmark]
     public void VerticalUnchanged() => column.ApplyLayout();
+
+    [Benchmark]
+    public void GridUnchanged() => grid.ApplyLayout();
+
+    [Benchmark]
+    public void UnchangedFrame() => loop.Step(1f / 60f);
+
+    [Benchmark]
+    public void EmptyFrame()
+    {
+        column.enabled = grid.enabled = false;
+        loop.Step(1f / 60f);
+        column.enabled = grid.enabled = true;
+    }
 
     [GlobalCleanup]
     public void Cleanup() { GameLoop.ResetWorld(); loop.Dispose(); }

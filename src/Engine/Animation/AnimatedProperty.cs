@@ -12,7 +12,7 @@ namespace Stagehand.Engine.Animation;
 /// </summary>
 internal sealed class AnimatedProperty
 {
-    enum Kind { LocalPosition, LocalScale, LocalEuler, Anchored, Float, Color }
+    enum Kind { LocalPosition, LocalScale, LocalEuler, LocalRotation, Anchored, Float, Color }
 
     readonly Kind kind;
     readonly Transform transform;
@@ -39,6 +39,7 @@ internal sealed class AnimatedProperty
         Kind.LocalPosition => new Vector4(transform.localPosition, 0),
         Kind.LocalScale => new Vector4(transform.localScale, 0),
         Kind.LocalEuler => new Vector4(transform.localEulerAngles, 0),
+        Kind.LocalRotation => Quat(transform.localRotation),
         Kind.Anchored => new Vector4(((RectTransform)transform).anchoredPosition, 0, 0),
         Kind.Float => new Vector4(getFloat(), 0, 0, 0),
         _ => ToVector(getColor()),
@@ -47,7 +48,7 @@ internal sealed class AnimatedProperty
     public void Write()
     {
         var v = output;
-        int full = kind switch { Kind.Float => 0x1, Kind.Anchored => 0x3, Kind.Color => 0xF, _ => 0x7 };
+        int full = kind switch { Kind.Float => 0x1, Kind.Anchored => 0x3, Kind.Color or Kind.LocalRotation => 0xF, _ => 0x7 };
         if ((touched & full) != full)
         {
             var cur = Read();
@@ -58,6 +59,8 @@ internal sealed class AnimatedProperty
             case Kind.LocalPosition: transform.localPosition = new Vector3(v.X, v.Y, v.Z); break;
             case Kind.LocalScale: transform.localScale = new Vector3(v.X, v.Y, v.Z); break;
             case Kind.LocalEuler: transform.localEulerAngles = new Vector3(v.X, v.Y, v.Z); break;
+            // Blended quaternion channels are normalised here (a normalised lerp between keys).
+            case Kind.LocalRotation: transform.localRotation = v.LengthSquared() > 1e-12f ? Quaternion.Normalize(new Quaternion(v.X, v.Y, v.Z, v.W)) : Quaternion.Identity; break;
             case Kind.Anchored: ((RectTransform)transform).anchoredPosition = new Vector2(v.X, v.Y); break;
             case Kind.Float: setFloat(v.X); break;
             case Kind.Color: setColor(new Color(v.X, v.Y, v.Z, v.W)); break;
@@ -67,6 +70,7 @@ internal sealed class AnimatedProperty
     public static float Get(Vector4 v, int i) => i switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
     public static void Set(ref Vector4 v, int i, float f) { switch (i) { case 0: v.X = f; break; case 1: v.Y = f; break; case 2: v.Z = f; break; default: v.W = f; break; } }
     static Vector4 ToVector(Color c) => new(c.r, c.g, c.b, c.a);
+    static Vector4 Quat(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
 
     /// <summary>
     /// Finds what <paramref name="property"/> names on <paramref name="target"/>: the property and the
@@ -77,6 +81,12 @@ internal sealed class AnimatedProperty
         channel = 0; error = null;
         string[] parts = property.Split('.');
         static int Axis(string s) => s switch { "x" or "r" => 0, "y" or "g" => 1, "z" or "b" => 2, "w" or "a" => 3, _ => -1 };
+        if (parts.Length == 2 && parts[0] == "localRotation")
+        {
+            channel = parts[1] switch { "x" => 0, "y" => 1, "z" => 2, "w" => 3, _ => -1 };
+            if (channel < 0) { error = $"'{parts[1]}' is no quaternion component"; return null; }
+            return new AnimatedProperty(parts[0], Kind.LocalRotation, target, target);
+        }
         if (parts.Length == 2 && parts[0] is "localPosition" or "localScale" or "localEulerAngles" or "anchoredPosition")
         {
             channel = Axis(parts[1]);

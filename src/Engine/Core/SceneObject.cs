@@ -48,6 +48,8 @@ public sealed class SceneObject : EngineObject
     {
         if (activeSelfFlag == value || destroyed) return;
         activeSelfFlag = value;
+        // Draw orders and layouts read which objects are active.
+        Transform.hierarchyVersion++;
         World.RefreshActive(this);
     }
 

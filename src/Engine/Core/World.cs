@@ -73,10 +73,20 @@ internal static class World
         bool now = so.activeSelf && so.ParentActive && !so.destroyed;
         if (now == so.activeInHierarchyFlag) return;
         so.SetActiveInHierarchy(now);
-        // Components of this object first, then children, in order.
-        var comps = so.components.ToArray();
-        foreach (var c in comps) if (!c.destroyed) c.ActiveChanged(now);
-        foreach (var child in so.transform.children.ToArray()) RefreshActive(child.sceneObject);
+        // Components of this object first, then children, in order. Callbacks may add or remove
+        // either, so each walk goes over a snapshot; rented, so switching pooled copies on and off allocates nothing.
+        int nc = so.components.Count;
+        var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(nc);
+        so.components.CopyTo(comps);
+        try { for (int i = 0; i < nc; i++) if (!comps[i].destroyed) comps[i].ActiveChanged(now); }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(comps, true); }
+        var kids = so.transform.children;
+        int nk = kids.Count;
+        if (nk == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(nk);
+        kids.CopyTo(snapshot);
+        try { for (int i = 0; i < nk; i++) RefreshActive(snapshot[i].sceneObject); }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot, true); }
     }
 
     // ---- destruction ----

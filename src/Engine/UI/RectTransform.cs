@@ -52,6 +52,7 @@ public sealed class RectTransform : Transform, IAfterDeserialize
             writingPosition = true;
             try { localPosition = new Vector3(anchorRef + m_AnchoredPosition, value.Z); }
             finally { writingPosition = false; }
+            LayoutControllers.Moved(this);
         }
     }
 
@@ -162,6 +163,7 @@ public sealed class RectTransform : Transform, IAfterDeserialize
         writingPosition = true;
         try { localPosition = new Vector3(want, lp.Z); }
         finally { writingPosition = false; }
+        LayoutControllers.Moved(this);
     }
 
     /// <summary>A direct write of the local or world position moves the anchored position with it.</summary>
@@ -170,7 +172,10 @@ public sealed class RectTransform : Transform, IAfterDeserialize
         poseVersion++;
         if (writingPosition || parent != knownParent) return;
         var lp = localPosition;
-        m_AnchoredPosition = new Vector2(lp.X, lp.Y) - anchorRef;
+        var a = new Vector2(lp.X, lp.Y) - anchorRef;
+        if (a == m_AnchoredPosition) return;
+        m_AnchoredPosition = a;
+        LayoutControllers.Moved(this);
     }
 
     protected override void OnParentChanged(bool worldPositionStays)
@@ -208,6 +213,7 @@ public sealed class RectTransform : Transform, IAfterDeserialize
     void RectChanged()
     {
         version++;
+        LayoutControllers.Resized(this);
         var comps = sceneObject?.components;
         if (comps == null) return;
         for (int i = 0; i < comps.Count; i++)

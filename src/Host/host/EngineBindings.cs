@@ -20,7 +20,7 @@ public static class EngineBindings
             typeof(Input), typeof(Touch), typeof(TouchPhase), typeof(KeyCode),
             typeof(ScreenFill), typeof(ScreenText), typeof(Texture2D), typeof(ImageCodec),
             typeof(LayerMask), typeof(Camera), typeof(CameraClearFlags), typeof(Light), typeof(Texture), typeof(RenderTexture),
-            typeof(Shader), typeof(Material), typeof(MeshFilter), typeof(MeshRenderer), typeof(Mesh),
+            typeof(Shader), typeof(Material), typeof(MeshFilter), typeof(MeshRenderer), typeof(SkinnedMeshRenderer), typeof(Mesh),
             typeof(PrimitiveType), typeof(PrimitiveMeshes), typeof(Graphics),
         })
             rt.Register(t);

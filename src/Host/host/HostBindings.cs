@@ -13,6 +13,7 @@ public static class HostBindings
     {
         EngineBindings.Register,
         UiBindings.Register,
+        ScrollSnapBindings.Register,
         WidgetBindings.Register,
         CameraBindings.Register,
         AnimationBindings.Register,
@@ -28,6 +29,7 @@ public static class HostBindings
         MinimapBindings.Register,
         PathfindingBindings.Register,
         SoundBindings.Register,
+        PoolBindings.Register,
         InputFieldBindings.Register,
         ScreenAdaptationBindings.Register,
     };

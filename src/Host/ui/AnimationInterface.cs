@@ -12,6 +12,8 @@ namespace Wraper;
 public class AnimationInterface : Behaviour, IAnimatorIK
 {
     Animator _animator;
+    /// <summary>Skinned meshes of the object, for scripts.</summary>
+    public List<Stagehand.Engine.Rendering.SkinnedMeshRenderer> renders = new();
     public LuaFunction luaGlobalFun;
     public bool useLookAt;
     public Vector3 lookAtPosition;

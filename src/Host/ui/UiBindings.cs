@@ -13,6 +13,7 @@ public static class UiBindings
             typeof(BaseEventData), typeof(PointerEventData), typeof(PointerButton),
             typeof(EventTriggerListener), typeof(EventListenerWaper), typeof(GrayScreen),
             typeof(ScrollRect), typeof(ValueChangedEvent<System.Numerics.Vector2>), typeof(RectMask),
+            typeof(Scrollbar), typeof(ScrollbarEvent), typeof(RecyclingList),
             typeof(LayoutGroup), typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup),
             typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter), typeof(RectOffset),
         })

@@ -70,6 +70,8 @@ public class DemoRunTests : IDisposable
         Assert.True(filled > 0 && filled < 880, $"the progress bar is not part-way ({filled} of 894 columns filled)");
 
         AutoChat("a line for the screenshot");
+        // A returning player: the first-start tutorial's overlay would dim the chat.
+        File.WriteAllText(Path.Combine(data, "demo_tutorial_done"), "1\n");
         (code, output) = DemoProcess.Run(Limit, null, "--seconds", "6", "--screenshot", lobby, "--data", data);
         Assert.True(code == 0, output);
         Assert.Contains("[demo] chat from", output);

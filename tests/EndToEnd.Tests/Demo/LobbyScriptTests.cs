@@ -145,12 +145,6 @@ public class LobbyScriptTests : LobbyTest
         Assert.True((bool)Lua("return demo_state.connected")[0], "the rest of the lobby stops working");
     }
 
-    static string Label(string objectName) => SceneObject.Find(objectName).GetComponent<Text>().text;
-
-    void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) loop.Step(1f / 60f);
-    }
 
     bool Frames(Func<bool> done)
     {

@@ -36,9 +36,15 @@ public abstract class LobbyTest : ScriptHostTest
 
     protected ScriptedInputSource Keys => (ScriptedInputSource)loop.Platform.InputSource;
 
-    /// <summary>Signs version 2 (HotConfig pointing at this test's servers) and enters the lobby.</summary>
-    protected void EnterLobby()
+    /// <summary>
+    /// Signs version 2 (HotConfig pointing at this test's servers) and enters the lobby; unless
+    /// <paramref name="firstStart"/>, as a player who has finished the first-start tutorial.
+    /// </summary>
+    protected void EnterLobby(bool firstStart = false)
     {
+        string data = EngineApp.persistentDataPath;
+        Directory.CreateDirectory(data);
+        if (!firstStart) File.WriteAllText(Path.Combine(data, TutorialFlag), "1\n");
         foreach (var (rel, full) in DemoSources.V2Files())
         {
             if (rel == DemoSources.MainModule + ".lua" || rel == "HotConfig.lua") continue;
@@ -63,7 +69,28 @@ public abstract class LobbyTest : ScriptHostTest
         File.Copy(from, to, true);
     }
 
+    /// <summary>The write-folder file that marks the first-start tutorial as finished.</summary>
+    protected const string TutorialFlag = "demo_tutorial_done";
+
     protected string Player => (string)Lua("return demo_state.player")[0];
+
+    protected static string Label(string objectName) => SceneObject.Find(objectName).GetComponent<Text>().text;
+
+    protected void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) loop.Step(1f / 60f);
+    }
+
+    /// <summary>A mouse click (down one frame, up the next) at the centre of a UI object.</summary>
+    protected void Click(string objectName)
+    {
+        Keys.MousePosition = ScreenCentre(objectName);
+        Frames(1);
+        Keys.SetMouseButton(0, true);
+        Frames(1);
+        Keys.SetMouseButton(0, false);
+        Frames(1);
+    }
 
     protected string[] ChatLines() =>
         ((long)Lua("return #demo_state.chat_lines")[0]) is var n && n == 0 ? [] :

@@ -17,8 +17,9 @@ public sealed class ServicesTour : IDisposable
     /// <summary>The host members the scripts called in the run ("XFBWaper.authFB").</summary>
     public readonly string[] Used;
 
-    // Window pixels (1280x720, origin top-left) of the header's Services button and of the rows.
-    const int ButtonX = 745, ButtonY = 48, RowX = 394, FirstRowY = 190, RowStep = 58;
+    // Window pixels (1280x720, origin top-left): the header's Profile and Services buttons, the
+    // profile's Close button, and the services' rows.
+    const int ProfileX = 585, ButtonX = 745, ButtonY = 48, CloseX = 921, CloseY = 610, RowX = 394, FirstRowY = 190, RowStep = 58;
     static readonly string[] Rows = ["login", "games", "share", "notify", "notice", "support", "analytics", "restart"];
     // Frames at 30 per second: the update and the lobby are in well before the first click.
     const int FirstClick = 420, ClickEvery = 20;
@@ -28,7 +29,7 @@ public sealed class ServicesTour : IDisposable
         string clicks = Path.Combine(Data, "clicks.txt");
         string use = Path.Combine(Data, "script-use.txt");
         File.WriteAllText(clicks, ClickScript());
-        int seconds = (FirstClick + ClickEvery * (Rows.Length + 1)) / 30 + 10;
+        int seconds = (FirstClick + ClickEvery * (Rows.Length + 3)) / 30 + 10;
         (Code, Output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", seconds.ToString(CultureInfo.InvariantCulture),
             "--data", Data, "--input", clicks, "--script-use", use);
         Used = File.Exists(use) ? File.ReadAllLines(use) : [];
@@ -36,10 +37,14 @@ public sealed class ServicesTour : IDisposable
 
     static string ClickScript()
     {
-        var s = new StringBuilder("# open the services screen, then each row\n");
-        s.Append(CultureInfo.InvariantCulture, $"{FirstClick} click {ButtonX} {ButtonY}\n");
-        for (int i = 0; i < Rows.Length; i++)
-            s.Append(CultureInfo.InvariantCulture, $"{FirstClick + ClickEvery * (i + 1)} click {RowX} {FirstRowY + RowStep * i}  # {Rows[i]}\n");
+        // The first start's tutorial lets only the Profile button through: open and close the profile first.
+        var s = new StringBuilder("# the tutorial's button, then the services screen and each row\n");
+        int frame = FirstClick;
+        s.Append(CultureInfo.InvariantCulture, $"{frame} click {ProfileX} {ButtonY}\n");
+        s.Append(CultureInfo.InvariantCulture, $"{frame += ClickEvery} click {CloseX} {CloseY}\n");
+        s.Append(CultureInfo.InvariantCulture, $"{frame += ClickEvery} click {ButtonX} {ButtonY}\n");
+        foreach (var (row, i) in Rows.Select((r, i) => (r, i)))
+            s.Append(CultureInfo.InvariantCulture, $"{frame += ClickEvery} click {RowX} {FirstRowY + RowStep * i}  # {row}\n");
         return s.ToString();
     }
 
@@ -55,6 +60,7 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
         Assert.True(tour.Code == 0, output);
         int lobby = output.IndexOf("[demo] lobby entered as ", StringComparison.Ordinal);
         Assert.True(lobby >= 0, "the lobby never came up\n" + output);
+        Assert.Contains("[demo] tutorial finished", output);
         Assert.Contains("[demo] services screen shown", output);
         Assert.Matches(@"\[demo\] services: login: logged in as local-[0-9a-f]{32}", output);
         Assert.Contains("[demo] services: games: 1 achievement(s) unlocked", output);
@@ -82,13 +88,11 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
     // The facades the demo does not call yet; each one the demo takes up comes off this list.
     static readonly string[] NotYetCalled =
     [
-        "AnimationInterface", "AudioWaper", "AudiosWaper", "BitWaper", "CameraViewCheck", "CameraWaper",
-        "EnableBrokenInterface", "FadeWaper", "FileWarper", "FlyItemInterface", "GrayScreen", "HoleMask",
-        "ImageNum", "IndicatorAngle", "InfinitScrollWaper", "InputWaper", "LanguageInterface",
+        "AnimationInterface", "CameraViewCheck", "CameraWaper", "EnableBrokenInterface", "FlyItemInterface",
+        "GrayScreen", "IndicatorAngle", "InfinitScrollWaper", "InputWaper", "LanguageInterface",
         "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "MapInfo", "MapMailData", "MinimapWaper",
-        "MoblieBloom", "ParabolaObj", "PathManager", "PolyganImage", "QualityManager", "RaycastWaper",
-        "RecyleInterface", "ResourceWaper", "ScreenWaper", "ScrollSnap", "ScrollWaper", "SimpleBloom",
-        "SpriteMap",
+        "MoblieBloom", "ParabolaObj", "PathManager", "QualityManager", "RaycastWaper", "RecyleInterface",
+        "ResourceWaper", "ScreenWaper", "ScrollSnap", "ScrollWaper", "SimpleBloom", "SpriteMap",
     ];
 
     [Fact]

@@ -92,6 +92,11 @@ public sealed class WindowTests
     public void Passes_draw_into_render_textures_and_with_shaders_and_the_screenshot_redraws_them()
     {
         SkipWithoutDisplay();
+        WindowProcess.Run(typeof(WindowTests), nameof(DrawPassesIntoTargetsWithShaders));
+    }
+
+    static void DrawPassesIntoTargetsWithShaders()
+    {
         string dir = Directory.CreateTempSubdirectory("stagehand-window-").FullName;
         try
         {

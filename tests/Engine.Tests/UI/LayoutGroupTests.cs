@@ -180,4 +180,56 @@ public class LayoutGroupTests : UITest
         }
         Assert.Equal("0,3,50,50 0,61,50,50", string.Join(" ", Kids().Skip(1).Select(c => Place((RectTransform)c))));
     }
+
+    [Fact]
+    public void A_change_inside_a_nested_group_or_a_label_is_laid_out_in_the_same_frame()
+    {
+        var outer = panel.sceneObject.AddComponent<VerticalLayoutGroup>();
+        var row = NewUI<Image>("Row", panel, Vector2.Zero, new Vector2(100, 100)).rectTransform;
+        var inner = row.sceneObject.AddComponent<HorizontalLayoutGroup>();
+        inner.childControlHeight = true;
+        var a = NewUI<Image>("A", row, Vector2.Zero, Vector2.Zero).rectTransform;
+        a.sceneObject.AddComponent<LayoutElement>().preferredHeight = 50;
+        var label = NewUI<Text>("Label", panel, Vector2.Zero, new Vector2(100, 10));
+        label.fontSize = 20;
+        label.text = "one";
+        Frame();
+        Assert.StartsWith("0,50,", Place(label.rectTransform));
+        float oneLine = label.rectTransform.rect.height;
+
+        var b = NewUI<Image>("B", row, Vector2.Zero, Vector2.Zero).rectTransform;
+        b.sceneObject.AddComponent<LayoutElement>().preferredHeight = 80;
+        Frame();
+        Assert.Equal(80, row.rect.height, 2);
+        Assert.StartsWith("0,80,", Place(label.rectTransform));
+
+        label.text = "one\ntwo\nthree";
+        Frame();
+        Assert.True(label.rectTransform.rect.height > oneLine * 2, $"{label.rectTransform.rect.height} after {oneLine}");
+        int built = outer.rebuildCount, innerBuilt = inner.rebuildCount;
+        Frame(5);
+        Assert.Equal(built, outer.rebuildCount);
+        Assert.Equal(innerBuilt, inner.rebuildCount);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Scrolling_a_grouped_list_and_tweening_its_colours_lay_nothing_out()
+    {
+        var g = panel.sceneObject.AddComponent<VerticalLayoutGroup>();
+        var a = Child("A", 50, 50);
+        Child("B", 50, 50);
+        var view = NewUI<Image>("View", NewCanvas("Other"), Vector2.Zero, new Vector2(200, 100));
+        panel.SetParent(view.transform, false);
+        Frame();
+        int built = g.rebuildCount;
+        for (int i = 0; i < 10; i++)
+        {
+            panel.anchoredPosition += new Vector2(0, 7);
+            a.sceneObject.GetComponent<Image>().color = new Color(i / 10f, 0, 0, 1);
+            a.localScale = new Vector3(1 + i / 10f);
+            Frame();
+        }
+        Assert.Equal(built, g.rebuildCount);
+    }
 }

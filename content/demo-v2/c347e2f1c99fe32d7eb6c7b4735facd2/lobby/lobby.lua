@@ -12,6 +12,8 @@ local Fps = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.fps"
 local autochat = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.autochat"
 local sound = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.sound"
 local Services = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.services"
+local Profile = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.profile"
+local Tutorial = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.tutorial"
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -20,6 +22,7 @@ local AVATARS = 8
 local STATUS_SECONDS = 5   -- how often the lobby logs a line of how it runs
 local ART = { "background", "panel", "button", "button_pressed", "field", "icon_ping", "icon_news", "icon_chat" }
 for i = 1, AVATARS do ART[#ART + 1] = "avatar" .. i end
+for _, d in ipairs(Profile.DIGITS) do ART[#ART + 1] = d end
 local BORDERS = { panel = { 14, 14, 14, 14 }, button = { 10, 10, 10, 10 }, button_pressed = { 10, 10, 10, 10 }, field = { 8, 8, 8, 8 } }
 
 local DEFAULTS = {
@@ -208,6 +211,16 @@ function Lobby:layout(cfg, art)
     { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
   ui.label(services_button.rectTransform, "ServicesLabel", ui.fill(), { text = text_of(cfg, "services", "Services"), size = 20, align = "center" })
   services_button.rectTransform.sceneObject:SetOnClickListener(function() self.services:toggle() end)
+  self.profile = Profile.new(root, art, cfg.texts, self.chime)
+  local profile_button = ui.image(header, "ProfileButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -620, 0 }, size = { 150, 52 } },
+    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
+  ui.label(profile_button.rectTransform, "ProfileLabel", ui.fill(), { text = text_of(cfg, "profile", "Profile"), size = 20, align = "center" })
+  profile_button.rectTransform.sceneObject:SetOnClickListener(function()
+    self.profile:toggle()
+    if self.tutorial then self.tutorial:finish() self.tutorial = nil end
+  end)
+  -- On the first start a tutorial points at the profile; only that button can be pressed until then.
+  self.tutorial = Tutorial.start(root, profile_button.rectTransform, text_of(cfg, "tutorial", "Tap Profile to see your stats"))
 
   -- The start screen's background survives scene loads; the lobby covers the screen, so it goes.
   local start = host.SceneObject.Find("StartCanvas")

@@ -68,6 +68,7 @@ end
 
 function Services:toggle()
   self.shown = not self.shown
+  demo_state.services_shown = self.shown
   self.panel.sceneObject:SetActive(self.shown)
   state.say("services screen %s", self.shown and "shown" or "hidden")
 end

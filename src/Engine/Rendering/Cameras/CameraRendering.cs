@@ -11,6 +11,7 @@ internal static class CameraRendering
     static bool registered;
     static readonly List<Camera> cameras = new();
     static readonly List<MeshRenderer> opaque = new(), transparent = new();
+    static readonly List<SkinnedMeshRenderer> skinnedOpaque = new(), skinnedTransparent = new();
     static readonly List<Component> scratch = new();
     static readonly List<IImageEffect> effects = new();
     static Vector3 eye;
@@ -27,6 +28,7 @@ internal static class CameraRendering
     {
         Camera.enabledCameras.Clear();
         MeshRenderer.enabledRenderers.Clear();
+        SkinnedMeshRenderer.enabledRenderers.Clear();
         Light.enabledLights.Clear();
         RenderTexture.ResetPool();
         LayerMask.ResetNames();
@@ -98,16 +100,20 @@ internal static class CameraRendering
         pass.Depth = DepthMode.TestAndWrite;
         pass.Blend = BlendMode.Opaque;
         foreach (var r in opaque) Submit(pass.Queue, r);
-        if (transparent.Count > 0)
+        foreach (var s in skinnedOpaque) Submit(pass.Queue, s);
+        if (transparent.Count + skinnedTransparent.Count > 0)
         {
             var t = frame.AddPass(cam.transparentPassName, picture);
             t.View = view; t.Projection = projection; t.Viewport = pass.Viewport;
             t.Depth = DepthMode.TestOnly;
             t.Blend = BlendMode.Alpha;
             foreach (var r in transparent) Submit(t.Queue, r);
+            foreach (var s in skinnedTransparent) Submit(t.Queue, s);
         }
         opaque.Clear();
         transparent.Clear();
+        skinnedOpaque.Clear();
+        skinnedTransparent.Clear();
         Hooks(cam, 2);
 
         if (effects.Count == 0) return;
@@ -139,6 +145,14 @@ internal static class CameraRendering
             if (mesh.Is3D && !InView(mesh.bounds, r.transform.localToWorldMatrix * viewProjection)) continue;
             var mat = r.sharedMaterial ?? Fallback;
             (mat.renderQueue >= Shader.TransparentQueue ? transparent : opaque).Add(r);
+        }
+        foreach (var s in SkinnedMeshRenderer.enabledRenderers)
+        {
+            var so = s.sceneObject;
+            if (so == null || !s.isActiveAndEnabled || (cam.cullingMask & (1 << so.layer)) == 0) continue;
+            var mesh = s.skinnedMesh;
+            if (mesh.IndexCount == 0 || !InView(mesh.bounds, s.transform.localToWorldMatrix * viewProjection)) continue;
+            ((s.sharedMaterial ?? Fallback).renderQueue >= Shader.TransparentQueue ? skinnedTransparent : skinnedOpaque).Add(s);
         }
         opaque.Sort(static (a, b) =>
         {
@@ -182,6 +196,9 @@ internal static class CameraRendering
         var mesh = r.sceneObject.GetComponent<MeshFilter>().sharedMesh;
         q.DrawMesh(mesh, r.sharedMaterial ?? Fallback, r.transform.localToWorldMatrix);
     }
+
+    static void Submit(RenderQueue q, SkinnedMeshRenderer s) =>
+        q.DrawMesh(s.skinnedMesh, s.sharedMaterial ?? Fallback, s.transform.localToWorldMatrix);
 
     // 0 before culling, 1 before rendering, 2 after rendering.
     static void Hooks(Camera cam, int step)

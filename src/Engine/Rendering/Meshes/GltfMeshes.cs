@@ -80,7 +80,7 @@ public static class GltfMeshes
         foreach (var child in node.VisualChildren) Add(child, vertices, indices);
     }
 
-    static void AddMesh(SharpGLTF.Schema2.Mesh mesh, Matrix4x4 world, List<Vertex3D> vertices, List<int> indices)
+    internal static void AddMesh(SharpGLTF.Schema2.Mesh mesh, Matrix4x4 world, List<Vertex3D> vertices, List<int> indices)
     {
         Matrix4x4.Invert(world, out var inverse);
         var normalMatrix = Matrix4x4.Transpose(inverse);

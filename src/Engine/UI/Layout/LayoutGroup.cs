@@ -5,10 +5,12 @@ namespace Stagehand.Engine.UI;
 /// <summary>
 /// Places and sizes the active children of its rectangle (those without <see cref="LayoutElement.ignoreLayout"/>).
 /// Runs before each frame's pointer events and drawing, but lays out again only when something it reads
-/// changed: its settings, its rectangle, the set of children or one's size, place or layout element.
+/// changed: its settings, its rectangle, the set of children or one's size, place, layout element,
+/// label or nested group. Rectangles tell the group when they change, so a group where nothing
+/// changed costs a settings check per frame and walks no children.
 /// A <see cref="ContentSizeFitter"/> on the same object is fitted first.
 /// </summary>
-public abstract class LayoutGroup : Behaviour, ILayoutController
+public abstract class LayoutGroup : Behaviour, ILayoutController, IDirtyLayout
 {
     /// <summary>Free space inside the edges.</summary>
     public RectOffset padding = new();
@@ -17,19 +19,26 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
 
     protected readonly List<RectTransform> children = new();
     readonly List<int> seen = new();
-    int settingsSeen;
-    bool built;
+    int settingsSeen, structureSeen, asksSeen;
+    bool built, dirty = true;
 
     /// <summary>Layouts done so far (a screen that does not change does none).</summary>
     public int rebuildCount { get; private set; }
 
     protected RectTransform rectTransform => sceneObject.transform as RectTransform;
 
-    protected internal override void OnEnable() { built = false; LayoutControllers.Add(this); }
-    protected internal override void OnDisable() => LayoutControllers.Remove(this);
+    protected internal override void OnEnable() { built = false; dirty = true; LayoutControllers.Add(this); LayoutControllers.Moved(transform); }
+    protected internal override void OnDisable() { LayoutControllers.Remove(this); LayoutControllers.Moved(transform); }
 
     /// <summary>Lays out at the next update even when nothing seems changed.</summary>
-    public void SetDirty() => built = false;
+    public void SetDirty() { built = false; dirty = true; }
+
+    bool IDirtyLayout.MarkLayoutDirty()
+    {
+        if (dirty) return false;
+        dirty = true;
+        return true;
+    }
 
     /// <summary>The smallest size the children can be laid out in, padding included.</summary>
     public abstract float MinSize(int axis);
@@ -44,15 +53,44 @@ public abstract class LayoutGroup : Behaviour, ILayoutController
         var rt = rectTransform;
         if (rt == null) return;
         var fitter = sceneObject.GetComponent<ContentSizeFitter>();
-        CollectChildren();
-        if (fitter != null && fitter.isActiveAndEnabled) fitter.Fit(this);
-        int settings = HashCode.Combine(padding?.Hash() ?? 0, (int)childAlignment, SettingsHash());
-        if (built && settings == settingsSeen && Unchanged(rt)) return;
-        Arrange(rt.rect.size);
-        rebuildCount++;
-        built = true;
-        settingsSeen = settings;
-        Remember(rt);
+        bool fits = fitter != null && fitter.isActiveAndEnabled;
+        int settings = HashCode.Combine(padding?.Hash() ?? 0, (int)childAlignment, SettingsHash(), fits ? fitter.Settings() : -1);
+        int structure = LayoutControllers.structure;
+        if (built && !dirty && settings == settingsSeen && structure == structureSeen) return;
+        // Marked: something this group reads changed. Otherwise objects moved or (de)activated somewhere:
+        // look whether any of them is ours.
+        bool marked = dirty;
+        dirty = false;
+        structureSeen = structure;
+        var outer = LayoutControllers.running;
+        LayoutControllers.running = this;
+        try
+        {
+            CollectChildren();
+            if (fits) fitter.Fit(this);
+            if (built && !marked && settings == settingsSeen && Unchanged(rt)) return;
+            Arrange(rt.rect.size);
+            rebuildCount++;
+            built = true;
+            settingsSeen = settings;
+            Remember(rt);
+        }
+        finally { LayoutControllers.running = outer; }
+        TellParentIfSizesChanged(rt);
+    }
+
+    // A parent group or fitter reads this group's sizes: mark it when they changed.
+    void TellParentIfSizesChanged(RectTransform rt)
+    {
+        var comps = rt.parent?.sceneObject.components;
+        if (comps == null) return;
+        bool read = false;
+        for (int i = 0; i < comps.Count && !read; i++) read = comps[i] is IDirtyLayout;
+        if (!read) return;
+        int asks = HashCode.Combine(MinSize(0), MinSize(1), PreferredSize(0), PreferredSize(1));
+        if (asks == asksSeen) return;
+        asksSeen = asks;
+        LayoutControllers.Moved(rt);
     }
 
     internal void CollectChildren()

@@ -10,10 +10,15 @@ namespace Stagehand.Engine.UI;
 /// (<see cref="MovementType.Clamped"/>) or goes anywhere (<see cref="MovementType.Unrestricted"/>).
 /// <see cref="normalizedPosition"/> is 0 at the left/bottom edge and 1 at the right/top;
 /// <see cref="onValueChanged"/> hears it whenever the content moved. The content should be a child of the viewport.
+/// <see cref="horizontalScrollbar"/> and <see cref="verticalScrollbar"/> show and set the position.
+/// A drag that goes mostly along an axis this view does not scroll is handed, at its start, to the
+/// nearest parent that takes drags (a page view around a list, say).
 /// </summary>
 public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
+    /// <summary>Whether a scroll bar shows always or only while the content is larger than the view.</summary>
+    public enum ScrollbarVisibility { Permanent, AutoHide }
 
     /// <summary>The rectangle that moves.</summary>
     public RectTransform content;
@@ -30,6 +35,12 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public float decelerationRate = 0.135f;
     /// <summary>Canvas units moved per wheel notch.</summary>
     public float scrollSensitivity = 20f;
+    /// <summary>Bar bound to <see cref="horizontalNormalizedPosition"/> both ways; its size follows the view/content ratio.</summary>
+    public Scrollbar horizontalScrollbar;
+    /// <summary>Bar bound to <see cref="verticalNormalizedPosition"/> both ways; its size follows the view/content ratio.</summary>
+    public Scrollbar verticalScrollbar;
+    public ScrollbarVisibility horizontalScrollbarVisibility = ScrollbarVisibility.Permanent;
+    public ScrollbarVisibility verticalScrollbarVisibility = ScrollbarVisibility.Permanent;
     /// <summary>Told <see cref="normalizedPosition"/> whenever the content or its bounds moved.</summary>
     [NotSerialized] public readonly ValueChangedEvent<Vector2> onValueChanged = new();
 
@@ -40,6 +51,13 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     Vector2 prevContentMin, prevContentMax, prevViewMin, prevViewMax;
     bool hasPrev;
     static readonly Vector3[] corners = new Vector3[4];
+    readonly ScrollbarLink hLink, vLink;
+
+    public ScrollRect()
+    {
+        hLink = new ScrollbarLink(this, 0);
+        vLink = new ScrollbarLink(this, 1);
+    }
 
     /// <summary>Content speed in canvas units per second.</summary>
     public Vector2 velocity { get => velocityValue; set => velocityValue = value; }
@@ -71,6 +89,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData e)
     {
         if (e.button != PointerButton.Left || !isActiveAndEnabled || content == null || view == null) return;
+        if (e.pointerDrag == sceneObject && HandOff(e)) return;
         if (!view.WorldToLocal(e.position, out pointerStart)) return;
         contentStart = content.anchoredPosition;
         dragging = true;
@@ -90,6 +109,20 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
             if (offset.Y != 0) pos.Y -= Damping.Rubber(offset.Y, size.Y);
         }
         SetContentPosition(pos);
+    }
+
+    // A drag mostly across the axes this view scrolls goes to the parent that takes drags, begin included.
+    bool HandOff(PointerEventData e)
+    {
+        var d = e.position - e.pressPosition;
+        bool across = (!horizontal && MathF.Abs(d.X) > MathF.Abs(d.Y)) || (!vertical && MathF.Abs(d.Y) > MathF.Abs(d.X));
+        if (!across) return false;
+        var parent = ExecuteEvents.GetEventHandler<IDragHandler>(sceneObject.transform.parent?.sceneObject);
+        if (parent == null) return false;
+        e.pointerDrag = parent;
+        ExecuteEvents.Execute(parent, e, ExecuteEvents.initializePotentialDrag);
+        ExecuteEvents.Execute(parent, e, ExecuteEvents.beginDragHandler);
+        return true;
     }
 
     public void OnEndDrag(PointerEventData e)
@@ -132,6 +165,27 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
             }
         }
         ReportIfMoved();
+        hLink.Update(horizontalScrollbar, horizontalScrollbarVisibility);
+        vLink.Update(verticalScrollbar, verticalScrollbarVisibility);
+    }
+
+    // A scroll bar's size and value for one axis: the visible share of the content, shrunk further
+    // while the content is pulled past an edge, and the normalized position.
+    internal void BarState(int axis, out float size, out float value, out bool fits)
+    {
+        Bounds(out var cMin, out var cMax, out var vMin, out var vMax);
+        float c = axis == 0 ? cMax.X - cMin.X : cMax.Y - cMin.Y;
+        float v = axis == 0 ? vMax.X - vMin.X : vMax.Y - vMin.Y;
+        float over = axis == 0 ? MathF.Max(0, cMin.X - vMin.X) + MathF.Max(0, vMax.X - cMax.X) : MathF.Max(0, cMin.Y - vMin.Y) + MathF.Max(0, vMax.Y - cMax.Y);
+        fits = c <= v + 0.001f;
+        size = c > 0 ? Math.Clamp((v - over) / c, 0f, 1f) : 1f;
+        value = Math.Clamp(GetNormalized(axis), 0f, 1f);
+    }
+
+    internal void SetFromBar(int axis, float value)
+    {
+        StopMovement();
+        SetNormalized(axis, value);
     }
 
     // Released content: springs back past an edge, otherwise glides and slows down.

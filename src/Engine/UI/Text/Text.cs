@@ -28,17 +28,24 @@ public class Text : Graphic
     public virtual string text
     {
         get => m_Text;
-        set { value ??= ""; if (string.Equals(m_Text, value, StringComparison.Ordinal)) return; m_Text = value; SetVerticesDirty(); }
+        set { value ??= ""; if (string.Equals(m_Text, value, StringComparison.Ordinal)) return; m_Text = value; SizeChanged(); }
     }
 
-    public Font font { get => m_Font; set { if (m_Font == value) return; m_Font = value; SetVerticesDirty(); } }
-    public int fontSize { get => m_FontSize; set { int v = Math.Max(0, value); if (m_FontSize == v) return; m_FontSize = v; SetVerticesDirty(); } }
-    public FontStyle fontStyle { get => m_FontStyle; set { if (m_FontStyle == value) return; m_FontStyle = value; SetVerticesDirty(); } }
+    public Font font { get => m_Font; set { if (m_Font == value) return; m_Font = value; SizeChanged(); } }
+    public int fontSize { get => m_FontSize; set { int v = Math.Max(0, value); if (m_FontSize == v) return; m_FontSize = v; SizeChanged(); } }
+    public FontStyle fontStyle { get => m_FontStyle; set { if (m_FontStyle == value) return; m_FontStyle = value; SizeChanged(); } }
     public TextAnchor alignment { get => m_Alignment; set { if (m_Alignment == value) return; m_Alignment = value; SetVerticesDirty(); } }
-    public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set { if (m_HorizontalOverflow == value) return; m_HorizontalOverflow = value; SetVerticesDirty(); } }
-    public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set { if (m_VerticalOverflow == value) return; m_VerticalOverflow = value; SetVerticesDirty(); } }
-    public float lineSpacing { get => m_LineSpacing; set { if (m_LineSpacing == value) return; m_LineSpacing = value; SetVerticesDirty(); } }
-    public bool supportRichText { get => m_RichText; set { if (m_RichText == value) return; m_RichText = value; SetVerticesDirty(); } }
+    public HorizontalWrapMode horizontalOverflow { get => m_HorizontalOverflow; set { if (m_HorizontalOverflow == value) return; m_HorizontalOverflow = value; SizeChanged(); } }
+    public VerticalWrapMode verticalOverflow { get => m_VerticalOverflow; set { if (m_VerticalOverflow == value) return; m_VerticalOverflow = value; SizeChanged(); } }
+    public float lineSpacing { get => m_LineSpacing; set { if (m_LineSpacing == value) return; m_LineSpacing = value; SizeChanged(); } }
+    public bool supportRichText { get => m_RichText; set { if (m_RichText == value) return; m_RichText = value; SizeChanged(); } }
+
+    // What the text needs may have changed: groups and fitters that size it look again.
+    void SizeChanged()
+    {
+        SetVerticesDirty();
+        LayoutControllers.Resized(transform);
+    }
 
     /// <summary>The width the text needs on one line per paragraph, in canvas units.</summary>
     public float preferredWidth => TextLayout.Measure(m_Text, Settings(PixelScale, wrap: false), 0).X;
