@@ -12,7 +12,8 @@ public class LobbyLayoutTests : LobbyTest
     static readonly string[] Panels = ["Header", "NewsBar", "ChatPanel", "PlayersPanel"];
     static readonly (string inner, string outer)[] Inside =
     [
-        ("PlayerName", "Header"), ("Subtitle", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("ServicesButton", "Header"), ("News", "NewsBar"),
+        ("PlayerName", "Header"), ("Subtitle", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("ServicesButton", "Header"), ("ProfileButton", "Header"),
+        ("News", "NewsBar"),
         ("ChatLine10", "ChatPanel"), ("InputField", "ChatPanel"), ("SendButton", "ChatPanel"), ("Player10", "PlayersPanel"),
     ];
 
@@ -67,8 +68,11 @@ public class LobbyLayoutTests : LobbyTest
             Assert.True(a.xMin >= b.xMin - 0.5f && a.yMin >= b.yMin - 0.5f && a.xMax <= b.xMax + 0.5f && a.yMax <= b.yMax + 0.5f, $"{inner} {a} is not inside {outer} {b} {at}");
         }
         Assert.False(Overlap(Box("InputField"), Box("SendButton")), $"the input field runs under the Send button {at}");
-        foreach (var other in new[] { "PlayerName", "Subtitle", "Connection", "Ping", "FrameRate" })
-            Assert.False(Overlap(Box("ServicesButton"), Box(other)), $"the Services button overlaps {other} {at}");
+        string[] header = ["PlayerName", "Subtitle", "ProfileButton", "ServicesButton", "Connection", "Ping", "FrameRate"];
+        foreach (var a in header.Take(4))
+            foreach (var b in header.Skip(Array.IndexOf(header, a) + 1))
+                if (!(a == "PlayerName" && b == "Subtitle"))
+                    Assert.False(Overlap(Box(a), Box(b)), $"{a} {Box(a)} overlaps {b} {Box(b)} in the header {at}");
         // Hidden until opened, so found under the lobby's canvas.
         var services = Box(SceneObject.Find("Lobby").transform.Find("ServicesPanel").GetComponent<RectTransform>());
         Assert.True(services.xMin >= -0.5f && services.yMin >= -0.5f && services.xMax <= w + 0.5f && services.yMax <= h + 0.5f, $"the services screen {services} leaves the window {at}");

@@ -37,6 +37,8 @@ public class LobbyRunTests : IDisposable
     {
         Skip.IfNot(AppRun.HasDisplay, "no display: run under xvfb-run to test the window");
         File.WriteAllText(Path.Combine(data, "demo_autochat.txt"), "a line at " + w + "x" + h + "\n");
+        // A returning player: the first-start tutorial's overlay would dim the chat.
+        File.WriteAllText(Path.Combine(data, "demo_tutorial_done"), "1\n");
         string shot = Path.Combine(data, $"lobby-{w}x{h}.png");
         var (code, output) = DemoProcess.Run(Limit, null, "--seconds", "7", "--size", $"{w}x{h}", "--screenshot", shot, "--data", data);
         Assert.True(code == 0, output);

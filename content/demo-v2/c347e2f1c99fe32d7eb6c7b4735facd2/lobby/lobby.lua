@@ -134,10 +134,10 @@ function Lobby:layout(cfg, art)
   local header = ui.node(root, "Header", { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0.5, 1 }, size = { 0, 96 } })
   ui.image(header, "Avatar", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 24, 0 }, size = { 64, 64 } },
     { sprite = art["avatar" .. self.me.avatar], color = white })
-  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 540, 40 } },
+  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 390, 40 } },
     { text = self.me.name, size = 30, align = "left" })
   name.fontStyle = 1
-  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 540, 28 } },
+  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 390, 28 } },
     { text = string.format(text_of(cfg, "subtitle", "Lobby · content version %d"), demo_state.content_version), size = 18, color = dim })
   self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 360, 28 } },
     { text = text_of(cfg, "connecting", "connecting…"), size = 20, align = "right", color = dim })
