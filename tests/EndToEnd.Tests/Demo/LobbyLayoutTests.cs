@@ -50,6 +50,17 @@ public class LobbyLayoutTests : LobbyTest
         }
     }
 
+    [Fact]
+    public void First_start_tutorial_dims_the_whole_window_of_any_shape()
+    {
+        (Screen.Width, Screen.Height) = (2560, 1080);
+        EnterLobby(firstStart: true);
+        var mask = Box("TutorialMask");
+        Assert.True(mask.xMin <= 0 && mask.yMin <= 0 && mask.xMax >= 2560 && mask.yMax >= 1080, $"the overlay {mask} leaves part of the window undimmed");
+        var hint = Box("TutorialHint");
+        Assert.True(hint.yMin > 0 && hint.yMax < 1080 && hint.xMin > 0 && hint.xMax < 2560, $"the hint {hint} is off screen");
+    }
+
     void AssertLaidOut(int w, int h)
     {
         var at = $"at {w}x{h}";
