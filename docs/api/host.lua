@@ -52,6 +52,7 @@
 ---@field ContentType host.ContentType
 ---@field ConvexCollider host.ConvexCollider
 ---@field Core host.Core
+---@field CullMode host.CullMode
 ---@field Direction host.Scrollbar.Direction
 ---@field DontDestroyManager host.DontDestroyManager
 ---@field DyMovePath host.DyMovePath
@@ -65,6 +66,7 @@
 ---@field ExBehaviour host.ExBehaviour
 ---@field EzResourceManager host.EzResourceManager
 ---@field FadeWaper host.FadeWaper
+---@field FastShadow host.FastShadow
 ---@field FileHandleSample host.FileHandleSample
 ---@field FileWarper host.FileWarper
 ---@field FillMethod host.Image.FillMethod
@@ -97,6 +99,7 @@
 ---@field LayoutElement host.LayoutElement
 ---@field LayoutGroup host.LayoutGroup
 ---@field Light host.Light
+---@field LineRenderer host.LineRenderer
 ---@field LineType host.LineType
 ---@field LocalizationImage host.LocalizationImage
 ---@field LocalizationSpriteMap host.LocalizationSpriteMap
@@ -106,11 +109,13 @@
 ---@field LoopType host.LoopType
 ---@field Map host.Map
 ---@field MapData host.MapData
+---@field MapGridTexture host.MapGridTexture
 ---@field MapGridType host.MapGridType
 ---@field MapInfo host.MapInfo
 ---@field MapLogic host.MapLogic
 ---@field MapMailData host.MapMailData
 ---@field MapPoint host.MapPoint
+---@field MapRender host.MapRender
 ---@field Mask host.Mask
 ---@field Material host.Material
 ---@field MemoryManager host.MemoryManager
@@ -118,6 +123,9 @@
 ---@field MeshCollider host.MeshCollider
 ---@field MeshFilter host.MeshFilter
 ---@field MeshRenderer host.MeshRenderer
+---@field Minimap host.Minimap
+---@field MinimapUI host.MinimapUI
+---@field MinimapWaper host.MinimapWaper
 ---@field MoblieBloom host.MoblieBloom
 ---@field MovementType host.ScrollRect.MovementType
 ---@field Origin180 host.Image.Origin180
@@ -138,14 +146,19 @@
 ---@field PoolInflationType host.PoolInflationType
 ---@field PoolObject host.PoolObject
 ---@field PostEffectBase host.PostEffectBase
+---@field Prefab host.Prefab
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
+---@field Projector host.Projector
 ---@field QuadGraphic host.QuadGraphic
+---@field QualityManager host.QualityManager
+---@field QualitySettings host.QualitySettings
 ---@field Quaternion host.Quaternion
 ---@field QueryTriggerInteraction host.QueryTriggerInteraction
 ---@field Random host.Random
 ---@field RawImage host.RawImage
 ---@field Ray host.Ray
+---@field RayTest host.RayTest
 ---@field RaycastHit host.RaycastHit
 ---@field RaycastWaper host.RaycastWaper
 ---@field Rect host.Rect
@@ -158,6 +171,7 @@
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
+---@field ResourceWaper host.ResourceWaper
 ---@field RtlText host.RtlText
 ---@field ScaleMode host.CanvasScaler.ScaleMode
 ---@field Scene host.Scene
@@ -166,8 +180,10 @@
 ---@field SceneObject host.SceneObject
 ---@field ScenePos host.ScenePos
 ---@field Scenes host.Scenes
+---@field Screen host.Screen
 ---@field ScreenFill host.ScreenFill
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
+---@field ScreenPosition host.ScreenPosition
 ---@field ScreenText host.ScreenText
 ---@field ScreenWaper host.ScreenWaper
 ---@field ScrollRect host.ScrollRect
@@ -179,23 +195,30 @@
 ---@field Selectable host.Selectable
 ---@field Sequence host.Sequence
 ---@field Shader host.Shader
+---@field ShadowMapCaster host.ShadowMapCaster
+---@field ShadowQuality host.ShadowQuality
+---@field ShadowResolution host.ShadowResolution
 ---@field SimpleBloom host.SimpleBloom
 ---@field SimplePathFinder host.SimplePathFinder
 ---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
 ---@field SnapType host.SnapType
 ---@field SocialManager host.SocialManager
+---@field SortingLayer host.SortingLayer
 ---@field SoundManager host.SoundManager
 ---@field SphereCollider host.SphereCollider
 ---@field Sprite host.Sprite
 ---@field SpriteMap host.SpriteMap
+---@field SpriteRenderer host.SpriteRenderer
 ---@field Stagehand host.Stagehand
 ---@field SupportDeskManager host.SupportDeskManager
 ---@field TaskStatus host.TaskStatus
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
+---@field TextAsset host.TextAsset
 ---@field TextCarets host.TextCarets
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
+---@field TextureWrapMode host.TextureWrapMode
 ---@field Time host.Time
 ---@field TimedAutoRecycle host.TimedAutoRecycle
 ---@field Touch host.Touch
@@ -268,6 +291,7 @@ host = {}
 
 ---@class host.Stagehand.Engine
 ---@field Animation host.Stagehand.Engine.Animation
+---@field Assets host.Stagehand.Engine.Assets
 ---@field Audio host.Stagehand.Engine.Audio
 ---@field Behaviour host.Behaviour
 ---@field BehaviourTree host.Stagehand.Engine.BehaviourTree
@@ -298,6 +322,10 @@ host = {}
 ---@field Sequence host.Sequence
 ---@field Tween host.Tween
 ---@field ValueTween host.ValueTween
+
+---@class host.Stagehand.Engine.Assets
+---@field Prefab host.Prefab
+---@field TextAsset host.TextAsset
 
 ---@class host.Stagehand.Engine.Audio
 ---@field AudioClip host.AudioClip
@@ -336,21 +364,31 @@ host = {}
 ---@class host.Stagehand.Engine.Rendering
 ---@field Camera host.Camera
 ---@field CameraClearFlags host.CameraClearFlags
+---@field CullMode host.CullMode
 ---@field Graphics host.Graphics
 ---@field Light host.Light
+---@field LineRenderer host.LineRenderer
 ---@field Material host.Material
 ---@field Mesh host.Mesh
 ---@field MeshFilter host.MeshFilter
 ---@field MeshRenderer host.MeshRenderer
 ---@field PrimitiveMeshes host.PrimitiveMeshes
 ---@field PrimitiveType host.PrimitiveType
+---@field Projector host.Projector
+---@field QualitySettings host.QualitySettings
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
+---@field Screen host.Screen
 ---@field ScreenFill host.ScreenFill
 ---@field Shader host.Shader
+---@field ShadowQuality host.ShadowQuality
+---@field ShadowResolution host.ShadowResolution
 ---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
+---@field SortingLayer host.SortingLayer
+---@field SpriteRenderer host.SpriteRenderer
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
+---@field TextureWrapMode host.TextureWrapMode
 
 ---@class host.Stagehand.Engine.Scenes
 ---@field SceneLoadOperation host.SceneLoadOperation
@@ -408,9 +446,13 @@ host = {}
 ---@class host.XMiniMap
 ---@field FreshState host.FreshState
 ---@field Map host.Map
+---@field MapGridTexture host.MapGridTexture
 ---@field MapLogic host.MapLogic
 ---@field MapMailData host.MapMailData
 ---@field MapPoint host.MapPoint
+---@field MapRender host.MapRender
+---@field Minimap host.Minimap
+---@field MinimapUI host.MinimapUI
 ---@field RenderMode host.RenderMode
 
 ---A unit's ids for its behaviour tree's script calls: which unit, and which target.
@@ -1159,6 +1201,10 @@ host.DyMovePath = {}
 ---@return host.DyMovePath
 function host.DyMovePath.new() end
 
+---Replaces the points and starts over from the first one (a new route, such as one found by `PathManager`).
+---@param points host.Vector3[]
+function host.DyMovePath:SetPath(points) end
+
 ---Script facade over `EventTriggerListener`: every function takes the scene object first and, but `EventListenerWaper.RemoveListener`, adds the listener when the object has none. Scripts call these either here (`host.EventListenerWaper.SetOnClickListener(go, f)`) or as methods of the scene object (`go:SetOnClickListener(f)`). Setters fill the first empty of two slots (a third is dropped); removers take `order` 1 (first slot, or the second when the first is empty) or 0 (second slot, or the first when the second is empty); other orders change nothing.
 ---@class host.EventListenerWaper
 host.EventListenerWaper = {}
@@ -1402,6 +1448,28 @@ function host.FadeWaper:FadeToColor(material, colorName, duration, source, targe
 ---@param source number
 ---@param target number
 function host.FadeWaper:FadeToFloat(material, floatName, duration, source, target) end
+
+---A blob shadow made of a camera and a projector on one object: the camera renders the shadow casters (`FastShadow.CameraLayerMask`) into a texture, and the projector lays that texture, in `FastShadow.ShadowColor`, over the receivers (`FastShadow.ProjectorLayerMask`). `FastShadow.SetPara` applies the fields; the component switches itself off in its first frame and does no work per frame.
+---@class host.FastShadow : host.Behaviour
+---@field CameraLayerMask host.LayerMask Layers the shadow camera renders: the casters.
+---@field Depth number Far clip distance of both.
+---@field ProjectorLayerMask host.LayerMask Layers that receive the projected shadow.
+---@field ShadowColor host.Color Given to the projector material's "_Color".
+---@field Size number Orthographic half-height of both the shadow camera and the projector.
+---@field orthographic boolean Whether the camera and the projector are orthographic.
+---@field sCamera host.Camera
+---@field sMaterial host.Material
+---@field sProjector host.Projector
+---@field sRenderTexture host.Texture
+---@field shadowTexture host.Texture The texture to project; when empty the camera's target texture is used.
+---@overload fun(): host.FastShadow
+host.FastShadow = {}
+
+---@return host.FastShadow
+function host.FastShadow.new() end
+
+---Applies the fields to the camera, the texture and the projector of this object.
+function host.FastShadow:SetPara() end
 
 ---Script facade for write-directory files.
 ---@class host.FileWarper
@@ -1808,6 +1876,40 @@ function host.MemoryManager:RemoveMemory(type, size) end
 ---@return number
 function host.MemoryManager:getMemorySize(type) end
 
+---Script facade of the scene's minimap (`Minimap`) and its panel (`MinimapUI`).
+---@class host.MinimapWaper
+host.MinimapWaper = {}
+
+---Back to the whole map over one second.
+function host.MinimapWaper.CancleFocus() end
+
+---Forgets every point and removes the minimap; the next call starts a fresh one.
+function host.MinimapWaper.Dispose() end
+
+---Zooms `times` times onto a world position over one second.
+---@param pos host.Vector3
+---@param times number
+function host.MinimapWaper.FocusOn(pos, times) end
+
+---Applies the messages and places the points' objects.
+---@param datas host.MapMailData[]
+function host.MinimapWaper.Fresh(datas) end
+
+---Shows the grid's cells on a raw image laid under the points (see `Minimap.ShowGrid`).
+---@param grid host.MapInfo
+---@param image host.RawImage
+function host.MinimapWaper.SetGridImage(grid, image) end
+
+---The panel's content node, which focus pans and zooms.
+---@param rTran host.RectTransform
+function host.MinimapWaper.SetMinimapUIRect(rTran) end
+
+---Sets the projection: the world point at the panel's centre, minimap units per world unit (0: unscaled), the rotation. Call before the first `MinimapWaper.Fresh`.
+---@param MapCenter host.Vector3
+---@param Scale_WorldToMap number
+---@param UIRotEuler host.Vector3
+function host.MinimapWaper.SetParams(MapCenter, Scale_WorldToMap, UIRotEuler) end
+
 ---A four-pass bloom image effect for a camera: bright parts of the picture, over `MoblieBloom.threshold`, are blurred at a quarter of its size and added back tinted by `MoblieBloom.colorMix` and scaled by `MoblieBloom.intensity`. A threshold or intensity of 0 copies the picture unchanged. Its shader defaults to "Custom/MobileBloom".
 ---@class host.MoblieBloom : host.Behaviour
 ---@field BloomMaterial host.Material The material on `MoblieBloom.BloomShader`, made when the effect starts; destroyed when it is switched off.
@@ -1968,6 +2070,30 @@ host.PostEffectBase = {}
 ---@param destination host.RenderTexture
 function host.PostEffectBase:OnRenderImage(source, destination) end
 
+---The quality facade scripts call: `QualityManager.SetQuality` picks a level of the engine's quality table and applies `QualityManager.targetFrameRate`; `QualityManager.SetDefaultResolution` re-applies the remembered screen size. Lives for the process.
+---@class host.QualityManager : host.Behaviour
+---@field DefaultScreenHeight integer Remembered screen height; the screen's when the manager starts.
+---@field DefaultScreenWidth integer Remembered screen width; the screen's when the manager starts.
+---@field DesignHeight integer Design resolution height; not used by the host.
+---@field DesignWidth integer Design resolution width; not used by the host.
+---@field HasInstance boolean
+---@field Instance host.QualityManager
+---@field targetFrameRate integer Frame rate applied by `QualityManager.SetQuality`.
+---@overload fun(): host.QualityManager
+host.QualityManager = {}
+
+---@return host.QualityManager
+function host.QualityManager.new() end
+
+---Stores the current screen size and applies it again, keeping full screen as it is.
+function host.QualityManager:SetDefaultResolution() end
+
+---Sets the target frame rate, then quality level 3 for `index` 0 and level 2 for any other value.
+---@param index integer
+function host.QualityManager:SetQuality(index) end
+
+function host.QualityManager:clearInfo() end
+
 ---@class host.Quaternion
 ---@field Identity host.Quaternion
 ---@field IsIdentity boolean
@@ -2105,6 +2231,17 @@ function host.Ray.new(origin, direction) end
 ---@return host.Vector3
 function host.Ray:GetPoint(distance) end
 
+---Each frame, turns the first touch into a call of `TouchManager_on_touch_began`, `TouchManager_on_touch_moved`, `TouchManager_on_touch_canceled` or `TouchManager_on_touch_ended` (looked up at each event). Positions are script screen positions (origin bottom-left). A begin or end also casts from the main camera through the touch, up to 100 units against the default layers, and passes (position, instance id, hit point) on a hit, the position alone otherwise (also when the scene has no main camera).
+---@class host.RayTest : host.Behaviour
+---@field luaFun_began function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@field luaFun_ended function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@field luaFun_moved function The functions last looked up for a begin, a move and an end (nothing else reads them).
+---@overload fun(): host.RayTest
+host.RayTest = {}
+
+---@return host.RayTest
+function host.RayTest.new() end
+
 ---Script facade over the physics casts: nearest hits only, trigger colliders as the physics setting has them. Layer masks are bit sets of the 32 layers.
 ---@class host.RaycastWaper
 ---@field returnValues userdata The one array every successful `RaycastWaper.Raycast` fills and returns: [object hit, normal, point].
@@ -2144,7 +2281,7 @@ function host.RaycastWaper.RayNormal(ray, distance, layerMask) end
 ---@return host.SceneObject
 function host.RaycastWaper.RayObj(ray, distance, layerMask) end
 
----The hit point of a ray given in world space (from a camera through a screen point, once cameras make such rays), or `startPos` when nothing is hit.
+---The hit point of a world-space ray, or `startPos` when nothing is hit.
 ---@param ray host.Ray
 ---@param distance integer
 ---@param layerMask integer
@@ -2159,6 +2296,31 @@ function host.RaycastWaper.RayPoint(ray, distance, layerMask, startPos) end
 ---@param layermask integer
 ---@return userdata
 function host.RaycastWaper.Raycast(position, direction, distance, layermask) end
+
+---The hit point of the ray from `camera` through `screenPosition` (pixels, origin bottom-left), or `startPos` when nothing is hit or the camera cannot make a ray (none, or a viewport without area).
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@param startPos host.Vector3
+---@return host.Vector3
+function host.RaycastWaper.ScreenPointToRay(camera, screenPosition, distance, layerMask, startPos) end
+
+---The normal where the ray from `camera` through the screen point hits first, or (0, 0, 0).
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@return host.Vector3
+function host.RaycastWaper.ScreenPointToRayNormal(camera, screenPosition, distance, layerMask) end
+
+---The object the ray from `camera` through the screen point hits first, or nil.
+---@param camera host.Camera
+---@param screenPosition host.Vector2
+---@param distance integer
+---@param layerMask integer
+---@return host.SceneObject
+function host.RaycastWaper.ScreenPointToRayObj(camera, screenPosition, distance, layerMask) end
 
 ---An axis-aligned rectangle: position of its minimum corner and its size.
 ---@class host.Rect
@@ -2198,6 +2360,41 @@ function host.Rect:Contains(p) end
 ---@param o host.Rect
 ---@return boolean
 function host.Rect:Overlaps(o) end
+
+---What scripts call for bundles and scenes: manifests, preloading, named assets and prefab copies, scene switches and unloading. Arguments ending in "Str" name global script functions, looked up when they are due (a missing one is skipped). A bundle that cannot be loaded is logged with the reason and answers no callback (`PreLoadAB` still answers with the path).
+---@class host.ResourceWaper
+host.ResourceWaper = {}
+
+---Loads `prefabName` from bundle `abName` and calls `onInstantiateStr`(copy, argParam, abName): a new copy of a prefab, any other asset as loaded, nil for a name the bundle does not hold.
+---@param abName string
+---@param prefabName string
+---@param onInstantiateStr string
+---@param argParam any
+function host.ResourceWaper.Instantiate(abName, prefabName, onInstantiateStr, argParam) end
+
+---Switches to scene `sceneName` of bundle `abName`; `onProgressStr` (a function) gets the progress each frame.
+---@param abName string
+---@param sceneName string
+---@param onInstantiateStr string
+---@param onProgressStr fun(obj: number)
+function host.ResourceWaper.InstantiateScene(abName, sceneName, onInstantiateStr, onProgressStr) end
+
+---Loads bundle `abName` with its dependencies, then calls `onCallbackStr`(platform + "/" + abName).
+---@param abName string
+---@param onCallbackStr string
+function host.ResourceWaper.PreLoadAB(abName, onCallbackStr) end
+
+---Releases one reference of bundle `abName`; true when it was unloaded.
+---@param abName string
+---@param isThorough boolean
+---@return boolean
+function host.ResourceWaper.UnloadAssetBundle(abName, isThorough) end
+
+---Loads the manifest bundle `mfName` of `platform`, then calls `onInitStr`(mfName).
+---@param platform string
+---@param mfName string
+---@param onInitStr string
+function host.ResourceWaper.init(platform, mfName, onInitStr) end
 
 ---Right-to-left text for scripts that draw it themselves or keep the display form: letters joined into their presentation forms by the host's shaper, each line in display order, Latin words and digits kept readable. Each line is wrapped in a left-to-right override (U+202D … U+202C): a drawer that neither shapes nor reorders shows it as given, and a label recognises it and shapes the logical text it came from, so it looks exactly like the plain text put straight into a label.
 ---@class host.RtlText
@@ -2248,6 +2445,27 @@ host.ScenePos = {}
 
 ---@return host.ScenePos
 function host.ScenePos.new() end
+
+---The one place where screen positions change convention: the engine's input and cameras count pixels from the top-left corner with y down, scripts from the bottom-left corner with y up.
+---@class host.ScreenPosition
+host.ScreenPosition = {}
+
+---A script screen position (origin bottom-left) as the engine's cameras take it (origin top-left).
+---@param scriptPosition host.Vector2
+---@return host.Vector2
+function host.ScreenPosition.ToEngine(scriptPosition) end
+
+---An engine screen position (origin top-left) as scripts see it (origin bottom-left).
+---@param enginePosition host.Vector2
+---@return host.Vector2
+function host.ScreenPosition.ToScript(enginePosition) end
+
+---The ray from `camera` through a script screen position; false (no ray) when there is no camera or its viewport has no area.
+---@param camera host.Camera
+---@param scriptPosition host.Vector2
+---@return boolean
+---@return host.Ray
+function host.ScreenPosition.TryRay(camera, scriptPosition) end
 
 ---Tells scripts how much of the screen the system's soft keyboard and bars hide, so that they can move input fields out of the way.
 ---@class host.ScreenWaper
@@ -2363,6 +2581,28 @@ function host.ScrollWaper.Set_Listener_OnSnap(go, callback) end
 ---@param go host.SceneObject
 ---@param index integer
 function host.ScrollWaper.Set_Scroll_Snap(go, index) end
+
+---Turns its camera into a light-view depth caster: the camera draws first (depth -1000) into a square depth map of `ShadowMapCaster.targetSize` texels, every caster with "Custom/DepthMapCaster"; after it rendered, "_ShadowMatrix" (world to depth-map 0-1 coordinates), "_ShadowTex" and "_ShadowBias" go to every shader as global properties ("Custom/ShadowMapLit" reads them).
+---@class host.ShadowMapCaster : host.Behaviour
+---@field cam host.Camera The light-view camera of this object.
+---@field depthTarget host.RenderTexture The depth map the camera draws into.
+---@field shadowBias number Depth subtracted before comparing, against shadow acne.
+---@field targetSize integer Side of the depth map in texels (at least 16).
+---@overload fun(): host.ShadowMapCaster
+host.ShadowMapCaster = {}
+
+---@return host.ShadowMapCaster
+function host.ShadowMapCaster.new() end
+
+---Makes the depth map again when `ShadowMapCaster.targetSize` changed; call after changing it.
+function host.ShadowMapCaster:Apply() end
+
+---Publishes the caster's matrix, depth map and bias to every shader.
+function host.ShadowMapCaster:OnPostRender() end
+
+function host.ShadowMapCaster:OnPreCull() end
+
+function host.ShadowMapCaster:OnPreRender() end
 
 ---A bloom image effect: bright parts over `SimpleBloom.colorThreshold` are blurred at a reduced size and added back tinted by `SimpleBloom.bloomColor` times `SimpleBloom.bloomFactor`. Its shader (passes: 0 bright-pass, 1 blur, 2 combine) is set on `PostEffectBase.shader`; the host ships "Custom/SimpleBloom". Without a usable material it draws nothing.
 ---@class host.SimpleBloom : host.PostEffectBase
@@ -2845,6 +3085,37 @@ function host.ValueTween:From(value) end
 ---@param value? boolean
 ---@return host.ValueTween
 function host.ValueTween:SetRelative(value) end
+
+---A template of one object tree, read from a prefab file (`{"objects": [one root]}`, the scene format). `Prefab.Instantiate` builds a new copy each time; asset references in it resolve through the bundles and content folders.
+---@class host.Prefab
+---@field isLoaded boolean False once the bundle it came from was unloaded with its assets.
+---@field name string
+host.Prefab = {}
+
+---Reads a prefab file; throws `InvalidDataException` when it is not one tree of objects.
+---@param json string
+---@param name string
+---@return host.Prefab
+function host.Prefab.FromJson(json, name) end
+
+---A new copy of the tree in the active scene (under `parent` when given), awake at once. Throws when the prefab's bundle was unloaded with its assets.
+---@param parent? host.Transform
+---@return host.SceneObject
+function host.Prefab:Instantiate(parent) end
+
+---A text or binary file taken as an asset (a grid, a table, a protocol schema).
+---@class host.TextAsset
+---@field bytes string The file's bytes (a copy, so the asset stays as loaded).
+---@field length integer Length in bytes.
+---@field name string
+---@field text string The file as UTF-8 text, a leading byte-order mark skipped.
+---@overload fun(name: string, bytes: string): host.TextAsset
+host.TextAsset = {}
+
+---@param name string
+---@param bytes string
+---@return host.TextAsset
+function host.TextAsset.new(name, bytes) end
 
 ---Sound data: decoded whole into memory (effects), or streamed from its file or bytes while it plays (music). Loads WAV, Ogg Vorbis and MP3, told apart by their first bytes. A clip that is not audio or whose header is damaged fails to load with an `AudioFormatException`.
 ---@class host.AudioClip
@@ -3674,6 +3945,7 @@ function host.SphereCollider.new() end
 ---@class host.Camera : host.Behaviour
 ---@field allCameras userdata The enabled cameras on active objects, in drawing order.
 ---@field allCamerasCount integer
+---@field allowHDR boolean High dynamic range asked for (every target here is 8-bit RGBA).
 ---@field aspect number Width over height of the view: of `Camera.pixelRect` unless set.
 ---@field backgroundColor host.Color
 ---@field cameraToWorldMatrix userdata
@@ -3691,8 +3963,10 @@ function host.SphereCollider.new() end
 ---@field pixelWidth integer
 ---@field projectionMatrix userdata Camera space to clip space (GL clip: -1 to 1 on every axis). Setting it keeps that matrix until `Camera.ResetProjectionMatrix`.
 ---@field rect host.Rect The part of the target drawn into, 0-1, origin bottom-left.
+---@field renderingPath integer How the camera renders: forward, the one path devices here have.
 ---@field targetSize host.Vector2 Size in pixels of what the camera draws into: its target texture or the screen.
 ---@field targetTexture host.RenderTexture Draws into this texture instead of the screen.
+---@field useOcclusionCulling boolean Occlusion culling asked for (cameras here cull by view and layer only).
 ---@field worldToCameraMatrix userdata World to camera space (looking down -Z). Setting it keeps that matrix until `Camera.ResetWorldToCameraMatrix`.
 ---@overload fun(): host.Camera
 host.Camera = {}
@@ -3703,6 +3977,8 @@ function host.Camera.new() end
 function host.Camera:ResetAspect() end
 
 function host.Camera:ResetProjectionMatrix() end
+
+function host.Camera:ResetReplacementShader() end
 
 function host.Camera:ResetWorldToCameraMatrix() end
 
@@ -3719,6 +3995,11 @@ function host.Camera:ScreenToViewportPoint(p) end
 ---@param position host.Vector3
 ---@return host.Vector3
 function host.Camera:ScreenToWorldPoint(position) end
+
+---Draws every opaque renderer with `shader` instead of its own materials (a depth caster); the tag is not read.
+---@param shader host.Shader
+---@param replacementTag string
+function host.Camera:SetReplacementShader(shader, replacementTag) end
 
 ---The ray from the near plane through a viewport point.
 ---@param position host.Vector3
@@ -3752,6 +4033,14 @@ host.CameraClearFlags = {
   Nothing = 2,
 }
 
+---Which faces of a triangle a shader or material leaves out: none, those facing the camera, or those facing away.
+---@enum host.CullMode
+host.CullMode = {
+  Off = 0,
+  Front = 1,
+  Back = 2,
+}
+
 ---Drawing outside of renderers: copies between textures through materials.
 ---@class host.Graphics
 host.Graphics = {}
@@ -3775,10 +4064,49 @@ host.Light = {}
 ---@return host.Light
 function host.Light.new() end
 
+---Draws a strip through its `LineRenderer.positionCount` points that turns to face each camera: its width runs from `LineRenderer.startWidth` to `LineRenderer.endWidth` and its colour from `LineRenderer.startColor` to `LineRenderer.endColor` along the points. Points are world positions (`LineRenderer.useWorldSpace`, the default) or positions in the object's space. Texture u runs 0 to 1 along the line, v across it. Draws with "Sprites/Default" unless given another material.
+---@class host.LineRenderer : host.Behaviour
+---@field bounds host.Bounds World-space box around the points, grown by half the widest width.
+---@field endColor host.Color
+---@field endWidth number Width at the last point.
+---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
+---@field loop boolean Joins the last point back to the first.
+---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
+---@field positionCount integer How many points the line has; growing it adds points at the origin.
+---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
+---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
+---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
+---@field sortingLayerName string The sorting layer by name; an unknown name logs a warning and keeps "Default".
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same sorting layer and queue.
+---@field startColor host.Color
+---@field startWidth number Width at the first point, in world units.
+---@field useWorldSpace boolean True: points are world positions; false: positions in the object's space, moving with it.
+---@field widthMultiplier number Scales both widths.
+---@overload fun(): host.LineRenderer
+host.LineRenderer = {}
+
+---@return host.LineRenderer
+function host.LineRenderer.new() end
+
+---@param index integer
+---@return host.Vector3
+function host.LineRenderer:GetPosition(index) end
+
+---Sets point `index`; an index outside 0 to `LineRenderer.positionCount` - 1 raises.
+---@param index integer
+---@param position host.Vector3
+function host.LineRenderer:SetPosition(index, position) end
+
+---Replaces every point (and the count) with `positions`.
+---@param positions host.Vector3[]
+function host.LineRenderer:SetPositions(positions) end
+
 ---A shader and the named values it draws with. A missing shader (null, or a name `Shader.Find` did not know) is replaced by the built-in error shader, which draws magenta, and logged. Values a material does not set come from the global properties (`Shader.SetGlobalFloat` and the rest). Main thread only.
 ---@class host.Material
 ---@field Properties userdata The values this material sets.
 ---@field color host.Color
+---@field cullMode host.CullMode Faces left out when drawing: the shader's `Shader.cull` unless set.
 ---@field isFallback boolean True while the material draws with the error shader because its own was missing.
 ---@field mainTexture host.Texture
 ---@field mainTextureOffset host.Vector2
@@ -3898,12 +4226,17 @@ host.MeshFilter = {}
 ---@return host.MeshFilter
 function host.MeshFilter.new() end
 
----Draws the mesh of the object's `MeshFilter` with its material, placed by the object's transform, for every camera whose culling mask holds the object's layer.
+---Draws the mesh of the object's `MeshFilter` with its materials, placed by the object's transform, for every camera whose culling mask holds the object's layer.
 ---@class host.MeshRenderer : host.Behaviour
 ---@field bounds host.Bounds World-space box of the mesh as placed now; empty without a mesh.
----@field material host.Material This renderer's own material: a copy of the shared one made on first read, drawn from then on.
----@field sharedMaterial host.Material The material as shared with other renderers; null draws with the error shader.
----@field sortingOrder integer Draws before (lower) or after other renderers of the same queue.
+---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
+---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
+---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
+---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
+---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
+---@field sortingLayerName string The sorting layer by name; an unknown name logs a warning and keeps "Default".
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same sorting layer and queue.
 ---@overload fun(): host.MeshRenderer
 host.MeshRenderer = {}
 
@@ -3935,22 +4268,67 @@ host.PrimitiveType = {
   Capsule = 5,
 }
 
+---Projects its `Projector.material` along the object's +Z onto the opaque renderers inside its frustum, except those on `Projector.ignoreLayers`: each camera draws those renderers' meshes again with the material, blended and depth-tested, after its opaque pass. The material receives "_Projector" (world to the projector's clip space, -1 to 1) so its shader can find where each point falls in the projected texture (see the host's "Custom/ShadowProjector").
+---@class host.Projector : host.Behaviour
+---@field aspectRatio number Width over height of the frustum.
+---@field farClipPlane number
+---@field fieldOfView number Vertical field of view in degrees (perspective projectors).
+---@field ignoreLayers integer Layers (bit n for layer n) the projection leaves out.
+---@field material host.Material What is projected; nothing is drawn without one.
+---@field nearClipPlane number
+---@field orthographic boolean
+---@field orthographicSize number Half the frustum's height (orthographic projectors).
+---@field projectionMatrix userdata World to projector clip space: the projector's view, then its projection.
+---@overload fun(): host.Projector
+host.Projector = {}
+
+---@return host.Projector
+function host.Projector.new() end
+
+---The quality table (project content: `QualitySettings.Load` replaces the built-in one) and the level in force. The built-in table has six levels, "Very Low" (0) to "Ultra" (5), starting at "High" (3). Components read `QualitySettings.shadows`, `QualitySettings.shadowResolution` and `QualitySettings.globalTextureMipmapLimit` of the current level; the renderer applies the texture limit.
+---@class host.QualitySettings
+---@field globalTextureMipmapLimit integer
+---@field names userdata The names of the levels, lowest first.
+---@field shadowResolution host.ShadowResolution
+---@field shadows host.ShadowQuality
+---@field vSyncCount integer
+host.QualitySettings = {}
+
+---@return integer
+function host.QualitySettings.GetQualityLevel() end
+
+---Replaces the table with the levels of a JSON array (`[{"name": "Low", "shadows": "Disable", "shadowResolution": "Low", "globalTextureMipmapLimit": 1}, ...]`) and keeps the current index inside it. Malformed text or an empty table logs an error and keeps the table as it was.
+---@param json string
+---@return boolean
+function host.QualitySettings.Load(json) end
+
+---Puts level `index` in force; an index outside the table logs a warning and keeps the level.
+---@param index integer
+---@param applyExpensiveChanges? boolean
+function host.QualitySettings.SetQualityLevel(index, applyExpensiveChanges) end
+
 ---A colour target that passes draw into (`RenderPass.Target`) and later draws sample. Lives only on the GPU: it has no pixels to read here, and is created on first use.
 ---@class host.RenderTexture : host.Texture
 ---@field Height integer
 ---@field TemporaryCount integer Temporary textures held now, in use or free.
 ---@field Width integer
 ---@field depth boolean Whether the target has a depth buffer (for passes that test depth).
+---@field depthBits integer Bits of the depth buffer asked for (0 = none; devices give 24 whenever there is one).
+---@field format host.RenderTextureFormat The pixel format asked for.
 ---@field isTemporary boolean True for textures of the temporary pool.
 ---@field supportsRenderTextures boolean Render textures work on every device (headless ones record them).
 ---@overload fun(width: integer, height: integer, depth?: boolean): host.RenderTexture
+---@overload fun(width: integer, height: integer, depthBits: integer, format: host.RenderTextureFormat): host.RenderTexture
 host.RenderTexture = {}
 
+---A target with a depth buffer of `depthBits` (0 = none) in `format`. A `RenderTextureFormat.Depth` target keeps depth packed in its RGBA channels (what the depth-caster shader writes), since every device target is 8-bit RGBA.
 ---@param width integer
 ---@param height integer
----@param depth? boolean
+---@param depthBits integer
+---@param format host.RenderTextureFormat
 ---@return host.RenderTexture
-function host.RenderTexture.new(width, height, depth) end
+---@overload fun(width: integer, height: integer, depth?: boolean): host.RenderTexture
+function host.RenderTexture.new(width, height, depthBits, format) end
 
 ---A render texture of this size from the temporary pool: one released earlier when there is one, else a new one. Give it back with `RenderTexture.ReleaseTemporary`; textures unused for a few seconds leave the pool.
 ---@param width integer
@@ -3963,7 +4341,7 @@ function host.RenderTexture.GetTemporary(width, height, depthBuffer) end
 ---@param texture host.RenderTexture
 function host.RenderTexture.ReleaseTemporary(texture) end
 
----Whether the devices can draw into `format`: every target is 8-bit RGBA, so 16-bit formats are not.
+---Whether the devices can draw into `format`: every target is 8-bit RGBA, so 16-bit formats are not (depth ones are packed into RGBA).
 ---@param format host.RenderTextureFormat
 ---@return boolean
 function host.RenderTexture.SupportsFormat(format) end
@@ -3974,7 +4352,21 @@ host.RenderTextureFormat = {
   Default = 0,
   ARGB32 = 1,
   RGB565 = 2,
+  Depth = 3,
 }
+
+---The size of the window the frames are drawn into, and changing it.
+---@class host.Screen
+---@field fullScreen boolean True while the window covers the display.
+---@field height integer Drawable height in pixels (0 without a running loop).
+---@field width integer Drawable width in pixels (0 without a running loop).
+host.Screen = {}
+
+---Resizes the window to `width` x `height` pixels, full screen or not. A size that is not positive, or a platform that cannot resize, logs a warning and changes nothing.
+---@param width integer
+---@param height integer
+---@param fullscreen boolean
+function host.Screen.SetResolution(width, height, fullscreen) end
 
 ---Fills the whole screen with a colour.
 ---@class host.ScreenFill : host.Behaviour
@@ -3992,6 +4384,7 @@ function host.ScreenFill.new() end
 ---@field OpaqueQueue integer Render queue of opaque shaders; transparent ones draw from `Shader.TransparentQueue` on, after them.
 ---@field TransparentQueue integer Render queue of opaque shaders; transparent ones draw from `Shader.TransparentQueue` on, after them.
 ---@field VertexSource string Null means the default vertex stage.
+---@field cull host.CullMode Faces its draws leave out unless a material says otherwise (every pass alike); both faces draw by default.
 ---@field isSupported boolean Whether this host can run the shader (every GLSL program it was given; compile errors show as magenta).
 ---@field name string
 ---@field passCount integer How many passes the shader has (1 for a single program).
@@ -4067,18 +4460,41 @@ function host.Shader:HasProperty(propertyName) end
 ---@return string
 function host.Shader:PropertyType(propertyName) end
 
+---Which lights cast shadows: none, hard ones only, or all.
+---@enum host.ShadowQuality
+host.ShadowQuality = {
+  Disable = 0,
+  HardOnly = 1,
+  All = 2,
+}
+
+---Size class of shadow maps: 256, 512, 1024 or 2048 texels a side.
+---@enum host.ShadowResolution
+host.ShadowResolution = {
+  Low = 0,
+  Medium = 1,
+  High = 2,
+  VeryHigh = 3,
+}
+
 ---Draws a mesh bent by bones: each frame, after the animators ran, every vertex of `SkinnedMeshRenderer.sharedMesh` is moved by the bones it is weighted to (bone transform × its bind pose) into a mesh this renderer keeps, drawn at the renderer's transform like a `MeshRenderer`. The bounds follow the bent mesh. Bones are ordinary transforms: animate them, or move them by hand.
 ---@class host.SkinnedMeshRenderer : host.Behaviour
 ---@field bindposes userdata Per bone: from the mesh's space to the bone's space at bind time (the inverse of the bone's bind placement).
 ---@field boneWeights userdata Per vertex of `SkinnedMeshRenderer.sharedMesh`: the bones that move it.
 ---@field bones userdata The transforms that bend the mesh.
 ---@field bounds host.Bounds The bent mesh's box in world space.
+---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
 ---@field localBounds host.Bounds The bent mesh's box in the renderer's space.
+---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
 ---@field rootBone host.Transform The bone at the top of the skeleton (for scripts; skinning uses `SkinnedMeshRenderer.bones`).
----@field sharedMaterial host.Material The material drawn with; null draws with the error shader.
+---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
+---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
 ---@field sharedMesh host.Mesh The mesh in its bind pose (the space the bind poses start from).
 ---@field skinnedMesh host.Mesh The mesh drawn: the last skinning of `SkinnedMeshRenderer.sharedMesh`, in this renderer's space.
----@field sortingOrder integer Draws before (lower) or after other renderers of the same queue.
+---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
+---@field sortingLayerName string The sorting layer by name; an unknown name logs a warning and keeps "Default".
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same sorting layer and queue.
 ---@overload fun(): host.SkinnedMeshRenderer
 host.SkinnedMeshRenderer = {}
 
@@ -4088,12 +4504,62 @@ function host.SkinnedMeshRenderer.new() end
 ---Bends the mesh by the bones as they are now. Runs each frame on its own; call it after moving bones outside the frame.
 function host.SkinnedMeshRenderer:Skin() end
 
+---Named sorting layers of 2-D renderers, in drawing order: "Default" (id 0) first, then those added with `SortingLayer.Add`. Within one render queue a renderer on a later layer draws over one on an earlier layer, whatever their sorting orders.
+---@class host.SortingLayer
+---@field layers userdata Every layer name, in drawing order.
+host.SortingLayer = {}
+
+---Appends a layer (drawn after every existing one) and answers its id; an existing name answers its id.
+---@param name string
+---@return integer
+function host.SortingLayer.Add(name) end
+
+---The drawing position of a layer (its id: layers draw in the order they were added), or 0 for an unknown name.
+---@param name string
+---@return integer
+function host.SortingLayer.GetLayerValueFromName(name) end
+
+---The name of a layer id, or "" for an unknown one.
+---@param id integer
+---@return string
+function host.SortingLayer.IDToName(id) end
+
+---The id of a layer, or -1 for an unknown name.
+---@param name string
+---@return integer
+function host.SortingLayer.NameToID(name) end
+
+---Draws a `Sprite` as a quad in the object's X-Y plane (facing -Z), sized by the sprite's rectangle over its pixels per unit and placed by its pivot, tinted by `SpriteRenderer.color` and mirrored by `SpriteRenderer.flipX` and `SpriteRenderer.flipY`. Draws with "Sprites/Default" (blended, after the opaque queue) unless given another material; the sprite's texture is drawn in place of the material's "_MainTex".
+---@class host.SpriteRenderer : host.Behaviour
+---@field DefaultMaterial host.Material The shared material sprites and lines draw with unless given another: "Sprites/Default".
+---@field bounds host.Bounds World-space box of the sprite's quad as placed now.
+---@field color host.Color Tint, multiplied into every pixel (white draws the sprite as is).
+---@field flipX boolean Mirrors the sprite left to right (the quad stays in place).
+---@field flipY boolean Mirrors the sprite top to bottom.
+---@field isVisible boolean Whether a camera draws it now: enabled on an active object.
+---@field material host.Material This renderer's own first material: a copy of the shared one made on first read, drawn from then on.
+---@field materials userdata This renderer's own copies of every material (made on first read); set ones are taken as its own.
+---@field sharedMaterial host.Material The first material, as shared with other renderers; null draws with the error shader.
+---@field sharedMaterials userdata A copy of the materials as shared; setting replaces them all.
+---@field sortingLayerID integer The sorting layer by id (`SortingLayer.NameToID`); 0 = "Default".
+---@field sortingLayerName string The sorting layer by name; an unknown name logs a warning and keeps "Default".
+---@field sortingOrder integer Draws before (lower) or after other renderers of the same sorting layer and queue.
+---@field sprite host.Sprite The sprite drawn; nothing is drawn without one.
+---@overload fun(): host.SpriteRenderer
+host.SpriteRenderer = {}
+
+---@return host.SpriteRenderer
+function host.SpriteRenderer.new() end
+
 ---Something a draw can sample: a `Texture2D` (pixels kept on the CPU) or a `RenderTexture` (pixels only on the GPU, drawn into by a pass). The renderer creates the GPU copy on first use; nothing of it is visible here.
 ---@class host.Texture
 ---@field Height integer
 ---@field Width integer
+---@field anisoLevel integer Anisotropic filtering level asked for (devices here sample without it).
 ---@field filterMode integer How the texture is sampled when drawn scaled; renderers apply a change on the next draw.
 ---@field name string
+---@field useMipMap boolean A texture for 3-D surfaces: the quality level's `QualitySettings.globalTextureMipmapLimit` halves it on upload.
+---@field wrapMode host.TextureWrapMode Tiled or clamped sampling outside 0-1; clamped by default.
 host.Texture = {}
 
 ---An RGBA32 texture kept on the CPU. Renderers upload it on first use and again whenever `Texture2D.Version` changes (call `Texture2D.Apply` after editing `Texture2D.Pixels`).
@@ -4125,6 +4591,13 @@ function host.Texture2D:GetPixel(x, y) end
 ---@param y integer
 ---@param c host.Color
 function host.Texture2D:SetPixel(x, y, c) end
+
+---What sampling outside 0-1 reads: the texture tiled, or its edge pixels.
+---@enum host.TextureWrapMode
+host.TextureWrapMode = {
+  Repeat = 0,
+  Clamp = 1,
+}
 
 ---A loaded scene: its root objects in order. Objects kept across loads live in a scene of their own.
 ---@class host.Scene
@@ -4463,11 +4936,14 @@ function host.BaseEventData:Use() end
 ---A screen-space surface for user-interface graphics. A root canvas (one with no canvas above it) covers the window: its rectangle is the window size divided by `Canvas.scaleFactor` (set by a `CanvasScaler` on the same object), with canvas units growing right and up from the window's bottom-left corner. Root canvases draw at `RenderPasses.Canvases`, ordered by `Canvas.sortingOrder` and then by their place in the hierarchy; inside a canvas, graphics draw in hierarchy order, later siblings on top. Canvases below another canvas draw as part of it.
 ---@class host.Canvas : host.Behaviour
 ---@field isRootCanvas boolean True when no canvas is above this one.
+---@field planeDistance number Distance in front of `Canvas.worldCamera` of the plane the canvas is drawn on.
 ---@field receivesPointerEvents boolean When false the canvas draws but pointer raycasts pass through it.
 ---@field rectTransform host.RectTransform
+---@field renderMode integer Overlay (after all cameras) or bound to `Canvas.worldCamera`; a camera canvas without an enabled camera draws as an overlay.
 ---@field rootCanvas host.Canvas The root canvas this one draws in (itself when it is a root).
 ---@field scaleFactor number Canvas units to window pixels (1 unless a scaler says otherwise).
 ---@field sortingOrder integer Root canvases with a higher order draw later (on top) and are hit first.
+---@field worldCamera host.Camera The camera that draws a `RenderMode.ScreenSpaceCamera` canvas.
 ---@overload fun(): host.Canvas
 host.Canvas = {}
 
@@ -5494,11 +5970,6 @@ host.TouchManager = {}
 
 ---@return host.TouchManager
 function host.TouchManager.new() end
-
----The one place where the engine's touch positions (origin top-left, y down) become the scripts' (origin bottom-left, y up).
----@param enginePosition host.Vector2
----@return host.Vector2
-function host.TouchManager.ToScriptPosition(enginePosition) end
 
 ---@return integer
 function host.TouchManager:GetTouchCount() end
@@ -7611,6 +8082,19 @@ function host.Map:PosTransform(worldPos) end
 ---@param ratio number
 function host.Map:SetRatio(ratio) end
 
+---A picture of a `MapInfo` grid: one texel per cell, row `gy` 0 at the bottom.
+---@class host.MapGridTexture
+---@field GrassColor host.Color
+---@field UnableColor host.Color
+---@field WalkColor host.Color
+---@field WaterColor host.Color
+host.MapGridTexture = {}
+
+---The grid's picture (waters over the ground types), or nil while the grid is not built.
+---@param grid host.MapInfo
+---@return host.Texture2D
+function host.MapGridTexture.Build(grid) end
+
 ---The minimap's set of points, at most one per drawing object, kept up to date from script messages.
 ---@class host.MapLogic
 ---@field mapData host.Map
@@ -7675,6 +8159,95 @@ function host.MapPoint:Delete() end
 ---@param setState host.FreshState
 ---@overload fun(self: host.MapPoint, setState: host.FreshState)
 function host.MapPoint:setParams(wPos, cPos, wRot, setState) end
+
+---Dispatches the minimap's drawing by render mode: in `RenderMode.UI` to `MinimapUI`; in `RenderMode.Sprite` nothing draws.
+---@class host.MapRender
+---@field mode host.RenderMode Fixed when the renderer is made.
+---@overload fun(mode: host.RenderMode): host.MapRender
+host.MapRender = {}
+
+---@param mode host.RenderMode
+---@return host.MapRender
+function host.MapRender.new(mode) end
+
+---Back to the whole map, unzoomed.
+function host.MapRender:CancleFocusOn() end
+
+---Zooms `zoomX` times onto a minimap position.
+---@param mapPos host.Vector3
+---@param zoomX number
+function host.MapRender:FocusOnPoint(mapPos, zoomX) end
+
+---Places every point's object, in list order, skipping empty entries.
+---@param datas host.MapPoint[]
+function host.MapRender:Fresh(datas) end
+
+---The scene's minimap: projection settings, the point model and the refresh that places the points' objects. The projection's centre and rotation are taken when the point model is first needed (the first refresh, focus or `Minimap.Dispose`); later `Minimap.SetParams` calls reach it only through `Minimap.ScaleBar`, until `Minimap.Dispose`.
+---@class host.Minimap : host.Behaviour
+---@field Instance host.Minimap
+---@field MapOffset host.Vector3 The world point that lands on the panel's centre.
+---@field MapRotEuler host.Vector3 Euler angles (degrees) of the projection's rotation.
+---@field Mode host.RenderMode How the points are drawn; taken when the first refresh or focus needs the renderer.
+---@field ScaleBar number Minimap units per world unit; 0 leaves positions unscaled.
+---@overload fun(): host.Minimap
+host.Minimap = {}
+
+---@return host.Minimap
+function host.Minimap.new() end
+
+---Back to the whole map, unzoomed, over one second.
+function host.Minimap:CancleFocus() end
+
+---Forgets every point (their objects stay: they belong to the scripts) and destroys this minimap.
+function host.Minimap:Dispose() end
+
+---Zooms `times` times onto a world position over one second.
+---@param worldPos host.Vector3
+---@param times number
+function host.Minimap:FocusOnPos(worldPos, times) end
+
+---Applies the messages in order, places every point's object, then drops the deleted points.
+---@param datas host.MapMailData[]
+function host.Minimap:Fresh(datas) end
+
+---Sets `Minimap.MapOffset`, `Minimap.ScaleBar` and `Minimap.MapRotEuler`.
+---@param center host.Vector3
+---@param scale number
+---@param uiRot host.Vector3
+function host.Minimap:SetParams(center, scale, uiRot) end
+
+---Shows the grid's cells on `image` (one texel per cell, coloured by ground type) and lays the image over the grid's projected rectangle, so that points land on their cells. The image's anchors and pivot should be centred, like the points'.
+---@param grid host.MapInfo
+---@param image host.RawImage
+function host.Minimap:ShowGrid(grid, image) end
+
+---The minimap's user-interface side: moves, turns, shows and hides the points' objects, and zooms and pans the panel's content node (`MinimapUI.addNodeTrans`) over one second.
+---@class host.MinimapUI : host.Behaviour
+---@field Instance host.MinimapUI
+---@field addNodeTrans host.RectTransform The panel's content node: the points' objects are its descendants; zoom and pan act on it.
+---@field tweenerPos host.Tween The running pan and zoom animations, or nil.
+---@field tweenerScale host.Tween The running pan and zoom animations, or nil.
+---@overload fun(): host.MinimapUI
+host.MinimapUI = {}
+
+---@return host.MinimapUI
+function host.MinimapUI.new() end
+
+---Back to position (0, 0, 0) and scale 1.
+function host.MinimapUI:CancleFocus() end
+
+---Pans so that the minimap position lands on the node's parent origin, magnified `zoomX` times.
+---@param mapPos host.Vector3
+---@param zoomX number
+function host.MinimapUI:FocusOn(mapPos, zoomX) end
+
+---Sets the content node that focus pans and zooms.
+---@param rTrans host.RectTransform
+function host.MinimapUI:SetAddNodeTrans(rTrans) end
+
+---Shows or hides the point's object by its last state and places it at its minimap position.
+---@param MapPointData host.MapPoint
+function host.MinimapUI:SetPoint(MapPointData) end
 
 ---How the minimap draws: user-interface objects on a canvas, or sprites (declared; nothing draws that way).
 ---@enum host.RenderMode

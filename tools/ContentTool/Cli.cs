@@ -4,7 +4,7 @@ namespace Stagehand.ContentTool;
 public static class Cli
 {
     public const string Usage = """
-        contenttool: game content: the script API reference, starter games and runs, keys, signing, publishing.
+        contenttool: game content: the script API reference, starter games and runs, keys, signing, bundles, publishing.
 
           api --out DIR                          the script API reference (Markdown and Lua language-server
                                                  definitions) generated from the host's bindings
@@ -21,6 +21,10 @@ public static class Cli
           dev-content --src DIR --out DIR --keys DIR [--config FILE]
                                                  signs the demo content with a development key made on first use in
                                                  --keys, and writes its public key into the configuration file
+          bundle --in DIR --out DIR [--map FILE] [--platform NAME]
+                                                 builds the bundles that the bundle map (default DIR/bundles.json)
+                                                 names from the assets below DIR into OUT/platform/, with the
+                                                 manifests scene_mf, ui_mf and role_mf (see docs/bundles.md)
           publish --in DIR --out DIR --content-version N --min-app-version V [--key FILE]
                                                  publishes the signed content of --in as content version N for app
                                                  versions from V: OUT/server for the content server, OUT/packaged
@@ -49,6 +53,8 @@ public static class Cli
                 case "sign": return SignCommand.Sign(Require(opts, "--key"), Require(opts, "--in"), Require(opts, "--out"), stdout);
                 case "dev-content":
                     return SignCommand.DevContent(Require(opts, "--src"), Require(opts, "--out"), Require(opts, "--keys"), opts.GetValueOrDefault("--config"), stdout);
+                case "bundle":
+                    return BundleCommand.Bundle(Require(opts, "--in"), opts.GetValueOrDefault("--map"), Require(opts, "--out"), opts.GetValueOrDefault("--platform"), stdout);
                 case "publish":
                     return PublishCommand.Publish(Require(opts, "--in"), Require(opts, "--out"), Require(opts, "--content-version"), Require(opts, "--min-app-version"), opts.GetValueOrDefault("--key"), stdout);
                 default:

@@ -11,7 +11,9 @@ namespace Stagehand.Bench.Rendering;
 /// <summary>
 /// One headless frame of a camera over N lit cubes on the null device: the engine's side of culling,
 /// sorting and submitting mesh draws with materials. "effect" adds one image effect (a temporary
-/// texture and a blit through a material) to the camera. Allocations should read zero.
+/// texture and a blit through a material) to the camera; "sprites-lines" draws N sprites and N / 20
+/// camera-facing lines instead of cubes; "projector" adds a projector over the cubes. Allocations
+/// should read zero.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class CameraFrameBench
@@ -21,7 +23,7 @@ public class CameraFrameBench
     [Params(1_000)]
     public int N;
 
-    [Params("plain", "effect")]
+    [Params("plain", "effect", "sprites-lines", "projector")]
     public string Case;
 
     sealed class Effect : Behaviour, IImageEffect
@@ -46,6 +48,33 @@ public class CameraFrameBench
         cam.AddComponent<Camera>();
         if (Case == "effect") cam.AddComponent<Effect>();
         new SceneObject("Sun").AddComponent<Light>().transform.eulerAngles = new Vector3(50, 30, 0);
+        if (Case == "sprites-lines")
+        {
+            var sprite = Stagehand.Engine.UI.Sprite.Create(new Texture2D(32, 32) { name = "atlas" });
+            for (int i = 0; i < N; i++)
+            {
+                var sr = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+                sr.sprite = sprite;
+                sr.sortingOrder = i % 7;
+                sr.transform.position = new Vector3(i % 40 - 20, 0, i / 40 - 12);
+            }
+            for (int i = 0; i < N / 20; i++)
+            {
+                var line = new SceneObject("line").AddComponent<LineRenderer>();
+                line.SetPositions([new Vector3(-20, 1, i - 25), new Vector3(0, 2, i - 25), new Vector3(20, 1, i - 25)]);
+            }
+            for (int i = 0; i < 5; i++) loop.Step(1f / 60f);
+            return;
+        }
+        if (Case == "projector")
+        {
+            var p = new SceneObject("blob").AddComponent<Projector>();
+            p.transform.position = new Vector3(0, 10, 0);
+            p.transform.LookAt(Vector3.Zero);
+            p.orthographic = true;
+            p.orthographicSize = 8;
+            p.material = new Material(BuiltinShaders.UnlitTransparent);
+        }
         var material = new Material(BuiltinShaders.Lit) { color = Color.red };
         for (int i = 0; i < N; i++)
         {

@@ -7,7 +7,7 @@ using Stagehand.Engine.Physics;
 namespace Stagehand.Bench.World;
 
 /// <summary>Queries against 10,000 static colliders (boxes, spheres, capsules) scattered over a 400 × 400 ground.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class RaycastBench
 {
     GameLoop loop;
@@ -70,6 +70,20 @@ public class RaycastBench
     {
         int i = Next();
         return Physics.SphereCast(origins[i], 0.5f, dirs[i], out _, 30f);
+    }
+
+    [Benchmark]
+    public bool CapsuleCast()
+    {
+        int i = Next();
+        return Physics.CapsuleCast(origins[i] - new Vector3(0, 0.5f, 0), origins[i] + new Vector3(0, 0.5f, 0), 0.4f, dirs[i], out _, 30f);
+    }
+
+    [Benchmark]
+    public bool BoxCast()
+    {
+        int i = Next();
+        return Physics.BoxCast(origins[i], new Vector3(0.5f, 0.3f, 0.4f), dirs[i], out _, Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.1f), 30f);
     }
 
     [Benchmark]

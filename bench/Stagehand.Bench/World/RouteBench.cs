@@ -4,7 +4,7 @@ using PathFinder;
 namespace Stagehand.Bench.World;
 
 /// <summary>Planning on a grid: the longest route the cap allows (98 steps) in the open and around walls.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class RouteBench
 {
     sealed class Grid : IPathFinder

@@ -7,7 +7,7 @@ using Stagehand.Engine.Physics;
 namespace Stagehand.Bench.World;
 
 /// <summary>One fixed step of 2-D triggers with 1,000 circles and boxes that all move each step, about one contact each.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class TriggerBench
 {
     public sealed class Counter : Behaviour

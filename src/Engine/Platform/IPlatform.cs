@@ -40,4 +40,10 @@ public interface IPlatform : IDisposable
     IInputSource InputSource { get; }
     /// <summary>The text clipboard of this platform (the system's for a window, an in-memory one headless).</summary>
     IClipboard Clipboard => null;
+
+    /// <summary>True while the window covers the whole display.</summary>
+    bool IsFullScreen => false;
+
+    /// <summary>Resizes the drawable area (and switches full screen on or off); false when the platform cannot.</summary>
+    bool SetResolution(int width, int height, bool fullScreen) => false;
 }

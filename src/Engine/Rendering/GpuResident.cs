@@ -17,4 +17,7 @@ internal sealed class GpuResident
     public RenderTargetHandle target;
     public int version;
     public FilterMode filter;
+    public TextureWrapMode wrap;
+    /// <summary>Times a texture was halved for the quality level when uploaded.</summary>
+    public int limit;
 }

@@ -16,6 +16,8 @@ public struct PassState
     public BlendMode Blend;
     /// <summary>Pixels of the target the pass draws into (origin top-left); zero size = the whole target. Clears stay inside it.</summary>
     public Rect Viewport;
+    /// <summary>Swaps front and back faces for culling (a mirrored projection).</summary>
+    public bool InvertCulling;
 }
 
 /// <summary>What a <see cref="Uniform"/> carries.</summary>
@@ -45,6 +47,12 @@ public struct DrawCall
     public ShaderHandle Shader;
     public Matrix4x4 Model;
     public Color Tint;
+    /// <summary>
+    /// Faces left out. Front faces are those whose (b - a) x (c - a), in world space, points towards
+    /// the camera; a model matrix that mirrors (negative determinant) swaps them, as does
+    /// <see cref="PassState.InvertCulling"/>.
+    /// </summary>
+    public CullMode Cull;
     /// <summary>Named values set before the draw: <see cref="UniformCount"/> entries of <see cref="Uniforms"/> (null = none).</summary>
     public Uniform[] Uniforms;
     public int UniformCount;
@@ -64,6 +72,8 @@ public interface IGraphicsDevice : IDisposable
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter);
     void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
     void SetTextureFilter(TextureHandle texture, FilterMode filter);
+    /// <summary>Tiles or clamps sampling outside 0-1 (textures start clamped).</summary>
+    void SetTextureWrap(TextureHandle texture, TextureWrapMode wrap) { }
     void ReleaseTexture(TextureHandle texture);
 
     RenderTargetHandle CreateRenderTarget(int width, int height, bool depth);

@@ -38,6 +38,8 @@ public sealed class RenderPass
     public BlendMode Blend = BlendMode.Alpha;
     /// <summary>Pixels of the target drawn into (origin top-left); zero size = the whole target. The projection maps onto it.</summary>
     public Rect Viewport;
+    /// <summary>Swaps front and back faces for culling: set by cameras while <see cref="GL.invertCulling"/> is.</summary>
+    public bool InvertCulling;
     public RenderQueue Queue { get; } = new();
 
     /// <summary>True for the frame's screen-space passes (canvases, overlays), which later screen-space drawing joins.</summary>
@@ -55,6 +57,7 @@ public sealed class RenderPass
         Depth = DepthMode.Off;
         Blend = BlendMode.Alpha;
         Viewport = default;
+        InvertCulling = false;
         IsScreenSpace = false;
         Queue.Reset();
     }

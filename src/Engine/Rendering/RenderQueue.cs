@@ -116,6 +116,18 @@ public sealed class RenderQueue
         });
     }
 
+    /// <summary>Draws a retained mesh whole, placed by <paramref name="model"/>, with <paramref name="shader"/> (null = the default).</summary>
+    public void DrawMesh(Mesh mesh, Texture texture, Color tint, Matrix4x4 model, Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.IndexCount == 0) return;
+        Add(new DrawCommand
+        {
+            Kind = DrawKind.Mesh, Mesh = mesh, VertexCount = mesh.VertexCount, IndexCount = mesh.IndexCount,
+            Texture = texture ?? Texture2D.whiteTexture, Color = tint, Model = model, Shader = shader,
+        });
+    }
+
     /// <summary>Draws a retained mesh whole: no vertices are copied, and the GPU copy is reused while the mesh is unchanged.</summary>
     public void DrawMesh(Mesh mesh, Texture texture, Color tint, Matrix4x4 model)
     {
@@ -131,7 +143,10 @@ public sealed class RenderQueue
     public void DrawMesh(Mesh mesh, Texture texture, Color tint) => DrawMesh(mesh, texture, tint, Matrix4x4.Identity);
 
     /// <summary>Draws a retained mesh with a material (its "_MainTex" as the texture, its "_Color" as the tint).</summary>
-    public void DrawMesh(Mesh mesh, Material material, Matrix4x4 model)
+    public void DrawMesh(Mesh mesh, Material material, Matrix4x4 model) => DrawMesh(mesh, material, model, null);
+
+    /// <summary>Draws a retained mesh with a material, <paramref name="texture"/> (when not null) in place of its "_MainTex".</summary>
+    public void DrawMesh(Mesh mesh, Material material, Matrix4x4 model, Texture texture)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         ArgumentNullException.ThrowIfNull(material);
@@ -139,7 +154,7 @@ public sealed class RenderQueue
         Add(new DrawCommand
         {
             Kind = DrawKind.Mesh, Mesh = mesh, VertexCount = mesh.VertexCount, IndexCount = mesh.IndexCount,
-            Texture = material.mainTexture ?? Texture2D.whiteTexture, Color = material.HasProperty("_Color") ? material.color : Color.white,
+            Texture = texture ?? material.mainTexture ?? Texture2D.whiteTexture, Color = material.HasProperty("_Color") ? material.color : Color.white,
             Model = model, Material = material, Pass = -1,
         });
     }

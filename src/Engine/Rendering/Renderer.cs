@@ -81,7 +81,7 @@ public sealed class Renderer : IDisposable
                 Height = pass.Target?.Height ?? frame.Height,
                 View = pass.View, Projection = pass.Projection,
                 Clear = pass.Clear, ClearColor = pass.ClearColor, Depth = pass.Depth, Blend = pass.Blend,
-                Viewport = pass.Viewport,
+                Viewport = pass.Viewport, InvertCulling = pass.InvertCulling,
             };
             if (pass.Target != null && state.Target.IsScreen) continue; // the device refused the target
             Device.BeginPass(state);
@@ -140,6 +140,7 @@ public sealed class Renderer : IDisposable
         var shader = ShaderOf(program, "the error shader (magenta)");
         if (!shader.IsValid) shader = ShaderOf(BuiltinShaders.Error);
         call.Shader = shader;
+        call.Cull = mat.cullMode;
         uniformCount = 0;
         AddUniforms(Shader.Globals.Items, values, true);
         AddUniforms(values, default, false);
@@ -162,7 +163,7 @@ public sealed class Renderer : IDisposable
                 ref var t = ref NextUniform();
                 t = new Uniform { Name = p.name, Kind = UniformKind.Texture, Texture = TextureOf(p.texture ?? Texture2D.whiteTexture) };
                 ref var ts = ref NextUniform();
-                ts = new Uniform { Name = p.name + "_ST", Kind = UniformKind.Vector, Vector = p.scaleOffset };
+                ts = new Uniform { Name = TilingName(p.name), Kind = UniformKind.Vector, Vector = p.scaleOffset };
                 continue;
             }
             ref var u = ref NextUniform();
@@ -174,6 +175,14 @@ public sealed class Renderer : IDisposable
                 _ => new Uniform { Name = p.name, Kind = UniformKind.Vector, Vector = p.vector },
             };
         }
+    }
+
+    // "NAME_ST", made once per texture property name rather than once per draw.
+    readonly Dictionary<string, string> tilingNames = new(StringComparer.Ordinal);
+    string TilingName(string name)
+    {
+        if (!tilingNames.TryGetValue(name, out var st)) tilingNames[name] = st = name + "_ST";
+        return st;
     }
 
     static bool Holds(ReadOnlySpan<ShaderProperty> values, string name)
@@ -214,9 +223,17 @@ public sealed class Renderer : IDisposable
     TextureHandle TextureOf(Texture t)
     {
         var r = t.resident;
+        if (r != null && r.owner == this && r.id != 0 && t is Texture2D { useMipMap: true } && r.limit != Limit(t))
+        {
+            // The quality level changed: upload the texture again at its new size.
+            Device.ReleaseTexture(new TextureHandle(r.id));
+            residents.Remove(r);
+            t.resident = r = null;
+        }
         if (r == null || r.owner != this)
         {
             t.resident = r = Admit(t, t is RenderTexture ? GpuKind.RenderTexture : GpuKind.Texture);
+            r.wrap = TextureWrapMode.Clamp;
             if (t is RenderTexture rt)
             {
                 r.target = Device.CreateRenderTarget(rt.Width, rt.Height, rt.depth);
@@ -226,7 +243,13 @@ public sealed class Renderer : IDisposable
             else
             {
                 var t2 = (Texture2D)t;
-                r.id = Device.CreateTexture(t2.Width, t2.Height, t2.Pixels, t2.filterMode).Id;
+                r.limit = Limit(t);
+                if (r.limit > 0)
+                {
+                    var small = TextureScaling.Halve(t2, r.limit);
+                    r.id = Device.CreateTexture(small.Width, small.Height, small.Pixels, t2.filterMode).Id;
+                }
+                else r.id = Device.CreateTexture(t2.Width, t2.Height, t2.Pixels, t2.filterMode).Id;
                 r.version = t2.Version;
                 r.filter = t2.filterMode;
                 if (r.id == 0) Log.Error($"could not upload texture \"{t.name}\" ({t.Width}x{t.Height}) to the GPU");
@@ -234,7 +257,8 @@ public sealed class Renderer : IDisposable
         }
         else if (r.id != 0 && t is Texture2D t2 && r.version != t2.Version)
         {
-            Device.UpdateTexture(new TextureHandle(r.id), t2.Pixels);
+            if (r.limit > 0) Device.UpdateTexture(new TextureHandle(r.id), TextureScaling.Halve(t2, r.limit).Pixels);
+            else Device.UpdateTexture(new TextureHandle(r.id), t2.Pixels);
             r.version = t2.Version;
         }
         if (r.id != 0 && r.filter != t.filterMode)
@@ -242,7 +266,21 @@ public sealed class Renderer : IDisposable
             Device.SetTextureFilter(new TextureHandle(r.id), t.filterMode);
             r.filter = t.filterMode;
         }
+        if (r.id != 0 && r.wrap != t.wrapMode)
+        {
+            Device.SetTextureWrap(new TextureHandle(r.id), t.wrapMode);
+            r.wrap = t.wrapMode;
+        }
         return new TextureHandle(r.id);
+    }
+
+    // Halvings for the quality level, keeping at least one pixel a side.
+    static int Limit(Texture t)
+    {
+        if (!t.useMipMap) return 0;
+        int n = QualitySettings.globalTextureMipmapLimit;
+        while (n > 0 && ((t.Width >> n) < 1 || (t.Height >> n) < 1)) n--;
+        return n;
     }
 
     RenderTargetHandle TargetOf(RenderTexture t)
@@ -278,6 +316,15 @@ public sealed class Renderer : IDisposable
             if (r.id == 0) Log.Error($"shader \"{s.name}\" did not compile; drawing with {fallback}");
         }
         return new ShaderHandle(r.id);
+    }
+
+    /// <summary>Releases the device copy of one texture or mesh now (its bundle was unloaded with its assets); a later draw uploads it again.</summary>
+    internal static void ReleaseNow(object resource)
+    {
+        var r = resource switch { Texture t => t.resident, Mesh m => m.resident, _ => null };
+        if (r?.owner == null || r.owner.disposed) return;
+        r.owner.Release(r, resource);
+        r.owner.residents.Remove(r);
     }
 
     /// <summary>Releases the device copies of resources nobody holds any more.</summary>

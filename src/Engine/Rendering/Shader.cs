@@ -61,6 +61,8 @@ public sealed partial class Shader
     public string FragmentSource { get; }
     /// <summary>Where materials on this shader draw: below <see cref="TransparentQueue"/> opaque, else blended after the opaque ones.</summary>
     public readonly int renderQueue;
+    /// <summary>Faces its draws leave out unless a material says otherwise (every pass alike); both faces draw by default.</summary>
+    public CullMode cull { get; init; }
     /// <summary>Whether this host can run the shader (every GLSL program it was given; compile errors show as magenta).</summary>
     public bool isSupported => true;
 

@@ -20,7 +20,7 @@ public sealed class SceneList
     readonly Dictionary<string, Task<JsonNode>> prefetched = new();
     bool inFrame;
 
-    /// <summary>Extra places to find scenes by name (asset bundles register here); returns the JSON text or null.</summary>
+    /// <summary>Extra places to find scenes by name, asked before the loaded bundles; returns the JSON text or null.</summary>
     public Func<string, string> ExtraSceneSource { get; set; }
 
     /// <summary>Raised after a scene became active.</summary>
@@ -99,9 +99,18 @@ public sealed class SceneList
     {
         for (int i = 0; i < buildList.Count; i++)
             if (SceneName(buildList[i]) == name || buildList[i] == name) return ResolveIndex(i);
-        var json = ExtraSceneSource?.Invoke(name);
+        var json = ExtraSceneSource?.Invoke(name) ?? BundleScene(name);
         if (json != null) return (name, null, -1, json);
         throw new ArgumentException($"no scene named '{name}' in the build or in loaded bundles", nameof(name));
+    }
+
+    // The latest loaded bundle that holds a scene of that name.
+    static string BundleScene(string name)
+    {
+        var bundles = Assets.AssetBundle.GetAllLoadedAssetBundles();
+        for (int i = bundles.Length - 1; i >= 0; i--)
+            if (bundles[i].SceneText(name) is string json) return json;
+        return null;
     }
 
     static string SceneName(string path)
@@ -114,7 +123,7 @@ public sealed class SceneList
     SceneLoadOperation Begin((string name, string path, int index, string json) s, bool async)
     {
         var op = new SceneLoadOperation { sceneName = s.name, path = s.path, buildIndex = s.index };
-        if (s.json != null) op.parse = Task.FromResult(ParseText(s.json, s.name));
+        if (s.json != null) op.parse = async ? Task.Run(() => ParseText(s.json, s.name)) : Task.FromResult(ParseText(s.json, s.name));
         else if (prefetched.Remove(s.path, out var early)) op.parse = async ? early : Settled(early);
         else if (async) op.parse = Task.Run(() => ParseFile(s.path));
         else

@@ -16,10 +16,10 @@ namespace Stagehand.Engine.Scenes;
 /// </summary>
 public static class SceneSerializer
 {
-    /// <summary>Resolves <c>{"asset": name}</c> values for fields of the given type (textures, fonts, sprites...).</summary>
-    public static Func<Type, string, object> AssetResolver { get; set; }
-    /// <summary>Names an asset value when writing; null leaves the field out.</summary>
-    public static Func<object, string> AssetNamer { get; set; }
+    /// <summary>Resolves <c>{"asset": name}</c> values for fields of the given type (textures, fonts, sprites...): by default from the loaded bundles and content folders.</summary>
+    public static Func<Type, string, object> AssetResolver { get; set; } = Assets.AssetResolver.Resolve;
+    /// <summary>Names an asset value when writing; null leaves the field out. By default the name the asset was loaded under.</summary>
+    public static Func<object, string> AssetNamer { get; set; } = Assets.AssetResolver.NameOf;
 
     sealed class ReadContext
     {

@@ -11,7 +11,7 @@ namespace Stagehand.Engine.UI;
 /// <see cref="sortingOrder"/> and then by their place in the hierarchy; inside a canvas, graphics draw
 /// in hierarchy order, later siblings on top. Canvases below another canvas draw as part of it.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed partial class Canvas : Behaviour
 {
     /// <summary>Root canvases with a higher order draw later (on top) and are hit first.</summary>
     public int sortingOrder;
@@ -84,6 +84,7 @@ public sealed class Canvas : Behaviour
         if (!registered) { RenderPasses.Add(RenderPasses.Canvases, DrawAll); registered = true; }
         active.Add(this);
         lastFrameUpdated = -1;
+        meshesPrepared = -1;
         HierarchyChanged();
         if (isRootCanvas) RefreshRoot();
     }
@@ -216,11 +217,27 @@ public sealed class Canvas : Behaviour
 
     static void DrawAll(RenderFrame frame)
     {
-        if (active.Count == 0) return;
-        UpdateIfStale();
-        if (roots.Count == 0) { ClearMeshChecks(); return; }
+        if (!PrepareMeshes()) return;
         var q = frame.ScreenSpace;
         int screenH = EngineApp.screenHeight;
+        foreach (var c in roots)
+        {
+            if (c.DrawsOnCamera) continue;
+            c.batcher.Draw(c, q, screenH);
+            c.rebuilt.Clear();
+        }
+    }
+
+    static int meshesPrepared = -1;
+
+    // Once per frame, before the first canvas draws (a camera's canvases draw before the overlay ones).
+    static bool PrepareMeshes()
+    {
+        if (active.Count == 0) return false;
+        UpdateIfStale();
+        if (roots.Count == 0) { ClearMeshChecks(); return false; }
+        if (meshesPrepared == Time.frameCount) return true;
+        meshesPrepared = Time.frameCount;
         foreach (var c in roots)
         {
             if (c.checkedOrder == c.drawOrderVersion && c.checkedScale == c.scale) continue;
@@ -238,11 +255,7 @@ public sealed class Canvas : Behaviour
             if (g.drawRoot != null && !g.destroyed && g.EnsureMesh(g.drawRoot.scale)) g.drawRoot.rebuilt.Add(g);
         }
         meshChecks.Clear();
-        foreach (var c in roots)
-        {
-            c.batcher.Draw(c, q, screenH);
-            c.rebuilt.Clear();
-        }
+        return true;
     }
 
     static void ClearMeshChecks()

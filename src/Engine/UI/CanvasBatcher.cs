@@ -48,8 +48,12 @@ internal sealed class CanvasBatcher
     // Open stencil masks while drawing: the mask and the range of its shape's batches.
     readonly List<(Mask mask, int first, int last)> open = new();
 
-    public void Draw(Canvas canvas, RenderQueue queue, int screenHeight)
+    public void Draw(Canvas canvas, RenderQueue queue, int screenHeight) => Draw(canvas, queue, screenHeight, null);
+
+    /// <summary>Draws the batches, placed by <paramref name="model"/> when given (a canvas on a camera's plane).</summary>
+    public void Draw(Canvas canvas, RenderQueue queue, int screenHeight, System.Numerics.Matrix4x4? model)
     {
+        placing = model;
         var list = canvas.drawOrder;
         bool regroup = canvas.drawOrderVersion != builtOrder || screenHeight != builtHeight || RebuiltMeshes(canvas.rebuilt);
         if (regroup)
@@ -93,12 +97,21 @@ internal sealed class CanvasBatcher
             var want = batch.writer != null ? new StencilState(StencilMode.Write, batch.writer.level, batch.writer.showMaskGraphic)
                 : batch.stencil != null ? new StencilState(StencilMode.Test, batch.stencil.level) : StencilState.Off;
             if (want != stencil) { queue.SetStencil(want); stencil = want; }
-            if (batch.writer != null) queue.DrawMesh(batch.mesh, batch.texture, Color.white, MaskShader.Shape);
-            else queue.DrawMesh(batch.mesh, batch.texture, Color.white);
+            Emit(queue, batch, batch.writer != null ? MaskShader.Shape : null);
         }
         while (open.Count > 0) Close(queue, screenHeight, ref clip, ref stencil);
         if (stencil != StencilState.Off) queue.SetStencil(StencilState.Off);
         SetClip(queue, screenHeight, ref clip, null);
+    }
+
+    // Where the batches go: screen pixels as they are, or onto a camera's plane.
+    System.Numerics.Matrix4x4? placing;
+
+    void Emit(RenderQueue queue, Batch batch, Shader shader)
+    {
+        if (placing is { } m) queue.DrawMesh(batch.mesh, batch.texture, Color.white, m, shader);
+        else if (shader != null) queue.DrawMesh(batch.mesh, batch.texture, Color.white, shader);
+        else queue.DrawMesh(batch.mesh, batch.texture, Color.white);
     }
 
     static void SetClip(RenderQueue queue, int screenHeight, ref RectMask clip, RectMask want)
@@ -121,7 +134,7 @@ internal sealed class CanvasBatcher
             var batch = batches[b];
             if (batch.writer != mask || batch.mesh.IndexCount == 0) continue;
             SetClip(queue, screenHeight, ref clip, batch.mask);
-            queue.DrawMesh(batch.mesh, batch.texture, Color.white, MaskShader.Shape);
+            Emit(queue, batch, MaskShader.Shape);
         }
     }
 

@@ -17,12 +17,13 @@ public sealed class MirrorCamera : Behaviour, ICameraCallbacks
         camera.projectionMatrix = Matrix4x4.CreateScale(-1, 1, 1) * camera.projectionMatrix;
     }
 
-    // Devices draw both faces of every triangle, so the reversed winding of a mirrored picture needs no change of culling.
-    public void OnPreRender() { }
-    public void OnPostRender() { }
+    // The mirror reverses the winding of every triangle: culled faces swap while this camera draws.
+    public void OnPreRender() => GL.invertCulling = true;
+    public void OnPostRender() => GL.invertCulling = false;
 
     protected override void OnDisable()
     {
         if (camera.IsAlive()) camera.ResetProjectionMatrix();
+        GL.invertCulling = false;
     }
 }

@@ -44,6 +44,7 @@ public partial class CsMain : PersistentSingleton<CsMain>
     {
         FileUtil.SetReadOnlyDirectory(EngineApp.contentPath + "/");
         FileUtil.SetWriteDirectory(EngineApp.persistentDataPath + "/");
+        Stagehand.Engine.Assets.AssetResolver.SetRoots(FileUtil.writeDirectory, FileUtil.readOnlyDirectory);
         Time.targetFrameRate = 30;
         Time.timeScale = 1.0f;
         EngineApp.sleepTimeout = -1;

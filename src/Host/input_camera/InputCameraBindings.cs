@@ -11,7 +11,7 @@ public static class InputCameraBindings
         rt.RegisterValueType<Bounds>();
         foreach (var t in new[]
         {
-            typeof(InputWaper), typeof(RaycastWaper), typeof(TouchManager),
+            typeof(InputWaper), typeof(RaycastWaper), typeof(TouchManager), typeof(RayTest), typeof(ScreenPosition),
             typeof(Physics), typeof(RaycastHit), typeof(LayerMask), typeof(QueryTriggerInteraction),
             typeof(Collider), typeof(ConvexCollider), typeof(BoxCollider), typeof(SphereCollider), typeof(CapsuleCollider), typeof(MeshCollider),
             typeof(Physics2D), typeof(Collider2D), typeof(BoxCollider2D), typeof(CircleCollider2D),

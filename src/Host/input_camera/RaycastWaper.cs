@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stagehand.Engine;
 using Stagehand.Engine.Physics;
+using Stagehand.Engine.Rendering;
 
 /// <summary>
 /// Script facade over the physics casts: nearest hits only, trigger colliders as the physics
@@ -36,9 +37,22 @@ public static class RaycastWaper
         Physics.BoxCast(center, halfExtents, direction, out var hit, orientation, maxDistance, layerMask) ? hit.sceneObject : null;
 
     /// <summary>
-    /// The hit point of a ray given in world space (from a camera through a screen point, once
-    /// cameras make such rays), or <paramref name="startPos"/> when nothing is hit.
+    /// The hit point of the ray from <paramref name="camera"/> through <paramref name="screenPosition"/>
+    /// (pixels, origin bottom-left), or <paramref name="startPos"/> when nothing is hit or the camera
+    /// cannot make a ray (none, or a viewport without area).
     /// </summary>
+    public static Vector3 ScreenPointToRay(Camera camera, Vector2 screenPosition, int distance, int layerMask, Vector3 startPos) =>
+        ScreenPosition.TryRay(camera, screenPosition, out var ray) ? RayPoint(ray, distance, layerMask, startPos) : startPos;
+
+    /// <summary>The object the ray from <paramref name="camera"/> through the screen point hits first, or nil.</summary>
+    public static SceneObject ScreenPointToRayObj(Camera camera, Vector2 screenPosition, int distance, int layerMask) =>
+        ScreenPosition.TryRay(camera, screenPosition, out var ray) ? RayObj(ray, distance, layerMask) : null;
+
+    /// <summary>The normal where the ray from <paramref name="camera"/> through the screen point hits first, or (0, 0, 0).</summary>
+    public static Vector3 ScreenPointToRayNormal(Camera camera, Vector2 screenPosition, int distance, int layerMask) =>
+        ScreenPosition.TryRay(camera, screenPosition, out var ray) ? RayNormal(ray, distance, layerMask) : Vector3.Zero;
+
+    /// <summary>The hit point of a world-space ray, or <paramref name="startPos"/> when nothing is hit.</summary>
     public static Vector3 RayPoint(Ray ray, int distance, int layerMask, Vector3 startPos) =>
         Physics.Raycast(ray, out var hit, distance, layerMask) ? hit.point : startPos;
 

@@ -33,7 +33,7 @@ public class TouchManager
         if (es != null && es.IsPointerOverGameObject()) return;
         if (Input.touchCount == 0) return;
         var t = Input.GetTouch(0);
-        var p = ToScriptPosition(t.position);
+        var p = ScreenPosition.ToScript(t.position);
         var pos = new Vector3(p.X, p.Y, 0);
         switch (t.phase)
         {
@@ -58,10 +58,4 @@ public class TouchManager
     }
 
     public void OnTouchEnd(Vector3 pos) => onTouchEnd_LuaFun?.Call(pos);
-
-    /// <summary>
-    /// The one place where the engine's touch positions (origin top-left, y down) become the scripts'
-    /// (origin bottom-left, y up).
-    /// </summary>
-    public static Vector2 ToScriptPosition(Vector2 enginePosition) => new(enginePosition.X, EngineApp.screenHeight - enginePosition.Y);
 }

@@ -1,6 +1,6 @@
 using Stagehand.Scripting;
 
-/// <summary>The scene grid and the minimap's point model.</summary>
+/// <summary>The scene grid, the minimap's point model and its drawing.</summary>
 public static class MinimapBindings
 {
     public static void Register(LuaRuntime rt)
@@ -10,6 +10,7 @@ public static class MinimapBindings
             typeof(MapInfo), typeof(MapGridType), typeof(SceneInfo), typeof(ScenePos), typeof(MapData),
             typeof(XMiniMap.FreshState), typeof(XMiniMap.RenderMode), typeof(XMiniMap.MapMailData),
             typeof(XMiniMap.MapPoint), typeof(XMiniMap.Map), typeof(XMiniMap.MapLogic),
+            typeof(XMiniMap.Minimap), typeof(XMiniMap.MapRender), typeof(XMiniMap.MinimapUI), typeof(XMiniMap.MapGridTexture), typeof(MinimapWaper),
         })
             rt.Register(t);
     }

@@ -30,6 +30,14 @@ public class DyMovePath : Behaviour
     /// <summary>Whether a non-looping run has ended.</summary>
     public bool stopped => isStop;
 
+    /// <summary>Replaces the points and starts over from the first one (a new route, such as one found by <see cref="PathManager"/>).</summary>
+    public void SetPath(List<Vector3> points)
+    {
+        PathPoints = points ?? new List<Vector3>();
+        time = 0;
+        isStop = false;
+    }
+
     protected override void OnUpdate()
     {
         if (!EngineObject.IsAlive(Target) || PathPoints == null || PathPoints.Count == 0 || isStop) return;

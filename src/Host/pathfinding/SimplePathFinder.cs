@@ -21,7 +21,7 @@ namespace PathFinder
         public override void findPath(int sx, int sy, int ex, int ey)
         {
             mPathPoint = 0;
-            mPathList = new List<Vector2>();
+            mPathList = new List<Vector2>(StepCap + 1); // one list per planning, never grown
             int steps = 0, wx = ex, wy = ey;
             mPathList.Add(new Vector2(wx, wy));
             int d = getStepDirection(wx, wy, sx, sy);

@@ -92,7 +92,7 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
         "GrayScreen", "IndicatorAngle", "InfinitScrollWaper", "InputWaper", "LanguageInterface",
         "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "MapInfo", "MapMailData", "MinimapWaper",
         "MoblieBloom", "ParabolaObj", "PathManager", "QualityManager", "RaycastWaper", "RecyleInterface",
-        "ResourceWaper", "ScreenWaper", "ScrollSnap", "ScrollWaper", "SimpleBloom", "SpriteMap",
+        "ScreenWaper", "ScrollSnap", "ScrollWaper", "SimpleBloom", "SpriteMap",
     ];
 
     [Fact]

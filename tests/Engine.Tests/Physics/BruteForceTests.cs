@@ -76,6 +76,11 @@ public class BruteForceTests : PhysicsTest
         }
     }
 
+    // About 20,000 more casts: distance searches that end on a worse simplex are rare (these seeds
+    // met seven of them), and each made a cast miss or pass through a triangle.
+    public static IEnumerable<object[]> ManySeeds() =>
+        from shape in new[] { "box", "capsule" } from seed in Enumerable.Range(100, 60) select new object[] { shape, seed };
+
     [Theory]
     [InlineData("sphere", 4)]
     [InlineData("sphere", 5)]
@@ -87,6 +92,7 @@ public class BruteForceTests : PhysicsTest
     [InlineData("capsule", 12)]
     [InlineData("box", 14)]
     [InlineData("box", 17)]
+    [MemberData(nameof(ManySeeds))]
     public void Shape_casts_stop_where_the_shape_first_overlaps(string shape, int seed)
     {
         var r = new Random(seed);

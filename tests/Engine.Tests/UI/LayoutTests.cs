@@ -155,6 +155,7 @@ public class LayoutTests : UITest
     {
         var tex = new Texture2D(8, 8) { name = "skin" };
         var sprite = Sprite.Create(tex, border: new Vector4(2, 2, 2, 2));
+        var resolver = SceneSerializer.AssetResolver;
         SceneSerializer.AssetResolver = (t, n) => n == "skin" && t == typeof(Sprite) ? sprite : null;
         try
         {
@@ -191,7 +192,7 @@ public class LayoutTests : UITest
             Assert.Empty(errors);
             Directory.Delete(dir, true);
         }
-        finally { SceneSerializer.AssetResolver = null; }
+        finally { SceneSerializer.AssetResolver = resolver; }
     }
 }
 

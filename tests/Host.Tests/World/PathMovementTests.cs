@@ -57,6 +57,27 @@ public class PathMovementTests : HostTest
     }
 
     [Fact]
+    public void A_new_route_starts_over_from_its_first_point_even_after_a_stop()
+    {
+        var (path, unit) = Path(ground: false, loop: false);
+        Frames(120, 0.1f);
+        Assert.True(path.stopped);
+        path.SetPath([new(0, 0, 0), new(0, 0, 10), new(0, 0, 20)]);
+        Frames(1, 0.1f); // 0.01 of the new curve
+        Assert.False(path.stopped);
+        Assert.Equal(new Vector3(0, 0, 0.2f), unit.position, new ApproxVector(0.05f));
+        path.SetPath(null); // no points: it stands still
+        Frames(3, 0.1f);
+        Assert.Equal(0.2f, unit.position.Z, 1);
+    }
+
+    sealed class ApproxVector(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void On_the_ground_it_lands_below_the_curve_and_keeps_its_place_where_there_is_none()
     {
         Ground(12);

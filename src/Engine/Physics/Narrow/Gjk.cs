@@ -65,7 +65,14 @@ internal static class Gjk
                 break;
             }
             if (s.Count == 4 || nv < 1e-12f) { Points(ref s, offsetA, a, b, out pointA, out pointB, v); return 0f; }
-            if (nv >= best) break; // no progress (numerical floor)
+            if (nv >= best)
+            {
+                // No progress (numerical floor): the step just taken can land on a worse sub-simplex,
+                // so the answer is the best one before it. Keeping the worse one made touching
+                // shapes look apart and casts miss.
+                s = before; v = vBefore;
+                break;
+            }
             best = nv;
         }
         Points(ref s, offsetA, a, b, out pointA, out pointB, v);

@@ -40,6 +40,15 @@ public sealed class HeadlessPlatform : IPlatform
 
     public bool CloseRequested { get; private set; }
 
+    public bool IsFullScreen { get; private set; }
+
+    /// <summary>Takes the new size at once (there is no window).</summary>
+    public bool SetResolution(int width, int height, bool fullScreen)
+    {
+        Width = width; Height = height; IsFullScreen = fullScreen;
+        return true;
+    }
+
     /// <summary>Acts as if the user closed the window.</summary>
     public void RequestClose() => CloseRequested = true;
 

@@ -55,6 +55,16 @@ public sealed class RaylibPlatform : IPlatform
     public bool IsHeadless => false;
     public int Width => RL.Raylib.GetScreenWidth();
     public int Height => RL.Raylib.GetScreenHeight();
+
+    public bool IsFullScreen => RL.Raylib.IsWindowFullscreen();
+
+    public bool SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0) return false;
+        if (fullScreen != RL.Raylib.IsWindowFullscreen()) RL.Raylib.ToggleFullscreen();
+        RL.Raylib.SetWindowSize(width, height);
+        return true;
+    }
     public bool CloseRequested => closeRequested;
     public bool IsFocused => RL.Raylib.IsWindowFocused();
     public bool IsMinimized => RL.Raylib.IsWindowMinimized();

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Stagehand.Engine.Rendering;
 
+/// <summary>How a camera renders its scene.</summary>
+public enum RenderingPath { UsePlayerSettings, Forward }
+
 /// <summary>What a camera clears its viewport to before drawing.</summary>
 public enum CameraClearFlags
 {
@@ -45,6 +48,25 @@ public sealed partial class Camera : Behaviour
     public Rect rect = new(0, 0, 1, 1);
     /// <summary>Draws into this texture instead of the screen.</summary>
     public RenderTexture targetTexture;
+    /// <summary>How the camera renders: forward, the one path devices here have.</summary>
+    public RenderingPath renderingPath = RenderingPath.Forward;
+    /// <summary>Occlusion culling asked for (cameras here cull by view and layer only).</summary>
+    public bool useOcclusionCulling = true;
+    /// <summary>High dynamic range asked for (every target here is 8-bit RGBA).</summary>
+    public bool allowHDR;
+
+    Material replacement;
+
+    /// <summary>Draws every opaque renderer with <paramref name="shader"/> instead of its own materials (a depth caster); the tag is not read.</summary>
+    public void SetReplacementShader(Shader shader, string replacementTag)
+    {
+        replacement = shader == null ? null : new Material(shader) { name = shader.name + " (replacement)" };
+    }
+
+    public void ResetReplacementShader() => replacement = null;
+
+    /// <summary>The material every opaque renderer draws with while a replacement shader is set.</summary>
+    internal Material replacementMaterial => replacement;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera main
@@ -66,7 +88,7 @@ public sealed partial class Camera : Behaviour
     public static event Action<Camera> onPostRender { add => postRender += value; remove => postRender -= value; }
     internal static Action<Camera> preCull, preRender, postRender;
     // Pass names, made again only when the object is renamed.
-    internal string passName, transparentPassName, passNameOf;
+    internal string passName, transparentPassName, canvasPassName, projectorPassName, passNameOf;
 
     protected internal override void OnEnable() { if (!enabledCameras.Contains(this)) enabledCameras.Add(this); CameraRendering.Register(); }
     protected internal override void OnDisable() => enabledCameras.Remove(this);

@@ -10,8 +10,18 @@ internal static class CameraRendering
 {
     static bool registered;
     static readonly List<Camera> cameras = new();
-    static readonly List<MeshRenderer> opaque = new(), transparent = new();
-    static readonly List<SkinnedMeshRenderer> skinnedOpaque = new(), skinnedTransparent = new();
+    // One draw of a renderer's mesh with one of its materials, as culled and sorted for one camera.
+    struct Item
+    {
+        public RendererComponent renderer;
+        public Mesh mesh;
+        public Matrix4x4 model;
+        public Material material;
+        public int queue, layer, order, slot;
+        public float distance;
+    }
+
+    static readonly List<Item> opaque = new(), transparent = new();
     static readonly List<Component> scratch = new();
     static readonly List<IImageEffect> effects = new();
     static Vector3 eye;
@@ -27,8 +37,11 @@ internal static class CameraRendering
     public static void Reset()
     {
         Camera.enabledCameras.Clear();
-        MeshRenderer.enabledRenderers.Clear();
-        SkinnedMeshRenderer.enabledRenderers.Clear();
+        RendererComponent.enabledRenderers.Clear();
+        SortingLayer.Reset();
+        QualitySettings.Reset();
+        Projector.enabledProjectors.Clear();
+        GL.invertCulling = false;
         Light.enabledLights.Clear();
         RenderTexture.ResetPool();
         LayerMask.ResetNames();
@@ -59,6 +72,7 @@ internal static class CameraRendering
                 if (r.width < 1 || r.height < 1) continue; // a viewport of no size, or one outside the target
                 try { Draw(cam, frame); }
                 catch (Exception ex) { Log.Error($"camera \"{cam.name}\" failed to draw: {ex}"); }
+                finally { GL.invertCulling = false; } // a camera that failed half-way must not mirror the next one
             }
         }
         finally
@@ -82,10 +96,16 @@ internal static class CameraRendering
         foreach (var c in cam.sceneObject.components) if (c is IImageEffect e && c is Behaviour { isActiveAndEnabled: true }) effects.Add(e);
 
         var viewport = cam.pixelRect;
+        // The first thing drawn on the screen is a camera that covers all of it: the frame's own clear
+        // of the colour would only be painted over, and so would its depth unless a later camera draws
+        // on the screen without clearing (its depth test then needs a cleared buffer).
+        if (cam.targetTexture == null && frame.PassCount == 1 && frame[0].Queue.Count == 0 && (effects.Count > 0 || cam.clearFlags == CameraClearFlags.SolidColor)
+            && viewport.x <= 0 && viewport.y <= 0 && viewport.width >= frame.Width && viewport.height >= frame.Height)
+            frame[0].Clear = LaterDrawsOnUnclearedScreen(cam) ? ClearFlags.Depth : ClearFlags.None;
         RenderTexture picture = effects.Count > 0
             ? RenderTexture.GetTemporary(Math.Max(1, (int)viewport.width), Math.Max(1, (int)viewport.height), 24)
             : cam.targetTexture;
-        if (cam.passNameOf != cam.sceneObject.name) { cam.passNameOf = cam.sceneObject.name; cam.passName = "camera " + cam.passNameOf; cam.transparentPassName = cam.passName + " transparent"; }
+        if (cam.passNameOf != cam.sceneObject.name) { cam.passNameOf = cam.sceneObject.name; cam.passName = "camera " + cam.passNameOf; cam.transparentPassName = cam.passName + " transparent"; cam.canvasPassName = null; cam.projectorPassName = null; }
         var pass = frame.AddPass(cam.passName, picture);
         pass.View = view;
         pass.Projection = projection;
@@ -99,21 +119,28 @@ internal static class CameraRendering
         pass.ClearColor = cam.backgroundColor;
         pass.Depth = DepthMode.TestAndWrite;
         pass.Blend = BlendMode.Opaque;
+        pass.InvertCulling = GL.invertCulling;
         foreach (var r in opaque) Submit(pass.Queue, r);
-        foreach (var s in skinnedOpaque) Submit(pass.Queue, s);
-        if (transparent.Count + skinnedTransparent.Count > 0)
+        if (Projector.enabledProjectors.Count > 0 && cam.replacementMaterial == null) Project(cam, frame, picture, pass);
+        if (transparent.Count > 0)
         {
             var t = frame.AddPass(cam.transparentPassName, picture);
             t.View = view; t.Projection = projection; t.Viewport = pass.Viewport;
             t.Depth = DepthMode.TestOnly;
             t.Blend = BlendMode.Alpha;
+            t.InvertCulling = GL.invertCulling;
             foreach (var r in transparent) Submit(t.Queue, r);
-            foreach (var s in skinnedTransparent) Submit(t.Queue, s);
         }
         opaque.Clear();
         transparent.Clear();
-        skinnedOpaque.Clear();
-        skinnedTransparent.Clear();
+        if (UI.Canvas.AnyOnCamera(cam))
+        {
+            var ui = frame.AddPass(cam.canvasPassName ??= cam.passName + " canvas", picture);
+            ui.View = view; ui.Projection = projection; ui.Viewport = pass.Viewport;
+            ui.Depth = DepthMode.TestOnly;
+            ui.Blend = BlendMode.Alpha;
+            UI.Canvas.DrawOnCamera(cam, ui);
+        }
         Hooks(cam, 2);
 
         if (effects.Count == 0) return;
@@ -132,42 +159,91 @@ internal static class CameraRendering
         effects.Clear();
     }
 
+    static bool LaterDrawsOnUnclearedScreen(Camera first)
+    {
+        bool later = false;
+        foreach (var c in cameras)
+        {
+            if (c == first) { later = true; continue; }
+            if (later && c.isActiveAndEnabled && c.targetTexture == null && c.clearFlags == CameraClearFlags.Nothing) return true;
+        }
+        return false;
+    }
+
     static void Collect(Camera cam, Matrix4x4 view, Matrix4x4 viewProjection)
     {
         Matrix4x4.Invert(view, out var camToWorld);
         eye = camToWorld.Translation;
-        foreach (var r in MeshRenderer.enabledRenderers)
+        foreach (var r in RendererComponent.enabledRenderers)
         {
             var so = r.sceneObject;
             if (so == null || !r.isActiveAndEnabled || (cam.cullingMask & (1 << so.layer)) == 0) continue;
-            var mesh = so.GetComponent<MeshFilter>()?.sharedMesh;
+            var mesh = r.MeshFor(cam, out var model);
             if (mesh == null || mesh.IndexCount == 0) continue;
-            if (mesh.Is3D && !InView(mesh.bounds, r.transform.localToWorldMatrix * viewProjection)) continue;
-            var mat = r.sharedMaterial ?? Fallback;
-            (mat.renderQueue >= Shader.TransparentQueue ? transparent : opaque).Add(r);
+            if (mesh.Is3D && !InView(mesh.bounds, model * viewProjection)) continue;
+            int n = Math.Max(1, r.materialCount);
+            float distance = Vector3.DistanceSquared(model.Translation, eye);
+            for (int i = 0; i < n; i++)
+            {
+                var mat = (r.materialCount > 0 ? r.MaterialAt(i) : null) ?? Fallback;
+                if (cam.replacementMaterial != null)
+                {
+                    if (mat.renderQueue >= Shader.TransparentQueue) continue;
+                    if (i > 0) break;
+                    mat = cam.replacementMaterial;
+                }
+                var item = new Item
+                {
+                    renderer = r, mesh = mesh, model = model, material = mat, queue = mat.renderQueue,
+                    layer = r.sortingLayerID, order = r.sortingOrder, slot = i, distance = distance,
+                };
+                (mat.renderQueue >= Shader.TransparentQueue ? transparent : opaque).Add(item);
+            }
         }
-        foreach (var s in SkinnedMeshRenderer.enabledRenderers)
+        opaque.Sort(static (a, b) => Compare(a, b, false));
+        transparent.Sort(static (a, b) => Compare(a, b, true));
+    }
+
+    // Queue, sorting layer, order in the layer; blended draws then farthest first (nearer surfaces
+    // cover farther ones); the materials of one renderer in their order.
+    static int Compare(in Item a, in Item b, bool byDistance)
+    {
+        int c = a.queue.CompareTo(b.queue);
+        if (c != 0) return c;
+        c = SortingLayer.Value(a.layer).CompareTo(SortingLayer.Value(b.layer));
+        if (c != 0) return c;
+        c = a.order.CompareTo(b.order);
+        if (c != 0) return c;
+        if (byDistance && (c = b.distance.CompareTo(a.distance)) != 0) return c;
+        if (a.renderer == b.renderer) return a.slot.CompareTo(b.slot);
+        return 0;
+    }
+
+    // Each projector draws the opaque meshes inside its frustum again with its material.
+    static void Project(Camera cam, RenderFrame frame, RenderTexture picture, RenderPass opaquePass)
+    {
+        RenderPass pass = null;
+        foreach (var p in Projector.enabledProjectors)
         {
-            var so = s.sceneObject;
-            if (so == null || !s.isActiveAndEnabled || (cam.cullingMask & (1 << so.layer)) == 0) continue;
-            var mesh = s.skinnedMesh;
-            if (mesh.IndexCount == 0 || !InView(mesh.bounds, s.transform.localToWorldMatrix * viewProjection)) continue;
-            ((s.sharedMaterial ?? Fallback).renderQueue >= Shader.TransparentQueue ? skinnedTransparent : skinnedOpaque).Add(s);
+            if (!p.isActiveAndEnabled || p.material == null) continue;
+            var vp = p.projectionMatrix;
+            p.material.SetMatrix("_Projector", vp);
+            foreach (var item in opaque)
+            {
+                var so = item.renderer.sceneObject;
+                if ((p.ignoreLayers & (1 << so.layer)) != 0 || item.slot > 0) continue;
+                if (item.mesh.Is3D && !InView(item.mesh.bounds, item.model * vp)) continue;
+                if (pass == null)
+                {
+                    pass = frame.AddPass(cam.projectorPassName ??= cam.passName + " projectors", picture);
+                    pass.View = opaquePass.View; pass.Projection = opaquePass.Projection; pass.Viewport = opaquePass.Viewport;
+                    pass.Depth = DepthMode.TestOnly;
+                    pass.Blend = BlendMode.Alpha;
+                    pass.InvertCulling = opaquePass.InvertCulling;
+                }
+                pass.Queue.DrawMesh(item.mesh, p.material, item.model);
+            }
         }
-        opaque.Sort(static (a, b) =>
-        {
-            int q = (a.sharedMaterial ?? Fallback).renderQueue.CompareTo((b.sharedMaterial ?? Fallback).renderQueue);
-            return q != 0 ? q : a.sortingOrder.CompareTo(b.sortingOrder);
-        });
-        // Farthest first, so nearer blended surfaces cover farther ones.
-        transparent.Sort(static (a, b) =>
-        {
-            int q = (a.sharedMaterial ?? Fallback).renderQueue.CompareTo((b.sharedMaterial ?? Fallback).renderQueue);
-            if (q != 0) return q;
-            int s = a.sortingOrder.CompareTo(b.sortingOrder);
-            if (s != 0) return s;
-            return Vector3.DistanceSquared(b.transform.position, eye).CompareTo(Vector3.DistanceSquared(a.transform.position, eye));
-        });
     }
 
     // Outside when all eight corners of the box lie beyond one and the same clip plane.
@@ -191,14 +267,7 @@ internal static class CameraRendering
     static Material fallback;
     static Material Fallback => fallback ??= new Material(BuiltinShaders.Error) { name = "missing material" };
 
-    static void Submit(RenderQueue q, MeshRenderer r)
-    {
-        var mesh = r.sceneObject.GetComponent<MeshFilter>().sharedMesh;
-        q.DrawMesh(mesh, r.sharedMaterial ?? Fallback, r.transform.localToWorldMatrix);
-    }
-
-    static void Submit(RenderQueue q, SkinnedMeshRenderer s) =>
-        q.DrawMesh(s.skinnedMesh, s.sharedMaterial ?? Fallback, s.transform.localToWorldMatrix);
+    static void Submit(RenderQueue q, in Item item) => q.DrawMesh(item.mesh, item.material, item.model, item.renderer.TextureOverride);
 
     // 0 before culling, 1 before rendering, 2 after rendering.
     static void Hooks(Camera cam, int step)

@@ -4,7 +4,8 @@ namespace Stagehand.Engine.Rendering;
 /// The shaders that ship with the host, found by name through <see cref="Shader.Find"/>:
 /// "Unlit/Texture" (texture times "_Color"), "Unlit/Transparent" (the same, blended after opaque
 /// draws), "Simple/Lit" (one directional light, "_LightDir" towards the light and "_LightColor",
-/// plus "_AmbientColor", all global), "Hidden/BlitCopy" and "Hidden/Error" (magenta).
+/// plus "_AmbientColor", all global; back faces culled), "Sprites/Default" (blended, vertex
+/// colours), "Hidden/BlitCopy" and "Hidden/Error" (magenta).
 /// </summary>
 public static class BuiltinShaders
 {
@@ -78,12 +79,14 @@ public static class BuiltinShaders
 
     public static readonly Shader Unlit = new("Unlit/Texture", Vertex, UnlitFragment);
     public static readonly Shader UnlitTransparent = new("Unlit/Transparent", Vertex, UnlitFragment, Shader.TransparentQueue);
-    public static readonly Shader Lit = new("Simple/Lit", Vertex, LitFragment);
+    public static readonly Shader Lit = new("Simple/Lit", Vertex, LitFragment) { cull = CullMode.Back };
+    /// <summary>Sprites and lines: texture times "_Color" times the vertex colour, blended, both faces.</summary>
+    public static readonly Shader Sprite = new("Sprites/Default", Vertex, UnlitFragment, Shader.TransparentQueue);
     public static readonly Shader BlitCopy = new("Hidden/BlitCopy", Vertex, BlitFragment);
     /// <summary>What a material with a missing or broken shader draws with: plain magenta.</summary>
     public static readonly Shader Error = new("Hidden/Error", Vertex, ErrorFragment);
 
-    static readonly Shader[] all = [Unlit, UnlitTransparent, Lit, BlitCopy, Error];
+    static readonly Shader[] all = [Unlit, UnlitTransparent, Lit, Sprite, BlitCopy, Error];
 
     internal static bool TryGet(string name, out Shader shader)
     {

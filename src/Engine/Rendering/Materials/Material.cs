@@ -13,6 +13,7 @@ public sealed class Material
 {
     Shader shaderRef;
     int queue = -1;
+    CullMode? cullOverride;
 
     /// <summary>A material on <paramref name="shader"/>; "_Color" starts white when the shader has it.</summary>
     public Material(Shader shader)
@@ -28,6 +29,7 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(source);
         shaderRef = source.shaderRef;
         queue = source.queue;
+        cullOverride = source.cullOverride;
         name = source.name;
         Properties.CopyFrom(source.Properties);
     }
@@ -56,6 +58,9 @@ public sealed class Material
 
     /// <summary>Drawing order: the shader's queue unless set; 3000 and above draws blended after the opaque queues.</summary>
     public int renderQueue { get => queue >= 0 ? queue : shaderRef.renderQueue; set => queue = value; }
+
+    /// <summary>Faces left out when drawing: the shader's <see cref="Shader.cull"/> unless set.</summary>
+    public CullMode cullMode { get => cullOverride ?? shaderRef.cull; set => cullOverride = value; }
 
     /// <summary>Whether the shader declares the property or the material sets it.</summary>
     public bool HasProperty(string propertyName) => shaderRef.HasProperty(propertyName) || Properties.Contains(propertyName);

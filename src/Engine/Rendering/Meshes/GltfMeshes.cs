@@ -27,6 +27,20 @@ public static class GltfMeshes
         }
     }
 
+    /// <summary>The mesh of a binary glTF file's bytes (a bundle's asset); throws <see cref="InvalidDataException"/> with the reason when they are not one.</summary>
+    public static Mesh FromGlb(byte[] glb, string name)
+    {
+        ArgumentNullException.ThrowIfNull(glb);
+        Mesh mesh;
+        try { mesh = Build(ModelRoot.ParseGLB(new ArraySegment<byte>(glb))); }
+        catch (Exception ex) when (ex is not (OutOfMemoryException or InvalidDataException))
+        {
+            throw new InvalidDataException($"glTF model \"{name}\" could not be read: {ex.Message}");
+        }
+        mesh.name = name ?? "";
+        return mesh;
+    }
+
     /// <summary>
     /// A scene object with a mesh filter and a mesh renderer drawing the file's mesh with
     /// <paramref name="material"/> (null: the white lit one). A file that cannot be read gives a

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Stagehand.Engine.Rendering;
 
 /// <summary>Holds the mesh a <see cref="MeshRenderer"/> on the same object draws.</summary>
@@ -29,37 +31,13 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>
-/// Draws the mesh of the object's <see cref="MeshFilter"/> with its material, placed by the object's
+/// Draws the mesh of the object's <see cref="MeshFilter"/> with its materials, placed by the object's
 /// transform, for every camera whose culling mask holds the object's layer.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : RendererComponent
 {
-    internal static readonly List<MeshRenderer> enabledRenderers = new();
-    Material own;
-
-    /// <summary>The material as shared with other renderers; null draws with the error shader.</summary>
-    public Material sharedMaterial;
-
-    /// <summary>This renderer's own material: a copy of the shared one made on first read, drawn from then on.</summary>
-    public Material material
-    {
-        get
-        {
-            if (own == null || own != sharedMaterial)
-            {
-                own = sharedMaterial != null ? new Material(sharedMaterial) { name = sharedMaterial.name + " (Instance)" } : new Material(BuiltinShaders.Error);
-                sharedMaterial = own;
-            }
-            return own;
-        }
-        set { own = value; sharedMaterial = value; }
-    }
-
-    /// <summary>Draws before (lower) or after other renderers of the same queue.</summary>
-    public int sortingOrder;
-
     /// <summary>World-space box of the mesh as placed now; empty without a mesh.</summary>
-    public Bounds bounds
+    public override Bounds bounds
     {
         get
         {
@@ -68,7 +46,9 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
-    protected internal override void OnEnable() { if (!enabledRenderers.Contains(this)) enabledRenderers.Add(this); }
-    protected internal override void OnDisable() => enabledRenderers.Remove(this);
-    protected internal override void OnDestroyed() => enabledRenderers.Remove(this);
+    internal override Mesh MeshFor(Camera camera, out Matrix4x4 model)
+    {
+        model = transform.localToWorldMatrix;
+        return GetComponent<MeshFilter>()?.sharedMesh;
+    }
 }

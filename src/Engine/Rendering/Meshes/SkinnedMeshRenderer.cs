@@ -15,10 +15,8 @@ public struct BoneWeight
 /// into a mesh this renderer keeps, drawn at the renderer's transform like a <see cref="MeshRenderer"/>.
 /// The bounds follow the bent mesh. Bones are ordinary transforms: animate them, or move them by hand.
 /// </summary>
-public sealed class SkinnedMeshRenderer : Behaviour
+public sealed class SkinnedMeshRenderer : RendererComponent
 {
-    internal static readonly List<SkinnedMeshRenderer> enabledRenderers = new();
-
     /// <summary>The mesh in its bind pose (the space the bind poses start from).</summary>
     public Mesh sharedMesh;
     /// <summary>The transforms that bend the mesh.</summary>
@@ -29,10 +27,6 @@ public sealed class SkinnedMeshRenderer : Behaviour
     public BoneWeight[] boneWeights = Array.Empty<BoneWeight>();
     /// <summary>The bone at the top of the skeleton (for scripts; skinning uses <see cref="bones"/>).</summary>
     public Transform rootBone;
-    /// <summary>The material drawn with; null draws with the error shader.</summary>
-    public Material sharedMaterial;
-    /// <summary>Draws before (lower) or after other renderers of the same queue.</summary>
-    public int sortingOrder;
 
     readonly Mesh skinned = new();
     Vertex3D[] work = Array.Empty<Vertex3D>();
@@ -49,16 +43,19 @@ public sealed class SkinnedMeshRenderer : Behaviour
     public Bounds localBounds => skinned.bounds;
 
     /// <summary>The bent mesh's box in world space.</summary>
-    public Bounds bounds => skinned.VertexCount == 0 ? new Bounds(transform.position, default) : skinned.bounds.Transformed(transform.localToWorldMatrix);
+    public override Bounds bounds => skinned.VertexCount == 0 ? new Bounds(transform.position, default) : skinned.bounds.Transformed(transform.localToWorldMatrix);
 
     protected internal override void OnEnable()
     {
-        if (!enabledRenderers.Contains(this)) enabledRenderers.Add(this);
+        base.OnEnable();
         Skin();
     }
 
-    protected internal override void OnDisable() => enabledRenderers.Remove(this);
-    protected internal override void OnDestroyed() => enabledRenderers.Remove(this);
+    internal override Mesh MeshFor(Camera camera, out Matrix4x4 model)
+    {
+        model = transform.localToWorldMatrix;
+        return skinned;
+    }
 
     // After the animate stage, so the bones are where this frame's clips put them.
     protected internal override void OnLateUpdate() => Skin();

@@ -25,9 +25,19 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     sealed class GpuShader
     {
         public RL.Shader shader;
-        public readonly Dictionary<string, (int loc, string type)> uniforms = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (int loc, string type, int cache)> uniforms = new(StringComparer.Ordinal);
         public int model, mainTex;
+        // Uniform values persist in the program: the last value sent to each one, so an unchanged one is not sent again.
+        public Vector4[] vectors = [];
+        public Matrix4x4[] matrices = [];
+        public bool[] known = [];
+        public bool mainTexSet;
+        public Vector4 tint;
+        public bool tintKnown;
     }
+
+    // What is bound between draws of one pass; anything else that draws (rlgl's own batch) invalidates it.
+    uint boundProgram, boundVao, boundTexture;
 
     readonly Dictionary<int, RL.Texture2D> textures = new();
     readonly Dictionary<int, RL.RenderTexture2D> targets = new();
@@ -39,11 +49,16 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     int passHeight, passWidth;
     bool viewport;
     Matrix4x4 viewProjection;
+    // Front faces of the engine's winding show clockwise on the screen; a target's flipped rows and a
+    // mirrored projection turn that around.
+    bool passFlip, culling;
+    int cullFace = -1;
 
     internal RaylibDevice() { }
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter)
     {
+        Forget();
         RL.Texture2D gpu;
         fixed (byte* p = rgba)
         {
@@ -59,13 +74,21 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba)
     {
+        Forget();
         if (!textures.TryGetValue(texture.Id, out var gpu)) return;
         fixed (byte* p = rgba) RL.Raylib.UpdateTexture(gpu, p);
     }
 
     public void SetTextureFilter(TextureHandle texture, FilterMode filter)
     {
+        Forget();
         if (textures.TryGetValue(texture.Id, out var gpu)) ApplyFilter(gpu, filter);
+    }
+
+    public void SetTextureWrap(TextureHandle texture, TextureWrapMode wrap)
+    {
+        Forget();
+        if (textures.TryGetValue(texture.Id, out var gpu)) RL.Raylib.SetTextureWrap(gpu, wrap == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
     }
 
     static void ApplyFilter(RL.Texture2D gpu, FilterMode mode) =>
@@ -73,11 +96,13 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void ReleaseTexture(TextureHandle texture)
     {
+        Forget();
         if (textures.Remove(texture.Id, out var gpu)) RL.Raylib.UnloadTexture(gpu);
     }
 
     public RenderTargetHandle CreateRenderTarget(int width, int height, bool depth)
     {
+        Forget();
         var rt = RL.Raylib.LoadRenderTexture(width, height);
         if (rt.Id == 0) return default;
         // Stencil masks need a stencil buffer in targets too (screenshots redraw the frame into one);
@@ -93,6 +118,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void ReleaseRenderTarget(RenderTargetHandle target)
     {
+        Forget();
         if (!targets.Remove(target.Id, out var rt)) return;
         textures.Remove(target.Id + 1);
         RL.Raylib.UnloadRenderTexture(rt);
@@ -100,6 +126,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public MeshHandle CreateMesh()
     {
+        Forget();
         var m = new GpuMesh { vao = RL.Rlgl.LoadVertexArray() };
         if (m.vao == 0) return default;
         meshes[++next] = m;
@@ -108,6 +135,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<ushort> indices)
     {
+        Forget();
         if (!meshes.TryGetValue(mesh.Id, out var m)) return;
         RL.Rlgl.EnableVertexArray(m.vao);
         if (vertices.Length > m.vertexCapacity || m.is3D)
@@ -129,6 +157,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void UpdateMesh(MeshHandle mesh, ReadOnlySpan<Vertex3D> vertices, ReadOnlySpan<ushort> indices)
     {
+        Forget();
         if (!meshes.TryGetValue(mesh.Id, out var m)) return;
         RL.Rlgl.EnableVertexArray(m.vao);
         if (vertices.Length > m.vertexCapacity || !m.is3D)
@@ -172,6 +201,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void ReleaseMesh(MeshHandle mesh)
     {
+        Forget();
         if (!meshes.Remove(mesh.Id, out var m)) return;
         if (m.vbo != 0) RL.Rlgl.UnloadVertexBuffer(m.vbo);
         if (m.ebo != 0) RL.Rlgl.UnloadVertexBuffer(m.ebo);
@@ -180,14 +210,18 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public ShaderHandle CreateShader(string vertexSource, string fragmentSource)
     {
+        Forget();
         var s = RL.Raylib.LoadShaderFromMemory(vertexSource, fragmentSource);
         if (s.Id == 0 || s.Id == RL.Rlgl.GetShaderIdDefault()) return default;
         var g = new GpuShader { shader = s };
         foreach (var (type, name) in ShaderSource.Uniforms(vertexSource).Concat(ShaderSource.Uniforms(fragmentSource)))
         {
             int loc = RL.Raylib.GetShaderLocation(s, name);
-            if (loc >= 0) g.uniforms[name] = (loc, type);
+            if (loc >= 0 && !g.uniforms.ContainsKey(name)) g.uniforms[name] = (loc, type, g.uniforms.Count);
         }
+        g.vectors = new Vector4[g.uniforms.Count];
+        g.matrices = new Matrix4x4[g.uniforms.Count];
+        g.known = new bool[g.uniforms.Count];
         g.model = g.uniforms.TryGetValue("matModel", out var mm) ? mm.loc : -1;
         g.mainTex = g.uniforms.TryGetValue("_MainTex", out var mt) ? mt.loc : -1;
         shaders[++next] = g;
@@ -196,7 +230,20 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void ReleaseShader(ShaderHandle shader)
     {
-        if (shaders.Remove(shader.Id, out var s)) RL.Raylib.UnloadShader(s.shader);
+        if (!shaders.Remove(shader.Id, out var s)) return;
+        if (boundProgram == s.shader.Id) { RL.Rlgl.DisableShader(); boundProgram = 0; }
+        RL.Raylib.UnloadShader(s.shader);
+    }
+
+    // Resource calls bind and unbind on their own: what was bound for the draws is unknown after them.
+    void Forget() => boundVao = boundTexture = boundProgram = 0;
+
+    void Unbind()
+    {
+        if (boundVao != 0) RL.Rlgl.DisableVertexArray();
+        if (boundTexture != 0) { RL.Rlgl.ActiveTextureSlot(0); RL.Rlgl.DisableTexture(); }
+        if (boundProgram != 0) RL.Rlgl.DisableShader();
+        boundVao = boundTexture = boundProgram = 0;
     }
 
     public void BeginFrame(int width, int height)
@@ -209,6 +256,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void BeginPass(in PassState pass)
     {
+        Unbind();
         if (!pass.Target.IsScreen && targets.TryGetValue(pass.Target.Id, out var rt))
         {
             RL.Raylib.BeginTextureMode(rt);
@@ -257,10 +305,29 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (pass.Depth == DepthMode.TestAndWrite) RL.Rlgl.EnableDepthMask(); else RL.Rlgl.DisableDepthMask();
         if (viewport) RL.Rlgl.DisableScissorTest();
         RL.Rlgl.DisableBackfaceCulling();
+        culling = false;
+        passFlip = !inTexture ^ pass.InvertCulling;
     }
+
+    void SetCulling(CullMode mode, in Matrix4x4 model)
+    {
+        if (mode == CullMode.Off)
+        {
+            if (culling) { RL.Rlgl.DisableBackfaceCulling(); culling = false; }
+            return;
+        }
+        bool flip = passFlip ^ (Det3(model) < 0);
+        int face = (mode == CullMode.Back) != flip ? 1 : 0; // rlgl: 0 culls GL front (counter-clockwise) faces, 1 back ones
+        if (!culling) { RL.Rlgl.EnableBackfaceCulling(); culling = true; }
+        if (face != cullFace) { RL.Rlgl.SetCullFace(face); cullFace = face; }
+    }
+
+    static float Det3(in Matrix4x4 m) =>
+        m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31);
 
     public void SetScissor(bool enabled, int x, int y, int width, int height)
     {
+        Unbind();
         RL.Rlgl.DrawRenderBatchActive();
         if (!enabled)
         {
@@ -277,6 +344,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     public void SetStencil(in StencilState state)
     {
         if (!GlStencil.Available) return;
+        Unbind();
         RL.Rlgl.DrawRenderBatchActive();
         if (state.Mode != StencilMode.Off && !stencilUsed)
         {
@@ -296,23 +364,27 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (call.Shader.IsValid && shaders.TryGetValue(call.Shader.Id, out own)) { program = own.shader.Id; locs = own.shader.Locs; }
         else { program = RL.Rlgl.GetShaderIdDefault(); locs = RL.Rlgl.GetShaderLocsDefault(); }
 
-        RL.Rlgl.EnableShader(program);
+        SetCulling(call.Cull, call.Model);
+        if (program != boundProgram) { RL.Rlgl.EnableShader(program); boundProgram = program; }
         // GL reads column-major matrices of column vectors: the transpose of a System.Numerics matrix.
         var mvp = Matrix4x4.Transpose(call.Model * viewProjection);
         RL.Rlgl.SetUniformMatrix(locs[(int)RL.ShaderLocationIndex.MatrixMvp], mvp);
         var tint = new Vector4(call.Tint.r, call.Tint.g, call.Tint.b, call.Tint.a);
         int colorLoc = locs[(int)RL.ShaderLocationIndex.ColorDiffuse];
-        if (colorLoc >= 0) RL.Rlgl.SetUniform(colorLoc, &tint, (int)RL.ShaderUniformDataType.Vec4, 1);
+        if (colorLoc >= 0 && (own == null || !own.tintKnown || own.tint != tint))
+        {
+            RL.Rlgl.SetUniform(colorLoc, &tint, (int)RL.ShaderUniformDataType.Vec4, 1);
+            if (own != null) { own.tint = tint; own.tintKnown = true; }
+        }
         int slots = own != null ? SetUniforms(own, in call) : 0;
-        RL.Rlgl.ActiveTextureSlot(0);
-        RL.Rlgl.EnableTexture(tex.Id);
-        RL.Rlgl.EnableVertexArray(m.vao);
+        if (tex.Id != boundTexture || slots > 0) { RL.Rlgl.ActiveTextureSlot(0); RL.Rlgl.EnableTexture(tex.Id); boundTexture = tex.Id; }
+        if (m.vao != boundVao) { RL.Rlgl.EnableVertexArray(m.vao); boundVao = m.vao; }
         RL.Rlgl.DrawVertexArrayElements(call.IndexStart, call.IndexCount, null);
-        RL.Rlgl.DisableVertexArray();
-        for (int i = slots; i >= 1; i--) { RL.Rlgl.ActiveTextureSlot(i); RL.Rlgl.DisableTexture(); }
-        RL.Rlgl.ActiveTextureSlot(0);
-        RL.Rlgl.DisableTexture();
-        RL.Rlgl.DisableShader();
+        if (slots > 0)
+        {
+            for (int i = slots; i >= 1; i--) { RL.Rlgl.ActiveTextureSlot(i); RL.Rlgl.DisableTexture(); }
+            RL.Rlgl.ActiveTextureSlot(0);
+        }
     }
 
     // The model matrix, the main texture's slot and the call's named values; answers the texture slots used above 0.
@@ -320,7 +392,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     {
         if (s.model >= 0) RL.Rlgl.SetUniformMatrix(s.model, Matrix4x4.Transpose(call.Model));
         int zero = 0;
-        if (s.mainTex >= 0) RL.Rlgl.SetUniform(s.mainTex, &zero, (int)RL.ShaderUniformDataType.Int, 1);
+        if (s.mainTex >= 0 && !s.mainTexSet) { RL.Rlgl.SetUniform(s.mainTex, &zero, (int)RL.ShaderUniformDataType.Int, 1); s.mainTexSet = true; }
         int slot = 0;
         for (int i = 0; i < call.UniformCount; i++)
         {
@@ -333,13 +405,23 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
                     slot++;
                     RL.Rlgl.ActiveTextureSlot(slot);
                     RL.Rlgl.EnableTexture(t.Id);
-                    RL.Rlgl.SetUniform(d.loc, &slot, (int)RL.ShaderUniformDataType.Int, 1);
+                    var sv = new Vector4(slot, 0, 0, 0);
+                    if (!s.known[d.cache] || s.vectors[d.cache] != sv)
+                    {
+                        RL.Rlgl.SetUniform(d.loc, &slot, (int)RL.ShaderUniformDataType.Int, 1);
+                        s.vectors[d.cache] = sv; s.known[d.cache] = true;
+                    }
                     break;
                 case UniformKind.Matrix:
+                    if (s.known[d.cache] && s.matrices[d.cache] == u.Matrix) break;
                     RL.Rlgl.SetUniformMatrix(d.loc, Matrix4x4.Transpose(u.Matrix));
+                    s.matrices[d.cache] = u.Matrix; s.known[d.cache] = true;
                     break;
                 default:
+                    var v = u.Kind == UniformKind.Int ? new Vector4(u.Int, float.NaN, 0, 0) : u.Vector;
+                    if (s.known[d.cache] && s.vectors[d.cache].Equals(v)) break;
                     SetValue(d.loc, d.type, in u);
+                    s.vectors[d.cache] = v; s.known[d.cache] = true;
                     break;
             }
         }
@@ -363,6 +445,8 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
 
     public void EndPass()
     {
+        Unbind();
+        if (culling) { RL.Rlgl.DisableBackfaceCulling(); culling = false; }
         if (scissor) { RL.Rlgl.DisableScissorTest(); scissor = false; }
         if (stencilUsed) { GlStencil.Set(StencilState.Off); stencilUsed = false; }
         RL.Rlgl.DisableDepthTest();

@@ -92,6 +92,8 @@ public sealed class RecordedPass
     public BlendMode Blend { get; internal set; }
     /// <summary>Target pixels drawn into (origin top-left); zero size = the whole target.</summary>
     public Rect Viewport { get; internal set; }
+    /// <summary>True when the pass swaps front and back faces (a mirrored camera).</summary>
+    public bool InvertCulling { get; internal set; }
     public IReadOnlyList<RecordedCommand> Commands => commands;
 
     public override string ToString() => $"Pass \"{Name}\" into {Target?.name ?? "the screen"}, clear {Clear} {ClearColor}, {commands.count} commands";

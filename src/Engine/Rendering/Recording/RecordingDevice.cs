@@ -22,6 +22,8 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
     public int LastHeight { get; private set; }
     /// <summary>Textures, render targets, meshes and shaders currently made and not released.</summary>
     public int LiveResources => live.Count;
+    /// <summary>What each live resource is ("texture 64x32", "target 512x512", "mesh", "shader").</summary>
+    public IReadOnlyCollection<string> LiveResourceNames => live.Values;
     /// <summary>Mesh uploads (creations of content and updates) since the device was made.</summary>
     public int MeshUploads { get; private set; }
     /// <summary>Texture uploads (first uploads and updates) since the device was made.</summary>
@@ -93,7 +95,7 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
             if (passCount == passes.Count) passes.Add(new RecordedPass());
             var r = passes[passCount++];
             r.Name = p.name; r.Target = p.Target; r.Clear = p.Clear; r.ClearColor = p.ClearColor;
-            r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend; r.Viewport = p.Viewport;
+            r.View = p.View; r.Projection = p.Projection; r.Depth = p.Depth; r.Blend = p.Blend; r.Viewport = p.Viewport; r.InvertCulling = p.InvertCulling;
             int start = flat.Count;
             foreach (ref readonly var c in p.Queue.Commands) flat.Add(new RecordedCommand(in c, Snapshot(p.Queue, in c)));
             r.SetCommands(flat, start, flat.Count - start);
