@@ -12,7 +12,7 @@ public class LobbyLayoutTests : LobbyTest
     static readonly string[] Panels = ["Header", "NewsBar", "ChatPanel", "PlayersPanel"];
     static readonly (string inner, string outer)[] Inside =
     [
-        ("PlayerName", "Header"), ("Subtitle", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("ServicesButton", "Header"), ("ProfileButton", "Header"),
+        ("PlayerName", "Header"), ("Subtitle", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("ServicesButton", "Header"), ("ProfileButton", "Header"), ("BundleRibbon", "Header"),
         ("News", "NewsBar"),
         ("ChatLine10", "ChatPanel"), ("InputField", "ChatPanel"), ("SendButton", "ChatPanel"), ("Player10", "PlayersPanel"),
     ];
@@ -34,6 +34,7 @@ public class LobbyLayoutTests : LobbyTest
     {
         (Screen.Width, Screen.Height) = (w, h);
         EnterLobby();
+        WaitForBadge();
         AssertLaidOut(w, h);
     }
 
@@ -41,6 +42,7 @@ public class LobbyLayoutTests : LobbyTest
     public void Lobby_fits_again_when_the_window_changes_shape()
     {
         EnterLobby();
+        WaitForBadge();
         foreach (var (w, h) in new[] { (2560, 1080), (1024, 768), (1280, 540), (1280, 720) })
         {
             (Screen.Width, Screen.Height) = (w, h);
@@ -61,6 +63,26 @@ public class LobbyLayoutTests : LobbyTest
         Assert.True(hint.yMin > 0 && hint.yMax < 1080 && hint.xMin > 0 && hint.xMax < 2560, $"the hint {hint} is off screen");
     }
 
+    // The UI bundle's badge (a canvas of its own, as its prefab is) arrives after the lobby is up and
+    // moves into the header; the executable loads it from the bundle, here it is made as the prefab is.
+    void WaitForBadge()
+    {
+        var badge = new SceneObject("BundleBadge");
+        badge.AddComponent<Canvas>().sortingOrder = 20;
+        var ribbon = new SceneObject("BundleRibbon").AddComponent<RectTransform>();
+        ribbon.SetParent(badge.transform, false);
+        ribbon.anchorMin = ribbon.anchorMax = ribbon.pivot = new Vector2(0.5f, 1);
+        ribbon.sizeDelta = new Vector2(250, 52);
+        ribbon.sceneObject.AddComponent<Image>();
+        var label = new SceneObject("BundleBadgeLabel").AddComponent<Text>();
+        label.rectTransform.SetParent(ribbon, false);
+        label.text = "Bundled UI · version 2";
+        Lua("demo_bundles_badge(host.SceneObject.Find('BundleBadge'))");
+        Assert.Equal("Bundled UI · version 2", Lua("return demo_state.bundle_badge")[0]);
+        Assert.False(badge.activeSelf);
+        loop.Step(1f / 60f);
+    }
+
     void AssertLaidOut(int w, int h)
     {
         var at = $"at {w}x{h}";
@@ -79,8 +101,8 @@ public class LobbyLayoutTests : LobbyTest
             Assert.True(a.xMin >= b.xMin - 0.5f && a.yMin >= b.yMin - 0.5f && a.xMax <= b.xMax + 0.5f && a.yMax <= b.yMax + 0.5f, $"{inner} {a} is not inside {outer} {b} {at}");
         }
         Assert.False(Overlap(Box("InputField"), Box("SendButton")), $"the input field runs under the Send button {at}");
-        string[] header = ["PlayerName", "Subtitle", "ProfileButton", "ServicesButton", "Connection", "Ping", "FrameRate"];
-        foreach (var a in header.Take(4))
+        string[] header = ["PlayerName", "Subtitle", "BundleRibbon", "ProfileButton", "ServicesButton", "Connection", "Ping", "FrameRate"];
+        foreach (var a in header.Take(5))
             foreach (var b in header.Skip(Array.IndexOf(header, a) + 1))
                 if (!(a == "PlayerName" && b == "Subtitle"))
                     Assert.False(Overlap(Box(a), Box(b)), $"{a} {Box(a)} overlaps {b} {Box(b)} in the header {at}");

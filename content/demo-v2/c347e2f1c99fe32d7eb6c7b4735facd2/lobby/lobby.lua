@@ -14,6 +14,7 @@ local sound = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.sound"
 local Services = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.services"
 local Profile = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.profile"
 local Tutorial = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.tutorial"
+local bundles = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.bundles"
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -134,18 +135,20 @@ function Lobby:layout(cfg, art)
   local header = ui.node(root, "Header", { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0.5, 1 }, size = { 0, 96 } })
   ui.image(header, "Avatar", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 24, 0 }, size = { 64, 64 } },
     { sprite = art["avatar" .. self.me.avatar], color = white })
-  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 390, 40 } },
+  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 300, 40 } },
     { text = self.me.name, size = 30, align = "left" })
   name.fontStyle = 1
-  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 390, 28 } },
+  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 300, 28 } },
     { text = string.format(text_of(cfg, "subtitle", "Lobby · content version %d"), demo_state.content_version), size = 18, color = dim })
-  self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 360, 28 } },
+  self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 300, 28 } },
     { text = text_of(cfg, "connecting", "connecting…"), size = 20, align = "right", color = dim })
   ui.image(header, "PingIcon", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 0 }, size = { 18, 18 } }, { sprite = art.icon_ping, color = dim })
-  self.ping_label = ui.label(header, "Ping", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -50, 0 }, size = { 360, 26 } },
+  self.ping_label = ui.label(header, "Ping", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -50, 0 }, size = { 300, 26 } },
     { text = text_of(cfg, "ping_unknown", "ping …"), size = 18, align = "right", color = dim })
-  self.fps_label = ui.label(header, "FrameRate", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, -24 }, size = { 360, 26 } },
+  self.fps_label = ui.label(header, "FrameRate", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, -24 }, size = { 300, 26 } },
     { text = "", size = 18, align = "right", color = dim })
+  -- The header keeps room for the badge of the UI bundle, between the name and the buttons.
+  bundles.place_badge(header)
 
   -- Below the header: the news line, then the chat and the players side by side.
   local body = ui.node(root, "Body", { min = { 0, 0 }, max = { 1, 1 }, pos = { 0, (24 - 106) / 2 }, size = { -48, -130 } })
@@ -207,12 +210,12 @@ function Lobby:layout(cfg, art)
 
   -- The services screen, over everything else, opened from the header.
   self.services = Services.new(root, art, cfg.texts)
-  local services_button = ui.image(header, "ServicesButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -460, 0 }, size = { 150, 52 } },
+  local services_button = ui.image(header, "ServicesButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -376, 0 }, size = { 120, 52 } },
     { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
   ui.label(services_button.rectTransform, "ServicesLabel", ui.fill(), { text = text_of(cfg, "services", "Services"), size = 20, align = "center" })
   services_button.rectTransform.sceneObject:SetOnClickListener(function() self.services:toggle() end)
   self.profile = Profile.new(root, art, cfg.texts, self.chime)
-  local profile_button = ui.image(header, "ProfileButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -620, 0 }, size = { 150, 52 } },
+  local profile_button = ui.image(header, "ProfileButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -506, 0 }, size = { 120, 52 } },
     { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
   ui.label(profile_button.rectTransform, "ProfileLabel", ui.fill(), { text = text_of(cfg, "profile", "Profile"), size = 20, align = "center" })
   profile_button.rectTransform.sceneObject:SetOnClickListener(function()
