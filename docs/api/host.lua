@@ -44,6 +44,7 @@
 ---@field Collider host.Collider
 ---@field Collider2D host.Collider2D
 ---@field Color host.Color
+---@field ColorOverLifetimeModule host.ColorOverLifetimeModule
 ---@field CommonAction host.CommonAction
 ---@field CommonCondition host.CommonCondition
 ---@field Component host.Component
@@ -57,6 +58,7 @@
 ---@field DontDestroyManager host.DontDestroyManager
 ---@field DyMovePath host.DyMovePath
 ---@field Ease host.Ease
+---@field EmissionModule host.EmissionModule
 ---@field EnableBrokenInterface host.EnableBrokenInterface
 ---@field EngineApp host.EngineApp
 ---@field EngineObject host.EngineObject
@@ -71,6 +73,7 @@
 ---@field FileWarper host.FileWarper
 ---@field FillMethod host.Image.FillMethod
 ---@field FitMode host.ContentSizeFitter.FitMode
+---@field FlipBook host.FlipBook
 ---@field FlyItemInterface host.FlyItemInterface
 ---@field Font host.Font
 ---@field FontStyle host.FontStyle
@@ -107,6 +110,7 @@
 ---@field LocalizationUIManagerWraper host.LocalizationUIManagerWraper
 ---@field Log host.Log
 ---@field LoopType host.LoopType
+---@field MainModule host.MainModule
 ---@field Map host.Map
 ---@field MapData host.MapData
 ---@field MapGridTexture host.MapGridTexture
@@ -134,6 +138,11 @@
 ---@field OriginHorizontal host.Image.OriginHorizontal
 ---@field OriginVertical host.Image.OriginVertical
 ---@field ParabolaObj host.ParabolaObj
+---@field ParticleSystem host.ParticleSystem
+---@field ParticleSystemRenderer host.ParticleSystemRenderer
+---@field ParticleSystemShapeType host.ParticleSystemShapeType
+---@field ParticleSystemSimulationSpace host.ParticleSystemSimulationSpace
+---@field ParticleSystemStopBehavior host.ParticleSystemStopBehavior
 ---@field PathFinder host.PathFinder
 ---@field PathFiner host.PathFiner
 ---@field PathManager host.PathManager
@@ -168,6 +177,7 @@
 ---@field RecyclingList host.RecyclingList
 ---@field RecyleInterface host.RecyleInterface
 ---@field RecyleObj host.RecyleObj
+---@field RecyleParticle host.RecyleParticle
 ---@field RenderMode host.RenderMode
 ---@field RenderTexture host.RenderTexture
 ---@field RenderTextureFormat host.RenderTextureFormat
@@ -198,8 +208,10 @@
 ---@field ShadowMapCaster host.ShadowMapCaster
 ---@field ShadowQuality host.ShadowQuality
 ---@field ShadowResolution host.ShadowResolution
+---@field ShapeModule host.ShapeModule
 ---@field SimpleBloom host.SimpleBloom
 ---@field SimplePathFinder host.SimplePathFinder
+---@field SizeOverLifetimeModule host.SizeOverLifetimeModule
 ---@field SkinnedMeshRenderer host.SkinnedMeshRenderer
 ---@field SnapType host.SnapType
 ---@field SocialManager host.SocialManager
@@ -218,12 +230,14 @@
 ---@field TextCarets host.TextCarets
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
+---@field TextureSheetAnimationModule host.TextureSheetAnimationModule
 ---@field TextureWrapMode host.TextureWrapMode
 ---@field Time host.Time
 ---@field TimedAutoRecycle host.TimedAutoRecycle
 ---@field Touch host.Touch
 ---@field TouchManager host.TouchManager
 ---@field TouchPhase host.TouchPhase
+---@field TrailRenderer host.TrailRenderer
 ---@field Transform host.Transform
 ---@field TransitionType host.TransitionType
 ---@field TreeRunner host.TreeRunner
@@ -233,6 +247,7 @@
 ---@field TweenWaper host.TweenWaper
 ---@field Type host.Image.Type
 ---@field UIAdapter host.UIAdapter
+---@field UIParticleSystem host.UIParticleSystem
 ---@field Utils host.Utils
 ---@field UtilsWaper host.UtilsWaper
 ---@field ValueChangedEvent host.ValueChangedEvent
@@ -276,6 +291,7 @@ host = {}
 ---@field PoolObject host.PoolObject
 ---@field RecyleInterface host.RecyleInterface
 ---@field RecyleObj host.RecyleObj
+---@field RecyleParticle host.RecyleParticle
 ---@field TimedAutoRecycle host.TimedAutoRecycle
 
 ---@class host.Core.Util
@@ -302,6 +318,7 @@ host = {}
 ---@field Input host.Stagehand.Engine.Input
 ---@field LayerMask host.LayerMask
 ---@field Log host.Log
+---@field Particles host.Stagehand.Engine.Particles
 ---@field Physics host.Stagehand.Engine.Physics
 ---@field Rendering host.Stagehand.Engine.Rendering
 ---@field Scene host.Scene
@@ -345,6 +362,22 @@ host = {}
 ---@field KeyCode host.KeyCode
 ---@field Touch host.Touch
 ---@field TouchPhase host.TouchPhase
+
+---@class host.Stagehand.Engine.Particles
+---@field ColorOverLifetimeModule host.ColorOverLifetimeModule
+---@field EmissionModule host.EmissionModule
+---@field FlipBook host.FlipBook
+---@field MainModule host.MainModule
+---@field ParticleSystem host.ParticleSystem
+---@field ParticleSystemRenderer host.ParticleSystemRenderer
+---@field ParticleSystemShapeType host.ParticleSystemShapeType
+---@field ParticleSystemSimulationSpace host.ParticleSystemSimulationSpace
+---@field ParticleSystemStopBehavior host.ParticleSystemStopBehavior
+---@field ShapeModule host.ShapeModule
+---@field SizeOverLifetimeModule host.SizeOverLifetimeModule
+---@field TextureSheetAnimationModule host.TextureSheetAnimationModule
+---@field TrailRenderer host.TrailRenderer
+---@field UIParticleSystem host.UIParticleSystem
 
 ---@class host.Stagehand.Engine.Physics
 ---@field BoxCollider host.BoxCollider
@@ -999,6 +1032,19 @@ function host.RecyleObj:Recyle() end
 
 ---Called when the object is handed out again.
 function host.RecyleObj:Reuse() end
+
+---Restarts a particle system on reuse (the system alone: its child systems are not started).
+---@class host.RecyleParticle : host.RecyleObj
+---@field particle host.ParticleSystem The system played; taken from the same object at creation when left empty.
+---@overload fun(): host.RecyleParticle
+host.RecyleParticle = {}
+
+---@return host.RecyleParticle
+function host.RecyleParticle.new() end
+
+function host.RecyleParticle:Recyle() end
+
+function host.RecyleParticle:Reuse() end
 
 ---Deactivates its object `TimedAutoRecycle.TimeBeforeRecycle` seconds of game time after each activation; it does not return it to a pool.
 ---@class host.TimedAutoRecycle : host.Behaviour
@@ -1931,7 +1977,7 @@ function host.MoblieBloom.new() end
 ---@param destination host.RenderTexture
 function host.MoblieBloom:OnRenderImage(source, destination) end
 
----An arc between two points under gravity, as `ParabolaObj.maxCount` line points that scripts ask for with `ParabolaObj.DrawParabolaObj`. The points are kept in `ParabolaObj.positions`; a line renderer draws them.
+---An arc between two points under gravity, as `ParabolaObj.maxCount` points that scripts ask for with `ParabolaObj.DrawParabolaObj`. The points go to `ParabolaObj.line`, the line renderer of the same object (taken at start), which draws them; `ParabolaObj.positions` keeps them too.
 ---@class host.ParabolaObj : host.Behaviour
 ---@field cur_gravity number
 ---@field currentTime number
@@ -1939,6 +1985,7 @@ function host.MoblieBloom:OnRenderImage(source, destination) end
 ---@field endPos host.Vector3
 ---@field gravity number
 ---@field lifeTime number
+---@field line host.LineRenderer Draws the arc; the line renderer of this object unless set.
 ---@field maxCount integer
 ---@field positionCount integer
 ---@field positions userdata The arc's points, first one step past the start.
@@ -3619,6 +3666,251 @@ function host.Log.Warning(text) end
 ---@param level integer
 ---@param text string
 function host.Log.Write(level, text) end
+
+---Tints each particle's start colour by `ColorOverLifetimeModule.color` read at its age (0 = born, 1 = dying).
+---@class host.ColorOverLifetimeModule
+---@field color userdata
+---@field enabled boolean
+---@overload fun(): host.ColorOverLifetimeModule
+host.ColorOverLifetimeModule = {}
+
+---@return host.ColorOverLifetimeModule
+function host.ColorOverLifetimeModule.new() end
+
+---New particles: a rate per second of the system's time and bursts at set times of each cycle.
+---@class host.EmissionModule
+---@field bursts userdata
+---@field enabled boolean
+---@field rateOverTime userdata Particles per second, read at the cycle's normalised time.
+---@overload fun(): host.EmissionModule
+host.EmissionModule = {}
+
+---@return host.EmissionModule
+function host.EmissionModule.new() end
+
+---@param value userdata[]
+function host.EmissionModule:SetBursts(value) end
+
+---Plays a sprite sheet of `FlipBook.tilesX` × `FlipBook.tilesY` tiles (tile 0 at the top-left, then along the row, then down) at `FlipBook.frameRate` tiles per second, wrapping when `FlipBook.loop`, else held on the last. It shows the tile through the main texture's scale and offset of the object's `MeshRenderer` material, or the `RawImage.uvRect` of a raw image on the object. `FlipBook.frameCount` (0 = every tile) limits the tiles played.
+---@class host.FlipBook : host.Behaviour
+---@field frame integer The tile shown now.
+---@field frameCount integer
+---@field frameRate number
+---@field loop boolean
+---@field startFrame integer
+---@field tilesX integer
+---@field tilesY integer
+---@field unscaledTime boolean
+---@overload fun(): host.FlipBook
+host.FlipBook = {}
+
+---@return host.FlipBook
+function host.FlipBook.new() end
+
+---Starts again from `FlipBook.startFrame`.
+function host.FlipBook:Restart() end
+
+---The settings every particle system has: how long one cycle lasts and whether it repeats, what each new particle starts with (values read at the cycle's normalised time), gravity, the simulation space, speed and clock, and the particle budget.
+---@class host.MainModule
+---@field duration number Seconds of one emission cycle.
+---@field gravityModifier number Multiple of `ParticleSystem.gravity` pulling on every particle.
+---@field loop boolean Starts a new cycle when one ends; otherwise emission stops after `MainModule.duration`.
+---@field maxParticles integer Most particles alive at once; emission waits while the system is full.
+---@field playOnAwake boolean Plays when the object is first enabled.
+---@field simulationSpace host.ParticleSystemSimulationSpace
+---@field simulationSpeed number Multiplies the frame time the system advances by.
+---@field startColor userdata
+---@field startDelay number Seconds after `Play` before the first cycle begins.
+---@field startLifetime userdata Seconds a new particle lives.
+---@field startRotation userdata Degrees a new particle's quad is turned about the view axis.
+---@field startSize userdata Width and height of a new particle's quad, in units (canvas units under a canvas).
+---@field startSpeed userdata Units per second along the shape's direction.
+---@field useUnscaledTime boolean Advances by the unscaled frame time, so the system runs while the game's time scale is 0.
+---@overload fun(): host.MainModule
+host.MainModule = {}
+
+---@return host.MainModule
+function host.MainModule.new() end
+
+---Particles simulated on the CPU and drawn as camera-facing quads with `ParticleSystem.renderer`'s material (or, with a `UIParticleSystem` on the object, by the canvas). A cycle of `MainModule.duration` seconds emits at `EmissionModule.rateOverTime` and fires the bursts; new particles start in `ParticleSystem.shape` with the start values of `ParticleSystem.main`, then fall under gravity and change size and colour over their lives. The engine advances every enabled system in the animate stage, by the scaled frame time (or the unscaled one). Randomness comes from `ParticleSystem.randomSeed` when `ParticleSystem.useAutoRandomSeed` is off, so runs repeat exactly. Methods that take `withChildren` act on the systems of child objects too (without it: true). Main thread only.
+---@class host.ParticleSystem : host.Behaviour
+---@field colorOverLifetime host.ColorOverLifetimeModule
+---@field emission host.EmissionModule
+---@field gravity host.Vector3 The pull that `MainModule.gravityModifier` 1 gives, in world units per second squared.
+---@field isEmitting boolean Playing and still emitting new particles.
+---@field isPaused boolean
+---@field isPlaying boolean Playing: started and not stopped, paused or finished (a finished system has emitted its last cycle and its last particle died).
+---@field isStopped boolean Neither playing nor paused.
+---@field main host.MainModule
+---@field particleCount integer Live particles.
+---@field randomSeed integer Seed of the system's randomness, used from each fresh start when `ParticleSystem.useAutoRandomSeed` is off.
+---@field renderer host.ParticleSystemRenderer
+---@field shape host.ShapeModule
+---@field sizeOverLifetime host.SizeOverLifetimeModule
+---@field textureSheetAnimation host.TextureSheetAnimationModule
+---@field time number Seconds into the current cycle.
+---@field useAutoRandomSeed boolean
+---@overload fun(): host.ParticleSystem
+host.ParticleSystem = {}
+
+---@return host.ParticleSystem
+function host.ParticleSystem.new() end
+
+---Removes every live particle; playing goes on.
+---@param withChildren boolean
+---@overload fun(self: host.ParticleSystem)
+function host.ParticleSystem:Clear(withChildren) end
+
+---Emits `n` particles now, playing or not.
+---@param n integer
+function host.ParticleSystem:Emit(n) end
+
+---Copies up to `into`'s length of live particles; answers how many.
+---@param into userdata[]
+---@return integer
+function host.ParticleSystem:GetParticles(into) end
+
+---@param withChildren boolean
+---@return boolean
+---@overload fun(self: host.ParticleSystem): boolean
+function host.ParticleSystem:IsAlive(withChildren) end
+
+---Freezes the system where it is; `ParticleSystem.Play` resumes it.
+---@param withChildren boolean
+---@overload fun(self: host.ParticleSystem)
+function host.ParticleSystem:Pause(withChildren) end
+
+---Starts a stopped system from the beginning of its cycle (after its start delay) or resumes a paused one.
+---@param withChildren boolean
+---@overload fun(self: host.ParticleSystem)
+function host.ParticleSystem:Play(withChildren) end
+
+---Fast-forwards by `t` seconds (from a fresh start when `restart`) in steps of the fixed time step (or one step), then leaves the system paused there.
+---@param t number
+---@param withChildren boolean
+---@param restart boolean
+---@param fixedTimeStep boolean
+---@overload fun(self: host.ParticleSystem, t: number)
+---@overload fun(self: host.ParticleSystem, t: number, withChildren: boolean)
+---@overload fun(self: host.ParticleSystem, t: number, withChildren: boolean, restart: boolean)
+function host.ParticleSystem:Simulate(t, withChildren, restart, fixedTimeStep) end
+
+---Stops emitting; live particles play out unless `stopBehavior` clears them.
+---@param withChildren boolean
+---@param stopBehavior host.ParticleSystemStopBehavior
+---@overload fun(self: host.ParticleSystem)
+---@overload fun(self: host.ParticleSystem, withChildren: boolean)
+function host.ParticleSystem:Stop(withChildren, stopBehavior) end
+
+---How a `ParticleSystem` is drawn: its particles as quads facing each camera, with `ParticleSystemRenderer.material` (the soft white dot of `ParticleMaterials.Default` unless set), after the camera's own renderers, blended by `ParticleSystemRenderer.blendMode`. Systems draw farthest first; `ParticleSystemRenderer.sortingOrder` puts one before (lower) or after others. A system whose material is missing is logged once and drawn magenta with the error shader.
+---@class host.ParticleSystemRenderer
+---@field blendMode integer
+---@field enabled boolean
+---@field material host.Material
+---@field sortingOrder integer
+---@overload fun(): host.ParticleSystemRenderer
+host.ParticleSystemRenderer = {}
+
+---@return host.ParticleSystemRenderer
+function host.ParticleSystemRenderer.new() end
+
+---The volume new particles start in.
+---@enum host.ParticleSystemShapeType
+host.ParticleSystemShapeType = {
+  Cone = 0,
+  Sphere = 1,
+  Box = 2,
+}
+
+---Where particles live: relative to the system's object (they move with it) or in the world (left behind).
+---@enum host.ParticleSystemSimulationSpace
+host.ParticleSystemSimulationSpace = {
+  Local = 0,
+  World = 1,
+}
+
+---What `ParticleSystem.Stop` does with live particles.
+---@enum host.ParticleSystemStopBehavior
+host.ParticleSystemStopBehavior = {
+  StopEmittingAndClear = 0,
+  StopEmitting = 1,
+}
+
+---Where particles are born and which way they fly, in the system's object space, moved by `ShapeModule.position` and turned by `ShapeModule.rotation` (Euler degrees). Disabled, every particle starts at the object's origin and flies along +Z.
+---@class host.ShapeModule
+---@field angle number Half-angle of the cone in degrees (0-90).
+---@field enabled boolean
+---@field position host.Vector3
+---@field radius number
+---@field rotation host.Vector3
+---@field scale host.Vector3 Size of the box.
+---@field shapeType host.ParticleSystemShapeType
+---@overload fun(): host.ShapeModule
+host.ShapeModule = {}
+
+---@return host.ShapeModule
+function host.ShapeModule.new() end
+
+---Scales each particle's start size by `SizeOverLifetimeModule.size` read at its age (0 = born, 1 = dying).
+---@class host.SizeOverLifetimeModule
+---@field enabled boolean
+---@field size userdata
+---@overload fun(): host.SizeOverLifetimeModule
+host.SizeOverLifetimeModule = {}
+
+---@return host.SizeOverLifetimeModule
+function host.SizeOverLifetimeModule.new() end
+
+---Plays a sprite sheet of `TextureSheetAnimationModule.numTilesX` × `TextureSheetAnimationModule.numTilesY` tiles on each particle, left to right and top to bottom: `TextureSheetAnimationModule.cycleCount` times over its life, or, when `TextureSheetAnimationModule.fps` is above 0, that many tiles per second of its age (wrapping when `TextureSheetAnimationModule.loop`, else held on the last tile).
+---@class host.TextureSheetAnimationModule
+---@field cycleCount integer
+---@field enabled boolean
+---@field fps number
+---@field loop boolean
+---@field numTilesX integer
+---@field numTilesY integer
+---@field startFrame integer Tile a particle starts on.
+---@overload fun(): host.TextureSheetAnimationModule
+host.TextureSheetAnimationModule = {}
+
+---@return host.TextureSheetAnimationModule
+function host.TextureSheetAnimationModule.new() end
+
+---A ghost trail: a ribbon through the places its object passed in the last `TrailRenderer.time` seconds, facing the camera. A point is recorded each time the object has moved `TrailRenderer.minVertexDistance` from the last one, and dropped once it is older than `TrailRenderer.time`; the ribbon runs from the oldest point to where the object is now. Width (`TrailRenderer.widthCurve` × `TrailRenderer.widthMultiplier`) and colour (`TrailRenderer.colorGradient`) are read at each point's age as a fraction of `TrailRenderer.time`: 0 at the object, 1 at the end. Scaled game time; recorded in the animate stage.
+---@class host.TrailRenderer : host.Behaviour
+---@field blendMode integer
+---@field colorGradient userdata
+---@field emitting boolean Records new points while on; switched off, the trail shrinks away as its points age.
+---@field material host.Material
+---@field minVertexDistance number
+---@field positionCount integer Recorded points, oldest first (the ribbon adds the object's current place at the end).
+---@field sortingOrder integer
+---@field time number
+---@field widthCurve userdata
+---@field widthMultiplier number
+---@overload fun(): host.TrailRenderer
+host.TrailRenderer = {}
+
+---@return host.TrailRenderer
+function host.TrailRenderer.new() end
+
+---Forgets every recorded point.
+function host.TrailRenderer:Clear() end
+
+---@param index integer
+---@return host.Vector3
+function host.TrailRenderer:GetPosition(index) end
+
+---Draws the `ParticleSystem` of its object inside a canvas, in the canvas's draw order (for list items and panels), instead of in the cameras' particle pass. Particles are flat quads in the object's local plane (canvas units, y up), turned by their rotation and tinted by their colour and `Graphic.color`, with the main texture of the system's material (or `UIParticleSystem.texture` when set). The mesh is rebuilt after every simulation step that changed the particles.
+---@class host.UIParticleSystem : host.Graphic
+---@field mainTexture host.Texture
+---@field particleSystem host.ParticleSystem The system drawn: the one on this object.
+---@field texture host.Texture2D Drawn instead of the material's main texture when set.
+---@overload fun(): host.UIParticleSystem
+host.UIParticleSystem = {}
+
+---@return host.UIParticleSystem
+function host.UIParticleSystem.new() end
 
 ---A box of `BoxCollider.size` around `BoxCollider.center`, both in the object's local space.
 ---@class host.BoxCollider : host.ConvexCollider

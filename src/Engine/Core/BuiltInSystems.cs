@@ -12,6 +12,7 @@ internal static class BuiltInSystems
         systems.Add(new Step(EngineStage.Update, 0, static _ => World.RunUpdates()), builtIn: true);
         systems.Add(new Step(EngineStage.Animate, -1000, static _ => World.RunRoutines()), builtIn: true);
         systems.Add(new Animation.AnimationSystem(), builtIn: true);
+        systems.Add(new Particles.ParticleSimulation(), builtIn: true);
         systems.Add(new Step(EngineStage.LateUpdate, 0, static _ => World.RunLateUpdates()), builtIn: true);
         systems.Add(new Step(EngineStage.EndOfFrame, 0, static _ => World.EndOfFrame()), builtIn: true);
         systems.Add(new Step(EngineStage.EndOfFrame, 1000, static c => c.Scenes.FinishPendingLoads()), builtIn: true);

@@ -4,7 +4,7 @@ namespace Stagehand.Engine;
 /// The systems of an <see cref="EngineContext"/>, one ordered list per <see cref="EngineStage"/>.
 /// Built-in systems drive behaviours, routines, destruction and scene switching at these orders:
 /// fixed step 0 (behaviours' fixed step); update -1000 (starts) and 0 (updates); animate -1000
-/// (routines) and 0 (tweens and controllers); late update 0 (late updates); end of frame 0 (destroy) and 1000 (scene switch).
+/// (routines), 0 (tweens and controllers) and 100 (particles and trails); late update 0 (late updates); end of frame 0 (destroy) and 1000 (scene switch).
 /// Systems added or removed while a stage runs take effect from its next run.
 /// </summary>
 public sealed class EngineSystems

@@ -157,6 +157,7 @@ public sealed class GameLoop : IDisposable
     {
         var ctx = EngineContext.Current;
         Animation.AnimationSystem.Reset();
+        Particles.ParticleSimulation.Reset();
         World.Reset();
         ctx.Scenes.Reset();
         ctx.Time.Reset();

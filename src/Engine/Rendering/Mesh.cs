@@ -126,6 +126,19 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Sets the counts of a 3-D mesh written in place through <see cref="Vertex3DSpan"/> and <see cref="IndexSpan"/> (buffers grow, keeping their contents); <paramref name="box"/> becomes its bounds.</summary>
+    internal void Resize3D(int vertexCount, int indexCount, Bounds box)
+    {
+        if (vertexCount > vertices3D.Length) Array.Resize(ref vertices3D, Math.Max(vertexCount, vertices3D.Length * 2));
+        if (indexCount > indices.Length) Array.Resize(ref indices, Math.Max(indexCount, indices.Length * 2));
+        VertexCount = vertexCount; IndexCount = indexCount;
+        Is3D = true;
+        bounds = box;
+        Version++;
+    }
+
+    internal Span<Vertex3D> Vertex3DSpan => vertices3D.AsSpan(0, VertexCount);
+
     /// <summary>Marks an edit made in place through <see cref="VertexSpan"/> or <see cref="IndexSpan"/>.</summary>
     internal void Touch() => Version++;
 

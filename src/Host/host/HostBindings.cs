@@ -18,6 +18,7 @@ public static class HostBindings
         CameraBindings.Register,
         AnimationBindings.Register,
         EffectBehaviourBindings.Register,
+        ParticleBindings.Register,
         BloomBindings.Register,
         ShadowBindings.Register,
         HostCoreBindings.Register,

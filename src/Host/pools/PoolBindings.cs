@@ -6,7 +6,7 @@ public static class PoolBindings
 {
     public static void Register(LuaRuntime rt)
     {
-        foreach (var t in new[] { typeof(EzResourceManager), typeof(Pool), typeof(PoolObject), typeof(PoolInflationType), typeof(RecyleInterface), typeof(RecyleObj), typeof(TimedAutoRecycle) })
+        foreach (var t in new[] { typeof(EzResourceManager), typeof(Pool), typeof(PoolObject), typeof(PoolInflationType), typeof(RecyleInterface), typeof(RecyleObj), typeof(RecyleParticle), typeof(TimedAutoRecycle) })
             rt.Register(t);
     }
 }
