@@ -85,7 +85,7 @@ static class Runner
         {
             platform = Platforms.Create(new WindowSettings
             {
-                Headless = o.Headless, Title = config.WindowTitle, Width = config.WindowWidth, Height = config.WindowHeight,
+                Headless = o.Headless, Title = config.WindowTitle, Width = o.Size?.width ?? config.WindowWidth, Height = o.Size?.height ?? config.WindowHeight,
             });
         }
         catch (Exception ex)

@@ -24,6 +24,7 @@ public sealed class GameLoop : IDisposable
         Context = EngineContext.Current;
         Current = this;
         Context.Input.Source = platform.InputSource;
+        Context.Input.clipboard = platform.Clipboard ?? new Input.MemoryClipboard();
         lastFocused = platform.IsFocused;
         lastMinimized = platform.IsMinimized;
     }

@@ -19,7 +19,7 @@ public sealed class ServicesTour : IDisposable
 
     // Window pixels (1280x720, origin top-left): the header's Profile and Services buttons, the
     // profile's Close button, and the services' rows.
-    const int ProfileX = 585, ButtonX = 745, ButtonY = 48, CloseX = 921, CloseY = 610, RowX = 394, FirstRowY = 190, RowStep = 58;
+    const int ProfileX = 714, ButtonX = 844, ButtonY = 48, CloseX = 921, CloseY = 610, RowX = 394, FirstRowY = 190, RowStep = 58;
     static readonly string[] Rows = ["login", "games", "share", "notify", "notice", "support", "analytics", "restart"];
     // Frames at 30 per second: the update and the lobby are in well before the first click.
     const int FirstClick = 420, ClickEvery = 20;
