@@ -15,6 +15,8 @@
 ---@field AnimatorStateInfo host.AnimatorStateInfo
 ---@field AppConst host.AppConst
 ---@field AppRestart host.AppRestart
+---@field AspectMode host.AspectRatioFitter.AspectMode
+---@field AspectRatioFitter host.AspectRatioFitter
 ---@field AttributionManager host.AttributionManager
 ---@field AudioClip host.AudioClip
 ---@field AudioListener host.AudioListener
@@ -48,6 +50,7 @@
 ---@field Component host.Component
 ---@field Constraint host.GridLayoutGroup.Constraint
 ---@field ContentSizeFitter host.ContentSizeFitter
+---@field ContentType host.ContentType
 ---@field ConvexCollider host.ConvexCollider
 ---@field Core host.Core
 ---@field CullMode host.CullMode
@@ -89,6 +92,8 @@
 ---@field IndicatorAngle host.IndicatorAngle
 ---@field InfinitScrollWaper host.InfinitScrollWaper
 ---@field Input host.Input
+---@field InputCaret host.InputCaret
+---@field InputField host.InputField
 ---@field InputWaper host.InputWaper
 ---@field KeyCode host.KeyCode
 ---@field LanguageInterface host.LanguageInterface
@@ -98,6 +103,7 @@
 ---@field LayoutGroup host.LayoutGroup
 ---@field Light host.Light
 ---@field LineRenderer host.LineRenderer
+---@field LineType host.LineType
 ---@field LocalizationImage host.LocalizationImage
 ---@field LocalizationSpriteMap host.LocalizationSpriteMap
 ---@field LocalizationUIManager host.LocalizationUIManager
@@ -189,12 +195,14 @@
 ---@field ScreenMatchMode host.CanvasScaler.ScreenMatchMode
 ---@field ScreenPosition host.ScreenPosition
 ---@field ScreenText host.ScreenText
+---@field ScreenWaper host.ScreenWaper
 ---@field ScrollRect host.ScrollRect
 ---@field ScrollSnap host.ScrollSnap
 ---@field ScrollWaper host.ScrollWaper
 ---@field Scrollbar host.Scrollbar
 ---@field ScrollbarEvent host.ScrollbarEvent
 ---@field ScrollbarVisibility host.ScrollRect.ScrollbarVisibility
+---@field Selectable host.Selectable
 ---@field Sequence host.Sequence
 ---@field Shader host.Shader
 ---@field ShadowMapCaster host.ShadowMapCaster
@@ -219,6 +227,7 @@
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
 ---@field TextAsset host.TextAsset
+---@field TextCarets host.TextCarets
 ---@field Texture host.Texture
 ---@field Texture2D host.Texture2D
 ---@field TextureSheetAnimationModule host.TextureSheetAnimationModule
@@ -237,6 +246,7 @@
 ---@field TweenExtend host.TweenExtend
 ---@field TweenWaper host.TweenWaper
 ---@field Type host.Image.Type
+---@field UIAdapter host.UIAdapter
 ---@field UIParticleSystem host.UIParticleSystem
 ---@field Utils host.Utils
 ---@field UtilsWaper host.UtilsWaper
@@ -421,10 +431,12 @@ host = {}
 ---@field CatmullRomSpline host.CatmullRomSpline
 
 ---@class host.Stagehand.Engine.UI
+---@field AspectRatioFitter host.AspectRatioFitter
 ---@field BaseEventData host.BaseEventData
 ---@field Canvas host.Canvas
 ---@field CanvasScaler host.CanvasScaler
 ---@field ContentSizeFitter host.ContentSizeFitter
+---@field ContentType host.ContentType
 ---@field EventSystem host.EventSystem
 ---@field Font host.Font
 ---@field FontStyle host.FontStyle
@@ -433,8 +445,11 @@ host = {}
 ---@field HorizontalLayoutGroup host.HorizontalLayoutGroup
 ---@field HorizontalOrVerticalLayoutGroup host.HorizontalOrVerticalLayoutGroup
 ---@field Image host.Image
+---@field InputCaret host.InputCaret
+---@field InputField host.InputField
 ---@field LayoutElement host.LayoutElement
 ---@field LayoutGroup host.LayoutGroup
+---@field LineType host.LineType
 ---@field Mask host.Mask
 ---@field PointerButton host.PointerButton
 ---@field PointerEventData host.PointerEventData
@@ -448,9 +463,11 @@ host = {}
 ---@field ScrollRect host.ScrollRect
 ---@field Scrollbar host.Scrollbar
 ---@field ScrollbarEvent host.ScrollbarEvent
+---@field Selectable host.Selectable
 ---@field Sprite host.Sprite
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
+---@field TextCarets host.TextCarets
 ---@field ValueChangedEvent host.ValueChangedEvent
 ---@field VerticalLayoutGroup host.VerticalLayoutGroup
 
@@ -2497,6 +2514,14 @@ function host.ScreenPosition.ToScript(enginePosition) end
 ---@return host.Ray
 function host.ScreenPosition.TryRay(camera, scriptPosition) end
 
+---Tells scripts how much of the screen the system's soft keyboard and bars hide, so that they can move input fields out of the way.
+---@class host.ScreenWaper
+host.ScreenWaper = {}
+
+---The hidden part of the screen in pixels: (width, height) by which the visible frame is smaller than the screen. A desktop window has no soft keyboard, so this is always (0, 0) here.
+---@return host.Vector2
+function host.ScreenWaper.GetKeyBoardRect() end
+
 ---A paged carousel on a scroll view that scrolls on one axis: after every drag the content glides (ease-out cubic, `ScrollSnap.tween_time` seconds) so that one item sits on the view's pivot, items are drawn smaller the farther they are from it (`ScrollSnap.zoom`), and snap listeners hear the selected item's index once a glide completes. Items are the active children of the content, by sibling index. Sits on the scroll view's object; it positions itself one frame after it starts.
 ---@class host.ScrollSnap : host.Behaviour
 ---@field index integer Index of the selected item (-1 before any).
@@ -3393,6 +3418,10 @@ function host.Input.GetButtonDown(name) end
 ---@return boolean
 function host.Input.GetButtonUp(name) end
 
+---The text on the desktop's clipboard ("" when none).
+---@return string
+function host.Input.GetClipboardText() end
+
 ---Held now.
 ---@param key host.KeyCode
 ---@return boolean
@@ -3430,6 +3459,10 @@ function host.Input.GetMouseButtonUp(button) end
 ---@param index integer
 ---@return host.Touch
 function host.Input.GetTouch(index) end
+
+---Puts `text` on the desktop's clipboard.
+---@param text string
+function host.Input.SetClipboardText(text) end
 
 ---Keys of the keyboard, and the mouse buttons as `KeyCode.Mouse0` (left) to `KeyCode.Mouse6`, so a key map can mix both. Scripts name keys by text instead (see `Input.GetKey`).
 ---@enum host.KeyCode
@@ -5154,6 +5187,28 @@ function host.Transform:TransformVector(v) end
 ---@param worldSpace? boolean
 function host.Transform:Translate(delta, worldSpace) end
 
+---Keeps its rectangle at `AspectRatioFitter.aspectRatio` (width / height): the width sets the height, the height sets the width, or the rectangle fits inside / envelopes its parent's rectangle, centred. Applied before each frame's pointer events and drawing.
+---@class host.AspectRatioFitter : host.Behaviour
+---@field aspectMode host.AspectRatioFitter.AspectMode
+---@field aspectRatio number Width divided by height.
+---@field AspectMode host.AspectRatioFitter.AspectMode
+---@overload fun(): host.AspectRatioFitter
+host.AspectRatioFitter = {}
+
+---@return host.AspectRatioFitter
+function host.AspectRatioFitter.new() end
+
+function host.AspectRatioFitter:ApplyLayout() end
+
+---@enum host.AspectRatioFitter.AspectMode
+host.AspectRatioFitter.AspectMode = {
+  None = 0,
+  WidthControlsHeight = 1,
+  HeightControlsWidth = 2,
+  FitInParent = 3,
+  EnvelopeParent = 4,
+}
+
 ---An event's record: which event system sent it and whether a handler used it up.
 ---@class host.BaseEventData
 ---@field eventSystem host.EventSystem
@@ -5243,6 +5298,16 @@ host.ContentSizeFitter.FitMode = {
   Unconstrained = 0,
   MinSize = 1,
   PreferredSize = 2,
+}
+
+---What an `InputField` accepts, and how it shows it.
+---@enum host.ContentType
+host.ContentType = {
+  Standard = 0,
+  IntegerNumber = 1,
+  DecimalNumber = 2,
+  Alphanumeric = 3,
+  Password = 4,
 }
 
 ---Turns pointers into user-interface events, once per frame in its update. For each pointer it raycasts the canvases and sends, through `ExecuteEvents`: enter and exit along the hierarchy when the object under the pointer changes; down to the first object upwards that handles it (or that handles click); up and then click when the press is released over the object that took it; begin drag once the pointer has moved `EventSystem.pixelDragThreshold` pixels from the press, then drag on each move and end drag on release (a press that became a drag is no click); drop to the object under a released drag; scroll for wheel movement. Pressing elsewhere than the selected object clears the selection (deselect); `Selectable` objects select themselves when pressed. The last enabled event system is `EventSystem.current`.
@@ -5492,6 +5557,87 @@ host.Image.Type = {
   Filled = 2,
 }
 
+---Draws an input field's caret and selection: rectangles in the text's local units, laid over the same rectangle as the text and drawn just before it, so a selection sits behind the letters. Made and kept in place by `InputField`; it takes no pointer events.
+---@class host.InputCaret : host.Graphic
+---@field boxCount integer The rectangles drawn now (the caret is a thin one), in the text's local units.
+---@overload fun(): host.InputCaret
+host.InputCaret = {}
+
+---@return host.InputCaret
+function host.InputCaret.new() end
+
+---@param index integer
+---@return host.Rect
+function host.InputCaret:GetBox(index) end
+
+---A text box the player types into. It shows its `InputField.text` in `InputField.textComponent` (bullets for a `ContentType.Password`) and `InputField.placeholder` while the text is empty. Pressing it selects and activates it; while active it takes the typed text of each frame (what the keyboard and the desktop's input method compose arrive the same way), and these keys: Left/Right (a character; with Ctrl a word), Up/Down (a line), Home/End (the line; with Ctrl the text), Shift with any of them to select, Backspace and Delete (with Ctrl a word), Ctrl+A, Ctrl+C, Ctrl+X, Ctrl+V through `InputState.clipboard`, Enter (submit, or a new line for `LineType.MultiLineNewline`), Escape (stop editing). A click places the caret, a drag selects, a double click selects a word, a triple click the line. The caret blinks `InputField.caretBlinkRate` times a second. A single-line text scrolls sideways to keep the caret in view, a multi-line one up and down: put a `RectMask` on the text's parent to clip it. Events: `InputField.onValueChanged` on every change, `InputField.onSubmit` on Enter, `InputField.onEndEdit` when editing stops (Enter, Escape, or the field lost the selection).
+---@class host.InputField : host.Selectable
+---@field caretBlinkRate number Caret blinks per second; 0 keeps it on.
+---@field caretColor host.Color
+---@field caretGraphic host.InputCaret The caret-and-selection graphic (made with the text).
+---@field caretPosition integer The caret's index in `InputField.text` (setting it clears the selection).
+---@field caretWidth number Caret width in canvas units.
+---@field characterLimit integer Most characters the text may hold; 0 (the default) for no limit. Longer text is cut.
+---@field contentType host.ContentType
+---@field deactivateOnSubmit boolean When true Enter also stops editing; when false the field stays active for the next line (a chat).
+---@field isFocused boolean True while the field is active and takes the keyboard.
+---@field lineType host.LineType
+---@field multiLine boolean
+---@field onEndEdit userdata Told the text when editing stops.
+---@field onSubmit userdata Told the text when Enter is pressed in a field that submits.
+---@field onValueChanged userdata Told the new text after every change (typing, paste, delete, or a script setting it).
+---@field passwordChar string The character a password shows for each of its characters.
+---@field placeholder host.Graphic Shown while the text is empty (usually a dimmed label).
+---@field readOnly boolean When true the text can be selected and copied but not changed.
+---@field selectedText string The selected text ("" when none).
+---@field selectionAnchorPosition integer Where the selection began; equal to `InputField.selectionFocusPosition` when nothing is selected.
+---@field selectionColor host.Color
+---@field selectionFocusPosition integer The end of the selection where the caret is.
+---@field text string The text; a script's value is cut to the limit (and to one line for a single-line field).
+---@field textComponent host.Text The label that shows the text (it is set to plain text: markup is shown as typed).
+---@overload fun(): host.InputField
+host.InputField = {}
+
+---@return host.InputField
+function host.InputField.new() end
+
+---Selects the field and starts editing with the caret at the end (keys reach it through the current event system).
+function host.InputField:ActivateInputField() end
+
+---Stops editing (and gives up the selection): `InputField.onEndEdit` hears the text.
+function host.InputField:DeactivateInputField() end
+
+---Moves the caret to the end (selecting up to it with `shift`).
+---@param shift boolean
+function host.InputField:MoveTextEnd(shift) end
+
+---@param shift boolean
+function host.InputField:MoveTextStart(shift) end
+
+---@param eventData host.PointerEventData
+function host.InputField:OnBeginDrag(eventData) end
+
+---@param eventData host.BaseEventData
+function host.InputField:OnDeselect(eventData) end
+
+---@param eventData host.PointerEventData
+function host.InputField:OnDrag(eventData) end
+
+---@param eventData host.PointerEventData
+function host.InputField:OnEndDrag(eventData) end
+
+---@param eventData host.PointerEventData
+function host.InputField:OnPointerDown(eventData) end
+
+---@param eventData host.BaseEventData
+function host.InputField:OnSelect(eventData) end
+
+---Each frame while selected: the keys and typed text of the frame, then the caret's blink.
+---@param eventData host.BaseEventData
+function host.InputField:OnUpdateSelected(eventData) end
+
+function host.InputField:SelectAll() end
+
 ---Tells layout groups and fitters how big this object wants to be. A negative value leaves that size to the object: a label's text, a nested group's children, otherwise its current rectangle. Flexible sizes share out the room left over, in proportion. A change lays the parent out again.
 ---@class host.LayoutElement : host.Behaviour
 ---@field flexibleHeight number
@@ -5528,6 +5674,14 @@ function host.LayoutGroup:PreferredSize(axis) end
 
 ---Lays out at the next update even when nothing seems changed.
 function host.LayoutGroup:SetDirty() end
+
+---How an `InputField` treats lines and the Enter key.
+---@enum host.LineType
+host.LineType = {
+  SingleLine = 0,
+  MultiLineSubmit = 1,
+  MultiLineNewline = 2,
+}
 
 ---Clips everything below its object to the shape of the graphic on the same object: where that graphic draws (its mesh, and its texture's alpha, so a round sprite clips round and a polygon clips to its polygon). Graphics and text below it draw only inside the shape, and pointers reach them only inside it. Masks inside masks clip to the overlap of all their shapes (up to 255 deep). `Mask.showMaskGraphic` says whether the mask's own graphic is also seen. Drawn with the stencil buffer; graphics under the same mask still batch together. Scene files set `m_ShowMaskGraphic`.
 ---@class host.Mask : host.Behaviour
@@ -5867,6 +6021,28 @@ function host.ScrollbarEvent:RemoveAllListeners() end
 ---@param listener fun(obj: number)
 function host.ScrollbarEvent:RemoveListener(listener) end
 
+---Base of controls that take the selection: pressing one selects it (and deselects the previous selection); `Selectable.isSelected` tells whether it holds it. Buttons, toggles and input fields build on it.
+---@class host.Selectable : host.Behaviour
+---@field interactable boolean When false, presses do not select it.
+---@field isSelected boolean
+---@overload fun(): host.Selectable
+host.Selectable = {}
+
+---@return host.Selectable
+function host.Selectable.new() end
+
+---@param eventData host.BaseEventData
+function host.Selectable:OnDeselect(eventData) end
+
+---@param eventData host.PointerEventData
+function host.Selectable:OnPointerDown(eventData) end
+
+---@param eventData host.BaseEventData
+function host.Selectable:OnSelect(eventData) end
+
+---Makes this the selected object of the current event system.
+function host.Selectable:Select() end
+
 ---A region of a texture used by images: `Sprite.rect` in texture pixels (origin top-left, as the texture's rows), a `Sprite.border` for sliced drawing (left, bottom, right, top, in pixels), a pivot and the pixels per unit that scale borders (100 = one texture pixel per canvas unit).
 ---@class host.Sprite
 ---@field border host.Vector4 Left, bottom, right and top borders in pixels.
@@ -5916,6 +6092,10 @@ host.Text = {}
 ---@return host.Text
 function host.Text.new() end
 
+---The caret stops of the text as it is laid out now.
+---@param into host.TextCarets
+function host.Text:GetCarets(into) end
+
 ---Where text sits in its rectangle.
 ---@enum host.TextAnchor
 host.TextAnchor = {
@@ -5929,6 +6109,33 @@ host.TextAnchor = {
   LowerCenter = 7,
   LowerRight = 8,
 }
+
+---Where a caret can stand in laid-out text, in the label's local units (y up): for every source character (a code point; carriage returns are not characters) the x of its leading and trailing edge and its line, and for every line its top, bottom and the x where an empty line starts. Right-to-left characters lead on their right edge. Filled by `Text.GetCarets`.
+---@class host.TextCarets
+---@field count integer Characters laid out (code points).
+---@field lineCount integer Lines laid out (at least one).
+---@field rtl boolean The first paragraph runs right to left.
+---@overload fun(): host.TextCarets
+host.TextCarets = {}
+
+---@return host.TextCarets
+function host.TextCarets.new() end
+
+---The caret before character `index` (0 to `TextCarets.count`): its x and line.
+---@param index integer
+---@return userdata
+function host.TextCarets:At(index) end
+
+---The line under `y` (the nearest one above or below the text).
+---@param y number
+---@return integer
+function host.TextCarets:LineAt(y) end
+
+---The caret index on `l` nearest to `x`.
+---@param l integer
+---@param x number
+---@return integer
+function host.TextCarets:Nearest(l, x) end
 
 ---@class host.ValueChangedEvent
 ---@field listenerCount integer
@@ -6216,6 +6423,29 @@ function host.TweenWaper.ScaleUniform(target, to, duration) end
 
 ---@return host.Sequence
 function host.TweenWaper.Sequence() end
+
+---Fits a canvas authored for one reference resolution to a screen of any shape. Placed on a canvas, it sets the canvas's `CanvasScaler` and `AspectRatioFitter` once, when it is created: on a screen wider than the reference the canvas matches the reference height and its width follows the height; otherwise it matches the width and its height follows the width. So the reference area always fits the screen whole. It does not react to later changes of the screen size; call `UIAdapter.Set_Adapt` again after one (a resized window).
+---@class host.UIAdapter : host.Behaviour
+---@field DefaultResolution host.Vector2 The reference resolution used when none is set.
+---@field _aspect_ratio_fitter host.AspectRatioFitter The aspect-ratio fitter (found or added on the own object).
+---@field _canvas_scaler host.CanvasScaler The canvas scaler (found or added on the own object).
+---@field _myGameObj host.SceneObject The own scene object.
+---@field _target_screen_ratio number Width / height of `UIAdapter.target_resolution`.
+---@field target_resolution host.Vector2 The reference resolution in pixels; (0, 0) means the default 1334 × 750.
+---@overload fun(): host.UIAdapter
+host.UIAdapter = {}
+
+---@return host.UIAdapter
+function host.UIAdapter.new() end
+
+---Finds or adds the scaler and the fitter on the own object.
+function host.UIAdapter:Initial_Component() end
+
+---Fills in the default reference resolution and computes the reference ratio.
+function host.UIAdapter:Initial_Variable() end
+
+---Configures the scaler and the fitter for the current screen size.
+function host.UIAdapter:Set_Adapt() end
 
 ---General script utilities; this part draws debug lines and circles.
 ---@class host.UtilsWaper

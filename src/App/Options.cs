@@ -11,6 +11,8 @@ sealed class Options
     /// <summary>Ports of the dev servers from --dev-ports (0 picks a free one); null keeps HotConfig's.</summary>
     public (int content, int game)? DevPorts;
     public double Seconds = -1;
+    /// <summary>Window (or headless screen) size from --size; null keeps the build configuration's.</summary>
+    public (int width, int height)? Size;
 
     public const string Usage = """
         stagehand: runs a Lua game (the demo content by default).
@@ -20,11 +22,13 @@ sealed class Options
           --data DIR         write root (default: $XDG_DATA_HOME/stagehand/<game>)
           --config FILE      build configuration (default: stagehand.json beside the executable)
           --headless         run without a window
+          --size WxH         window size in pixels (default: the build configuration's)
           --frames N         stop after N frames
           --seconds S        stop after S seconds
           --screenshot FILE  window mode: write the last presented frame as PNG before exit
           --input FILE       headless: touches, clicks and keys from a file, "FRAME ACTION ARGS" per line
-                             (30 click 640 480 | 40 touch X Y | 50 release | 60 key Space down)
+                             (30 click 640 480 | 40 touch X Y | 50 release | 60 key Space down |
+                              70 type hello\n)
           --script-use FILE  at exit, write the host members the scripts called, one per line
           --no-dev-servers   do not start the demo's content and game servers
           --dev-ports C,G    dev servers on ports C (content) and G (game), used instead of
@@ -52,6 +56,7 @@ sealed class Options
                 case "--no-dev-servers": o.NoDevServers = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--dev-ports": o.DevPorts = ParsePorts(Next()); break;
+                case "--size": o.Size = ParseSize(Next()); break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 0)
                         throw new ArgumentException("--frames needs a whole number of 0 or more");
@@ -68,6 +73,15 @@ sealed class Options
         if (o.Headless && o.Screenshot != null) throw new ArgumentException("--screenshot needs a window; leave out --headless");
         if (o.Input != null && !o.Headless) throw new ArgumentException("--input drives headless runs; add --headless");
         return o;
+    }
+
+    static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w is > 0 and <= 16384 && h is > 0 and <= 16384)
+            return (w, h);
+        throw new ArgumentException($"--size needs WIDTHxHEIGHT in pixels, such as 1280x720 (got '{text}')");
     }
 
     static (int, int) ParsePorts(string text)

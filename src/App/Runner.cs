@@ -76,19 +76,24 @@ static class Runner
         // make the desktop services; the servers are up and the services installed before the first scene.
         _ = Scenes.PrefetchBuildScenes(2);
         var background = Task.Run(() => StartServersAndServices(o, config, data));
+        // The sound card opens on another core too; in a window sound goes to it (or, where there is none,
+        // is mixed and dropped).
+        var audio = o.Headless ? Task.CompletedTask : Task.Run(Stagehand.Engine.Audio.AudioEngine.UseSoundCard);
 
         IPlatform platform;
         try
         {
             platform = Platforms.Create(new WindowSettings
             {
-                Headless = o.Headless, Title = config.WindowTitle, Width = config.WindowWidth, Height = config.WindowHeight,
+                Headless = o.Headless, Title = config.WindowTitle, Width = o.Size?.width ?? config.WindowWidth, Height = o.Size?.height ?? config.WindowHeight,
             });
         }
         catch (Exception ex)
         {
             Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
             background.GetAwaiter().GetResult().devServers?.Dispose();
+            audio.GetAwaiter().GetResult();
+            Stagehand.Engine.Audio.AudioEngine.Close();
             return 6;
         }
 
@@ -99,8 +104,7 @@ static class Runner
         services.Install();
 
         using var loop = new GameLoop(platform);
-        // In a window sound goes to the sound card (or, where there is none, is mixed and dropped).
-        if (!o.Headless) Stagehand.Engine.Audio.AudioEngine.UseSoundCard();
+        audio.GetAwaiter().GetResult();
         FirstFrames.Watch(loop);
         if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
         // Headless, a game that cannot start ends the run; a window shows why until it is closed.

@@ -77,6 +77,12 @@ public static class PeerRuns
         var startMinimal = new List<double>();
         var startBaseline = new List<double>();
         var lobbyRss = new List<double>();
+        // Players start a game more than once: one start that ends normally before the measured ones
+        // leaves what a build keeps between starts (its compile record), as a second start finds it.
+        foreach (var (_, exe) in hosts)
+            using (var data = new DemoRuns.TempFolder())
+            using (var p = ChildProcess.Start(exe, "--data", data.Path, "--frames", "30"))
+                p.WaitForExit(Limit);
         for (int r = 0; r < runs; r++)
         {
             foreach (int n in ns)

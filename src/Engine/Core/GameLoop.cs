@@ -24,6 +24,7 @@ public sealed class GameLoop : IDisposable
         Context = EngineContext.Current;
         Current = this;
         Context.Input.Source = platform.InputSource;
+        Context.Input.clipboard = platform.Clipboard ?? new Input.MemoryClipboard();
         lastFocused = platform.IsFocused;
         lastMinimized = platform.IsMinimized;
     }
@@ -42,6 +43,19 @@ public sealed class GameLoop : IDisposable
     public event Action FramePresented;
 
     public bool QuitRequested => quit || Platform.CloseRequested;
+
+    void RaisePresented(long before)
+    {
+        for (long n = Platform.Renderer.PresentedCount - before; n > 0; n--) FramePresented?.Invoke();
+    }
+
+    // Presents the frame left in flight (see Renderer.PresentLate) before the loop idles or stops.
+    void PresentInFlight()
+    {
+        long before = Platform.Renderer.PresentedCount;
+        Platform.Renderer.Present();
+        RaisePresented(before);
+    }
     public void RequestQuit() => quit = true;
 
     /// <summary>Runs one frame as if <paramref name="unscaledSeconds"/> had passed since the last one.</summary>
@@ -63,8 +77,10 @@ public sealed class GameLoop : IDisposable
 
         Frame.Begin(Platform.Width, Platform.Height, ClearColor);
         RenderPasses.Run(Frame);
-        Platform.Renderer.Execute(Frame);
-        FramePresented?.Invoke();
+        var renderer = Platform.Renderer;
+        long presented = renderer.PresentedCount;
+        renderer.Execute(Frame);
+        RaisePresented(presented);
 
         ctx.Systems.Run(EngineStage.EndOfFrame);
     }
@@ -79,9 +95,13 @@ public sealed class GameLoop : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0, due = 0;
         int frames = 0;
+        var renderer = Platform.Renderer;
         while (!QuitRequested && (maxFrames < 0 || frames < maxFrames) && (maxSeconds < 0 || clock.Elapsed.TotalSeconds < maxSeconds))
         {
             double now = clock.Elapsed.TotalSeconds;
+            // The first frame is presented at once (start-up); later ones may stay in flight while the
+            // next update runs, and are presented before the loop waits.
+            renderer.PresentLate = frames > 0;
             Step((float)(now - last));
             last = now;
             frames++;
@@ -90,8 +110,11 @@ public sealed class GameLoop : IDisposable
             // Frames keep their rhythm (a wake-up a little late does not delay the next one); a frame
             // that ran long does not make the next ones come early.
             due = Math.Max(due + 1.0 / fps, now);
+            if (clock.Elapsed.TotalSeconds < due) PresentInFlight();
             WaitUntil(clock, due, now);
         }
+        renderer.PresentLate = false;
+        PresentInFlight();
         return frames;
     }
 

@@ -14,6 +14,13 @@ public static class Input
     /// <inheritdoc cref="InputState.Source"/>
     [ScriptHidden]
     public static IInputSource Source { get => S.Source; set => S.Source = value; }
+    /// <inheritdoc cref="InputState.clipboard"/>
+    [ScriptHidden]
+    public static IClipboard clipboard => S.clipboard;
+    /// <summary>The text on the desktop's clipboard ("" when none).</summary>
+    public static string GetClipboardText() => S.clipboard.GetText();
+    /// <summary>Puts <paramref name="text"/> on the desktop's clipboard.</summary>
+    public static void SetClipboardText(string text) => S.clipboard.SetText(text);
     /// <inheritdoc cref="InputState.map"/>
     public static InputMap map => S.map;
     /// <inheritdoc cref="InputState.mouseSimulatesTouch"/>

@@ -47,6 +47,10 @@ public sealed class InputState
         }
     }
 
+    /// <summary>The text clipboard: the platform's (set by the frame loop), in memory until then.</summary>
+    public IClipboard clipboard { get => clip; set => clip = value ?? new MemoryClipboard(); }
+    IClipboard clip = new MemoryClipboard();
+
     /// <summary>The named axes and buttons; change entries in place or call <see cref="InputMap.Reset"/>.</summary>
     public InputMap map { get; } = new();
 

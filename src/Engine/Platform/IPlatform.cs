@@ -38,6 +38,8 @@ public interface IPlatform : IDisposable
     Renderer Renderer { get; }
     /// <summary>The raw input of this platform; the loop hands it to <see cref="Input.Source"/>.</summary>
     IInputSource InputSource { get; }
+    /// <summary>The text clipboard of this platform (the system's for a window, an in-memory one headless).</summary>
+    IClipboard Clipboard => null;
 
     /// <summary>True while the window covers the whole display.</summary>
     bool IsFullScreen => false;

@@ -102,6 +102,14 @@ public interface IGraphicsDevice : IDisposable
     void EndPass();
     /// <summary>Presents the frame.</summary>
     void EndFrame();
+    /// <summary>
+    /// Hands the frame to the driver and leaves it in flight (true) until <see cref="Present"/> or the next
+    /// <see cref="BeginFrame"/>, so the driver draws it while the main thread goes on; a device that
+    /// cannot presents it now (false).
+    /// </summary>
+    bool EndFrameLate() { EndFrame(); return false; }
+    /// <summary>Presents the frame left in flight by <see cref="EndFrameLate"/>; false when none was.</summary>
+    bool Present() => false;
 
     /// <summary>Reads a target's pixels back (top row first, opaque); false when this device keeps none.</summary>
     bool TryReadPixels(RenderTargetHandle target, out Texture2D pixels);

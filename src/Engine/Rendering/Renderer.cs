@@ -34,15 +34,44 @@ public sealed class Renderer : IDisposable
     /// <summary>Resources currently held on the device.</summary>
     public int ResidentCount => residents.Count;
 
-    /// <summary>Draws <paramref name="frame"/> and presents it; a frame of zero size (a minimised window) is skipped.</summary>
+    /// <summary>Frames presented so far (a frame left in flight counts once it is presented).</summary>
+    public long PresentedCount { get; private set; }
+
+    /// <summary>
+    /// When set, <see cref="Execute"/> leaves each frame in flight where the device allows it: presented at the
+    /// next <see cref="Execute"/> or <see cref="Present"/>, so a driver that draws synchronously at present
+    /// (software GL) works on it while the next frame's update runs. Off by default; the frame loop sets it
+    /// while it runs without waiting between frames.
+    /// </summary>
+    public bool PresentLate { get; set; }
+
+    /// <summary>Presents a frame left in flight; false when none was.</summary>
+    public bool Present()
+    {
+        if (disposed || !inFlight) return false;
+        inFlight = false;
+        if (!Device.Present()) return false;
+        PresentedCount++;
+        return true;
+    }
+
+    bool inFlight;
+
+    /// <summary>Draws <paramref name="frame"/> and presents it (see <see cref="PresentLate"/>); a frame of zero size (a minimised window) is skipped.</summary>
     public void Execute(RenderFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         ObjectDisposedException.ThrowIf(disposed, this);
         if (frame.Width <= 0 || frame.Height <= 0) return;
+        Present();
         Device.BeginFrame(frame.Width, frame.Height);
         ExecutePasses(frame, default);
-        Device.EndFrame();
+        if (PresentLate && Device.EndFrameLate()) inFlight = true;
+        else
+        {
+            if (!PresentLate) Device.EndFrame();
+            PresentedCount++;
+        }
         recorder?.Record(frame);
         last = frame;
         if (++FrameCount % SweepEveryFrames == 0) Sweep();

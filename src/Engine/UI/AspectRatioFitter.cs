@@ -18,6 +18,18 @@ public sealed class AspectRatioFitter : Behaviour, ILayoutController
     protected internal override void OnEnable() => LayoutControllers.Add(this);
     protected internal override void OnDisable() => LayoutControllers.Remove(this);
 
+    /// <summary><paramref name="size"/> as the width- or height-controlled modes reshape it (other modes keep it).</summary>
+    internal Vector2 Fit(Vector2 size)
+    {
+        if (aspectRatio <= 0 || !float.IsFinite(aspectRatio)) return size;
+        return aspectMode switch
+        {
+            AspectMode.WidthControlsHeight => new Vector2(size.X, size.X / aspectRatio),
+            AspectMode.HeightControlsWidth => new Vector2(size.Y * aspectRatio, size.Y),
+            _ => size,
+        };
+    }
+
     public void ApplyLayout()
     {
         if (aspectRatio <= 0 || !float.IsFinite(aspectRatio)) return;

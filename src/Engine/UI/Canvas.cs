@@ -122,7 +122,11 @@ public sealed partial class Canvas : Behaviour
         if (rt.localScale != s) rt.localScale = s;
         if (rt.localRotation != Quaternion.Identity) rt.localRotation = Quaternion.Identity;
         var half = new Vector2(0.5f, 0.5f);
-        rt.SetDriven(Vector2.Zero, Vector2.Zero, half, new Vector2(w / scale, h / scale), new Vector2(w * 0.5f, h * 0.5f));
+        var size = new Vector2(w / scale, h / scale);
+        // A fitter on the root shapes it here, so the rectangle is not resized twice in every frame.
+        var fitter = sceneObject.GetComponent<AspectRatioFitter>();
+        if (fitter != null && fitter.isActiveAndEnabled) size = fitter.Fit(size);
+        rt.SetDriven(Vector2.Zero, Vector2.Zero, half, size, new Vector2(w * 0.5f, h * 0.5f));
     }
 
     /// <summary>

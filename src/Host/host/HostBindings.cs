@@ -33,6 +33,8 @@ public static class HostBindings
         SoundBindings.Register,
         BundleBindings.Register,
         PoolBindings.Register,
+        InputFieldBindings.Register,
+        ScreenAdaptationBindings.Register,
     };
 
     public static void RegisterAll(LuaRuntime rt)

@@ -22,6 +22,8 @@ public class CommandLineTests : IDisposable
     [InlineData(2, "--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData(2, "--input drives headless runs", "--input", "clicks.txt")]
     [InlineData(2, "--input /nonexistent/clicks.txt", "--headless", "--input", "/nonexistent/clicks.txt")]
+    [InlineData(2, "--size needs WIDTHxHEIGHT", "--size", "wide")]
+    [InlineData(2, "--size needs WIDTHxHEIGHT", "--size", "0x600")]
     [InlineData(2, "--dev-ports needs CONTENT,GAME", "--dev-ports", "18480")]
     [InlineData(2, "--dev-ports needs CONTENT,GAME", "--dev-ports", "1,65536")]
     [InlineData(2, "--dev-ports needs two different ports", "--dev-ports", "9000,9000")]

@@ -52,7 +52,37 @@ public class LobbyScriptTests : LobbyTest
         Frames(1);
         Assert.Equal("sent by button", NextChat(session)?.Text);
         Frames(1);
-        Assert.Contains("Type a line", Label("InputText"));
+        // The field is emptied, shows its hint again and still takes the keyboard.
+        Assert.Equal("", Label("InputText"));
+        Assert.True(SceneObject.Find("Placeholder").GetComponent<Text>().enabled);
+        Assert.Contains("Type a line", Label("Placeholder"));
+        Keys.Type("next line\n");
+        Frames(1);
+        Assert.Equal("next line", NextChat(session)?.Text);
+    }
+
+    [Fact]
+    public void Chat_line_takes_the_keyboard_back_after_a_click_elsewhere_and_edits_with_keys()
+    {
+        EnterLobby();
+        GameSession session = Assert.Single(game.Sessions);
+        NextChat(session);
+        Keys.MousePosition = ScreenCentre("ChatLines");
+        Keys.SetMouseButton(0, true);
+        Frames(1);
+        Keys.SetMouseButton(0, false);
+        Frames(2);
+        Keys.Type("world");
+        Frames(1);
+        Keys.SetKey(Stagehand.Engine.Input.KeyCode.Home, true);
+        Frames(1);
+        Keys.SetKey(Stagehand.Engine.Input.KeyCode.Home, false);
+        Keys.Type("hello ");
+        Frames(1);
+        Assert.Equal("hello world", Label("InputText"));
+        Keys.Type("\n");
+        Frames(1);
+        Assert.Equal("hello world", NextChat(session)?.Text);
     }
 
     [Fact]

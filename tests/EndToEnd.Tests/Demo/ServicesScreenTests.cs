@@ -18,9 +18,9 @@ public sealed class ServicesTour : IDisposable
     /// <summary>The host members the scripts called in the run ("XFBWaper.authFB").</summary>
     public readonly string[] Used;
 
-    // Window pixels (1280x720, origin top-left): the header's Profile, World and Services buttons, the
+    // Window pixels (1280x720, origin top-left): the header's Profile, Services and World buttons, the
     // profile's Close button, a ground point and Back in the world, and the services' rows.
-    const int ProfileX = 585, WorldX = 425, ButtonX = 745, ButtonY = 48, CloseX = 921, CloseY = 610, RowX = 394, FirstRowY = 190, RowStep = 58;
+    const int ProfileX = 714, ButtonX = 844, WorldX = 979, ButtonY = 48, CloseX = 921, CloseY = 610, RowX = 394, FirstRowY = 190, RowStep = 58;
     const int GroundX = 900, GroundY = 300, BackX = 94, BackY = 50;
     static readonly string[] Rows = ["login", "games", "share", "notify", "notice", "support", "analytics", "restart"];
     // Frames at 30 per second: the update and the lobby are in well before the first click.

@@ -20,9 +20,9 @@ public sealed partial class WorldTour : IDisposable
     // Window pixels (1280x720, origin top-left) and frames at 30 per second.
     const string Clicks = """
         # the tutorial's Profile button and the profile's Close, then the lobby's World button
-        420 click 585 48
+        420 click 714 48
         440 click 921 610
-        460 click 425 48
+        460 click 979 48
         # the ground, right of and beyond the player's unit
         520 click 900 300
         # Pause, a ground click while paused, Resume
@@ -34,7 +34,7 @@ public sealed partial class WorldTour : IDisposable
         740 click 562 50
         760 click 94 50
         # World again, then Escape
-        800 click 425 48
+        800 click 979 48
         860 key Escape down
         862 key Escape up
         """;

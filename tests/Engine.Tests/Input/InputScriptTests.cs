@@ -29,7 +29,20 @@ public sealed class InputScriptTests
         Assert.Equal(new[] { "1:-", "2:640,480", "3:-", "4:-", "5:10,20", "6:30,40+space", "7:30,40+space", "8:-+space", "9:-" }, seen);
     }
 
+    [Fact]
+    public void Typed_text_keeps_its_spaces_and_unescapes_enter_backspace_and_backslash()
+    {
+        var script = InputScript.Parse("4 type  two  spaces\\\\ wörld\\bd\\n   # a comment\n5 type x");
+        var src = new ScriptedInputSource();
+        script.Apply(4, src);
+        var typed = new System.Text.StringBuilder();
+        src.TakeText(typed);
+        Assert.Equal(" two  spaces\\ wörld\bd\n", typed.ToString());
+    }
+
     [Theory]
+    [InlineData("3 type", "line 1: type needs the text to type")]
+    [InlineData("3 type a\\q", "line 1: unknown escape '\\q'")]
     [InlineData("0 click 1 1", "line 1: '0' is not a frame number")]
     [InlineData("\n\nx touch 1 1", "line 3: 'x' is not a frame number")]
     [InlineData("3", "line 1: an action must follow the frame number")]

@@ -156,6 +156,34 @@ public sealed class WindowTests
         return idx.ToArray();
     }
 
+
+    [SkippableTheory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void Every_frame_is_presented_once_whether_the_loop_waits_or_not(int frameRate)
+    {
+        SkipWithoutDisplay();
+        WindowProcess.Run(typeof(WindowTests), nameof(EveryFramePresentedOnce), frameRate.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    static void EveryFramePresentedOnce(string frameRate)
+    {
+        int oldRate = Time.targetFrameRate;
+        try
+        {
+            using var p = Platforms.Create(new WindowSettings { Title = "present test", Width = 320, Height = 240 });
+            using var loop = new GameLoop(p);
+            Time.targetFrameRate = int.Parse(frameRate, System.Globalization.CultureInfo.InvariantCulture);
+            var counts = new List<long>();
+            loop.FramePresented += () => counts.Add(p.Renderer.PresentedCount);
+            Assert.Equal(6, loop.Run(maxFrames: 6));
+            // One event per frame, each after its own frame was presented; the last frame too, though the
+            // loop may have left it in flight while it ran.
+            Assert.Equal(new long[] { 1, 2, 3, 4, 5, 6 }, counts);
+            Assert.Equal(6, p.Renderer.PresentedCount);
+        }
+        finally { Time.targetFrameRate = oldRate; }
+    }
     static void AssertPixel(Texture2D shot, int x, int y, Color want, string what)
     {
         var got = shot.GetPixel(x, y).ToBytes();

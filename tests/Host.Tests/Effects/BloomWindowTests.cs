@@ -11,12 +11,7 @@ namespace Host.Tests.Effects;
 /// <summary>The bloom effects in a real window (a child process; skipped without a display).</summary>
 public class BloomWindowTests
 {
-    static string ShotFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stagehand.slnx"))) return Path.Combine(d.FullName, "out", "screenshots", "bloom");
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string ShotFolder() => Screenshots.Folder("bloom");
 
     [SkippableFact]
     public void Bloom_brightens_the_pixels_around_a_bright_object()

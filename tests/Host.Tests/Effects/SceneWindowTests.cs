@@ -20,12 +20,7 @@ public class SceneWindowTests
 {
     const int W = 640, H = 480;
 
-    static string ShotFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stagehand.slnx"))) return Path.Combine(d.FullName, "out", "screenshots", "scene");
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string ShotFolder() => Screenshots.Folder("scene");
 
     [SkippableFact]
     public void The_scene_draws_shadows_culling_bloom_gray_and_mirror_as_screenshots_show()

@@ -136,7 +136,8 @@ public class UpdateMgrTrustTests : UpdateMgrTestBase
                     catch (Exception e) when (e is IOException or AuthenticationException or SocketException) { }
                 }
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            // Stopping the listener ends the loop, in Accept or just before it.
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException) { }
         });
         try
         {

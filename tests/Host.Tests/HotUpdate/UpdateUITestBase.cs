@@ -72,12 +72,7 @@ public abstract class UpdateUITestBase : SpineTest
     /// <summary>The content base on the server, as HotConfig names it.</summary>
     protected string ContentBase => Path.Combine(serverDir, "game", "desktop_res");
 
-    protected static string RepoFile(string rel)
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stagehand.slnx"))) return Path.Combine(d.FullName, rel);
-        throw new InvalidOperationException("repository root not found");
-    }
+    protected static string RepoFile(string rel) => Path.Combine(Screenshots.RepoRoot, rel);
 
     // The demo's start scene with its update screen (id 100) wired to CsStart.
     void WriteScenes()

@@ -19,12 +19,7 @@ public class RtlTextWindowTests
         "لطفاً اتصال اینترنت خود را بررسی کنید",
     };
 
-    static string ShotFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stagehand.slnx"))) return Path.Combine(d.FullName, "out", "screenshots", "text");
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string ShotFolder() => Screenshots.Folder("text");
 
     [SkippableFact]
     public void Both_roads_draw_the_same_pixels_in_a_window()

@@ -22,12 +22,7 @@ public class ScrollWindowTests
     };
     static readonly Color RowA = Color.FromBytes(230, 230, 235), RowB = Color.FromBytes(120, 170, 220);
 
-    static string ShotFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stagehand.slnx"))) return Path.Combine(d.FullName, "out", "screenshots", "scroll");
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string ShotFolder() => Screenshots.Folder("scroll");
 
     [SkippableFact]
     public void A_snapped_carousel_and_a_clipped_recycling_list_draw_in_a_window()

@@ -16,12 +16,7 @@ public class WidgetWindowTests
     static readonly Color Background = Color.FromBytes(24, 28, 40);
     static readonly Color[] RowColors = { Color.FromBytes(220, 60, 60), Color.FromBytes(60, 200, 90), Color.FromBytes(40, 120, 220), Color.FromBytes(240, 200, 40) };
 
-    static string ShotFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stagehand.slnx"))) return Path.Combine(d.FullName, "out", "screenshots", "widgets");
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string ShotFolder() => Screenshots.Folder("widgets");
 
     [SkippableFact]
     public void Masks_hole_mask_polygons_and_numbers_draw_in_a_window()

@@ -23,12 +23,7 @@ public class ClickToMoveWindowTests
     const float Cell = 2;
     const int Cells = 20;
 
-    static string ShotFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stagehand.slnx"))) return Path.Combine(d.FullName, "out", "screenshots", "world");
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string ShotFolder() => Screenshots.Folder("world");
 
     [SkippableFact]
     public void A_click_on_the_ground_walks_the_unit_around_the_wall_along_the_route()

@@ -15,12 +15,7 @@ public class MinimapWindowTests
 {
     const int W = 800, H = 600;
 
-    static string ShotFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Stagehand.slnx"))) return Path.Combine(d.FullName, "out", "screenshots", "minimap");
-        throw new InvalidOperationException("repository root not found");
-    }
+    static string ShotFolder() => Screenshots.Folder("minimap");
 
     [SkippableFact]
     public void Points_sit_on_their_cells_and_focus_brings_the_player_to_the_centre()

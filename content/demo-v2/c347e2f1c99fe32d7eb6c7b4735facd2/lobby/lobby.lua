@@ -1,6 +1,6 @@
 -- The lobby screen: the player's name and avatar, the connection, ping and frame rate, a news
 -- line from the content server, the chat with its input line and Send button, and the players
--- seen in the chat. `Lobby.start()` reads the lobby's files and builds the screen once they are in.
+-- seen in the chat, fitted to any window shape. `Lobby.start()` reads the lobby's files and builds the screen once they are in.
 local ui = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.ui"
 local files = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.files"
 local state = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.state"
@@ -8,13 +8,13 @@ local player = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.player"
 local Chat = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.chat"
 local news = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.news"
 local Ping = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.ping"
-local TextInput = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.textinput"
 local Fps = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.fps"
 local autochat = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.autochat"
 local sound = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.sound"
 local Services = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.services"
 local Profile = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.profile"
 local Tutorial = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.tutorial"
+local bundles = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.bundles"
 local World = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.world"
 
 local Lobby = {}
@@ -60,7 +60,7 @@ end
 
 --- Reads the lobby's files, then builds and runs the lobby. Returns the lobby (its screen comes later).
 function Lobby.start()
-  local self = setmetatable({ built = false, input = TextInput.new(120), fps = Fps.new(), caret = 0,
+  local self = setmetatable({ built = false, fps = Fps.new(),
     lines = {}, players = {}, news_items = nil, news_index = 0, news_wait = 0, news_refresh = 0, status_wait = STATUS_SECONDS }, Lobby)
   local names = { "lobby.json", "names.json", "chat.pb" }
   for _, a in ipairs(ART) do names[#names + 1] = "art/" .. a .. ".png" end
@@ -72,7 +72,6 @@ end
 function Lobby:build(got)
   local cfg = merged(DEFAULTS, files.json("lobby.json", got["lobby.json"], {}))
   self.cfg = cfg
-  self.input.max = cfg.chat.max_length
   local art = {}
   for _, a in ipairs(ART) do
     local sprite, why = ui.sprite(got["art/" .. a .. ".png"], a, BORDERS[a])
@@ -111,84 +110,113 @@ function Lobby:build(got)
   state.say("lobby entered as %s (content version %d)", self.me.name, demo_state.content_version)
 end
 
+-- The layout is authored for 1280x720 units; the lobby's canvas keeps that area whole in the
+-- window (letterboxed or pillarboxed by the backdrop, which fills the window at the same scale).
+local W, H = 1280, 720
+
 function Lobby:layout(cfg, art)
   local white = host.Color(1, 1, 1, 1)
   local dim = color_of(cfg, "dim", "#9AA7C7")
-  local root = ui.canvas("Lobby", 10)
-  self.root = root
-  ui.image(root, "LobbyBackground", ui.fill(), { sprite = art.background, color = art.background and white or ui.color("#141C30") })
-
-  -- Header: who I am on the left, the connection on the right.
-  local header = ui.image(root, "Header", { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0.5, 1 }, size = { 0, 96 } },
-    { color = color_of(cfg, "bar", "#0A0F1EB0") }).rectTransform
-  ui.image(header, "Avatar", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 24, 0 }, size = { 64, 64 } },
-    { sprite = art["avatar" .. self.me.avatar], color = white })
-  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 640, 40 } },
-    { text = self.me.name, size = 30, align = "left" })
-  name.fontStyle = 1
-  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 640, 28 } },
-    { text = string.format(text_of(cfg, "subtitle", "Lobby · content version %d"), demo_state.content_version), size = 18, color = dim })
-  self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 420, 28 } },
-    { text = text_of(cfg, "connecting", "connecting…"), size = 20, align = "right", color = dim })
-  ui.image(header, "PingIcon", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 0 }, size = { 18, 18 } }, { sprite = art.icon_ping, color = dim })
-  self.ping_label = ui.label(header, "Ping", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -50, 0 }, size = { 420, 26 } },
-    { text = text_of(cfg, "ping_unknown", "ping …"), size = 18, align = "right", color = dim })
-  self.fps_label = ui.label(header, "FrameRate", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, -24 }, size = { 420, 26 } },
-    { text = "", size = 18, align = "right", color = dim })
-
-  -- News line under the header.
-  local bar = ui.image(root, "NewsBar", { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0.5, 1 }, pos = { 0, -106 }, size = { -48, 44 } },
-    { sprite = art.panel, sliced = true, color = art.panel and white or ui.color("#16203A") }).rectTransform
-  ui.image(bar, "NewsIcon", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 12, 0 }, size = { 24, 24 } }, { sprite = art.icon_news, color = dim })
-  self.news_label = ui.label(bar, "News", { min = { 0, 0 }, max = { 1, 1 }, pos = { 24, 0 }, size = { -72, 0 } },
-    { text = text_of(cfg, "news_loading", "News: loading…"), size = 20, align = "left", wrap = false })
-
-  -- Chat panel: the last lines, the input line and the Send button.
-  local panel = ui.image(root, "ChatPanel", { min = { 0, 0 }, pivot = { 0, 0 }, pos = { 24, 24 }, size = { 860, 534 } },
-    { sprite = art.panel, sliced = true, color = art.panel and white or ui.color("#16203A") }).rectTransform
-  ui.image(panel, "ChatIcon", { min = { 0, 1 }, pivot = { 0, 1 }, pos = { 20, -18 }, size = { 28, 28 } }, { sprite = art.icon_chat, color = dim })
-  ui.label(panel, "ChatTitle", { min = { 0, 1 }, pivot = { 0, 1 }, pos = { 58, -14 }, size = { 400, 34 } },
-    { text = text_of(cfg, "chat_title", "Chat"), size = 24 })
-  self.line_labels = {}
-  for i = 1, self.cfg.chat.max_lines do
-    self.line_labels[i] = ui.label(panel, "ChatLine" .. i, { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0, 1 }, pos = { 20, -56 - (i - 1) * 36 }, size = { -40, 34 } },
-      { size = 21, align = "left", wrap = false })
-  end
-  local field = ui.image(panel, "InputField", { min = { 0, 0 }, max = { 1, 0 }, pivot = { 0, 0 }, pos = { 20, 20 }, size = { -196, 56 } },
-    { sprite = art.field, sliced = true, color = art.field and white or ui.color("#0A0E1A") }).rectTransform
-  self.input_label = ui.label(field, "InputText", ui.fill(14), { size = 22, align = "left", wrap = false })
-  self.placeholder = text_of(cfg, "placeholder", "Type a line; Enter sends it")
-  local button = ui.image(panel, "SendButton", { min = { 1, 0 }, pivot = { 1, 0 }, pos = { -20, 20 }, size = { 150, 56 } },
-    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
-  ui.label(button.rectTransform, "SendLabel", ui.fill(), { text = text_of(cfg, "send", "Send"), size = 24, align = "center" })
-  self.send_button = button
-  local go = button.rectTransform.sceneObject
-  go:SetOnClickListener(function() self:send(self.input:take()) end)
-  go:setOnDownListener(function() if art.button_pressed then button.sprite = art.button_pressed end end)
-  go:setOnUpListener(function() if art.button then button.sprite = art.button end end)
-
-  -- Players seen in the chat.
-  local side = ui.image(root, "PlayersPanel", { min = { 1, 0 }, pivot = { 1, 0 }, pos = { -24, 24 }, size = { 348, 534 } },
-    { sprite = art.panel, sliced = true, color = art.panel and white or ui.color("#16203A") }).rectTransform
-  ui.label(side, "PlayersTitle", { min = { 0, 1 }, pivot = { 0, 1 }, pos = { 20, -14 }, size = { 300, 34 } },
-    { text = text_of(cfg, "players_title", "Players"), size = 24 })
-  self.player_labels = {}
-  for i = 1, 10 do
-    self.player_labels[i] = ui.label(side, "Player" .. i, { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0, 1 }, pos = { 20, -56 - (i - 1) * 34 }, size = { -40, 32 } },
-      { size = 20, align = "left", wrap = false, color = dim })
-  end
+  local panel_color = art.panel and white or ui.color("#16203A")
   self.colors = { me = color_of(cfg, "me", "#FFD166"), other = white, join = dim,
     online = color_of(cfg, "online", "#6EE7A0"), waiting = color_of(cfg, "waiting", "#F6C177"), dim = dim,
     placeholder = color_of(cfg, "placeholder", "#7F8AA8") }
 
+  local back = ui.canvas("LobbyBack", 9)
+  self.backdrop = back.sceneObject:GetComponent("CanvasScaler")
+  ui.image(back, "LobbyBackground", ui.fill(), { sprite = art.background, color = art.background and white or ui.color("#141C30") })
+  -- The header's bar runs the window's width, level with the header of the lobby's area.
+  ui.image(back, "HeaderBar", { min = { 0, 0.5 }, max = { 1, 0.5 }, pivot = { 0.5, 1 }, pos = { 0, H / 2 }, size = { 0, 96 } },
+    { color = color_of(cfg, "bar", "#0A0F1EB0") })
+  local root, adapter = ui.adapted_canvas("Lobby", 10, W, H)
+  self.root, self.adapter = root, adapter
+  self:adapt()
+
+  -- Header: who I am on the left, the connection on the right.
+  local header = ui.node(root, "Header", { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0.5, 1 }, size = { 0, 96 } })
+  ui.image(header, "Avatar", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 24, 0 }, size = { 64, 64 } },
+    { sprite = art["avatar" .. self.me.avatar], color = white })
+  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 300, 40 } },
+    { text = self.me.name, size = 30, align = "left" })
+  name.fontStyle = 1
+  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 300, 28 } },
+    { text = string.format(text_of(cfg, "subtitle", "Lobby · content version %d"), demo_state.content_version), size = 18, color = dim })
+  self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 300, 28 } },
+    { text = text_of(cfg, "connecting", "connecting…"), size = 20, align = "right", color = dim })
+  ui.image(header, "PingIcon", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 0 }, size = { 18, 18 } }, { sprite = art.icon_ping, color = dim })
+  self.ping_label = ui.label(header, "Ping", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -50, 0 }, size = { 300, 26 } },
+    { text = text_of(cfg, "ping_unknown", "ping …"), size = 18, align = "right", color = dim })
+  self.fps_label = ui.label(header, "FrameRate", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, -24 }, size = { 300, 26 } },
+    { text = "", size = 18, align = "right", color = dim })
+  -- The header keeps room for the badge of the UI bundle, between the name and the buttons.
+  bundles.place_badge(header)
+
+  -- Below the header: the news line, then the chat and the players side by side.
+  local body = ui.node(root, "Body", { min = { 0, 0 }, max = { 1, 1 }, pos = { 0, (24 - 106) / 2 }, size = { -48, -130 } })
+  ui.group(body, "column", { spacing = 10 })
+  local bar = ui.element(ui.image(body, "NewsBar", nil, { sprite = art.panel, sliced = true, color = panel_color }).rectTransform, { h = 44 })
+  ui.image(bar, "NewsIcon", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 12, 0 }, size = { 24, 24 } }, { sprite = art.icon_news, color = dim })
+  self.news_label = ui.label(bar, "News", { min = { 0, 0 }, max = { 1, 1 }, pos = { 24, 0 }, size = { -72, 0 } },
+    { text = text_of(cfg, "news_loading", "News: loading…"), size = 20, align = "left", wrap = false })
+  local main = ui.element(ui.node(body, "Main"), { fh = 1 })
+  ui.group(main, "row", { spacing = 24 })
+
+  -- Chat panel: the last lines, the input line and the Send button.
+  local panel = ui.element(ui.image(main, "ChatPanel", nil, { sprite = art.panel, sliced = true, color = panel_color }).rectTransform, { fw = 1 })
+  ui.group(panel, "column", { spacing = 6, pad = { 20, 20, 14, 20 } })
+  local title = ui.element(ui.node(panel, "ChatTitleRow"), { h = 34 })
+  ui.image(title, "ChatIcon", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 0, 0 }, size = { 28, 28 } }, { sprite = art.icon_chat, color = dim })
+  ui.label(title, "ChatTitle", { min = { 0, 0 }, max = { 1, 1 }, pos = { 19, 0 }, size = { -38, 0 } },
+    { text = text_of(cfg, "chat_title", "Chat"), size = 24 })
+  local lines = ui.element(ui.node(panel, "ChatLines"), { fh = 1 })
+  ui.group(lines, "column", { spacing = 2 })
+  self.line_labels = {}
+  for i = 1, self.cfg.chat.max_lines do
+    self.line_labels[i] = ui.label(lines, "ChatLine" .. i, nil, { size = 21, align = "left", wrap = false })
+    ui.element(self.line_labels[i].rectTransform, { h = 34 })
+  end
+  local row = ui.element(ui.node(panel, "InputRow"), { h = 56 })
+  ui.group(row, "row", { spacing = 16 })
+  local field_image = ui.image(row, "InputField", nil, { sprite = art.field, sliced = true, color = art.field and white or ui.color("#0A0E1A") })
+  ui.element(field_image.rectTransform, { fw = 1 })
+  local field = ui.input(field_image, { size = 22, color = white, limit = cfg.chat.max_length, caret = self.colors.me,
+    placeholder = text_of(cfg, "placeholder", "Type a line; Enter sends it"), placeholder_color = self.colors.placeholder })
+  field.deactivateOnSubmit = false
+  field.onSubmit:AddListener(function(text) self:send(self:take_line()) end)
+  -- Nothing else in the lobby takes keys: after a click elsewhere the chat line takes them back.
+  field.onEndEdit:AddListener(function() self.refocus = true end)
+  self.field = field
+  local button = ui.image(row, "SendButton", nil,
+    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
+  ui.element(button.rectTransform, { w = 150 })
+  ui.label(button.rectTransform, "SendLabel", ui.fill(), { text = text_of(cfg, "send", "Send"), size = 24, align = "center" })
+  self.send_button = button
+  local go = button.rectTransform.sceneObject
+  go:SetOnClickListener(function() self:send(self:take_line()) end)
+  go:setOnDownListener(function() if art.button_pressed then button.sprite = art.button_pressed end end)
+  go:setOnUpListener(function() if art.button then button.sprite = art.button end end)
+
+  -- Players seen in the chat.
+  local side = ui.element(ui.image(main, "PlayersPanel", nil, { sprite = art.panel, sliced = true, color = panel_color }).rectTransform, { w = 348 })
+  ui.group(side, "column", { spacing = 2, pad = { 20, 20, 14, 20 } })
+  ui.element(ui.label(side, "PlayersTitle", nil, { text = text_of(cfg, "players_title", "Players"), size = 24 }).rectTransform, { h = 40 })
+  self.player_labels = {}
+  for i = 1, 10 do
+    self.player_labels[i] = ui.label(side, "Player" .. i, nil, { size = 20, align = "left", wrap = false, color = dim })
+    ui.element(self.player_labels[i].rectTransform, { h = 32 })
+  end
+
+  -- The chat line takes the keyboard from the start.
+  field:ActivateInputField()
+
   -- The services screen, over everything else, opened from the header.
   self.services = Services.new(root, art, cfg.texts)
-  local services_button = ui.image(header, "ServicesButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -460, 0 }, size = { 150, 52 } },
+  local services_button = ui.image(header, "ServicesButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -376, 0 }, size = { 120, 52 } },
     { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
   ui.label(services_button.rectTransform, "ServicesLabel", ui.fill(), { text = text_of(cfg, "services", "Services"), size = 20, align = "center" })
   services_button.rectTransform.sceneObject:SetOnClickListener(function() self.services:toggle() end)
   self.profile = Profile.new(root, art, cfg.texts, self.chime)
-  local profile_button = ui.image(header, "ProfileButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -620, 0 }, size = { 150, 52 } },
+  local profile_button = ui.image(header, "ProfileButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -506, 0 }, size = { 120, 52 } },
     { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
   ui.label(profile_button.rectTransform, "ProfileLabel", ui.fill(), { text = text_of(cfg, "profile", "Profile"), size = 20, align = "center" })
   profile_button.rectTransform.sceneObject:SetOnClickListener(function()
@@ -202,6 +230,21 @@ function Lobby:layout(cfg, art)
   -- The start screen's background survives scene loads; the lobby covers the screen, so it goes.
   local start = host.SceneObject.Find("StartCanvas")
   if not host.IsNull(start) then start:SetActive(false) end
+end
+
+--- Fits the lobby to the window's current shape (at the start and whenever the window changes).
+function Lobby:adapt()
+  self.screen_w, self.screen_h = host.EngineApp.screenWidth, host.EngineApp.screenHeight
+  ui.adapt(self.adapter, self.backdrop)
+end
+
+--- The typed line, trimmed (nil when blank); the field is emptied and keeps the keyboard.
+function Lobby:take_line()
+  local line = self.field.text:match("^%s*(.-)%s*$")
+  self.field.text = ""
+  self.field:ActivateInputField()
+  if line == "" then return nil end
+  return line
 end
 
 function Lobby:chat_off(reason)
@@ -308,17 +351,11 @@ function Lobby:update(dt)
     state.say("lobby at frame %d: %d fps, chat %s, %d lines in, %d out", host.Time.frameCount, self.fps.value,
       self.chat and self.chat.status or "off", demo_state.received, demo_state.sent)
   end
-  local line = self.input:feed(host.Input.inputString)
-  if line then self:send(line) end
-  self.caret = (self.caret + dt) % 1
-  local typed = self.input.text
-  if typed == "" then
-    self.input_label.text = self.placeholder
-    self.input_label.color = self.colors.placeholder
-  else
-    self.input_label.text = typed .. (self.caret < 0.5 and "|" or "")
-    self.input_label.color = self.colors.other
+  if self.refocus then
+    self.refocus = false
+    if not self.field.isFocused then self.field:ActivateInputField() end
   end
+  if host.EngineApp.screenWidth ~= self.screen_w or host.EngineApp.screenHeight ~= self.screen_h then self:adapt() end
   if self.chat then self.chat:update(dt) end
   self.world:update(dt)
   if self.ping then self.ping:update(dt) end

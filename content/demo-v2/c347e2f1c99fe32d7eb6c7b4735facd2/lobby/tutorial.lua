@@ -25,8 +25,10 @@ end
 function Tutorial.start(root, target, hint)
   if Tutorial.finished() then demo_state.tutorial = "finished before" return nil end
   local self = setmetatable({}, Tutorial)
-  local rt = ui.node(root, "TutorialMask", ui.fill())
-  self.mask = rt.sceneObject:AddComponent("HoleMask")
+  local rt = ui.node(root, "Tutorial", ui.fill())
+  -- The overlay reaches past the lobby's area, over the bars beside or above and below it.
+  local overlay = ui.node(rt, "TutorialMask", ui.fill(-4000))
+  self.mask = overlay.sceneObject:AddComponent("HoleMask")
   self.mask.color = ui.color("#000000B0")
   -- The hole is cut where the target is now: lay the new screen out first.
   host.Canvas.ForceUpdateCanvases()

@@ -29,6 +29,30 @@ function ui.canvas(name, order)
   return canvas.rectTransform
 end
 
+--- A screen canvas whose `w`x`h` layout always fits the window whole (a UIAdapter sets its scaler
+--- and fitter; call ui.adapt again after the window changed shape). Returns its rect and adapter.
+function ui.adapted_canvas(name, order, w, h)
+  local go = host.SceneObject(name)
+  local canvas = go:AddComponent("Canvas")
+  canvas.sortingOrder = order or 0
+  local adapter = go:AddComponent("UIAdapter")
+  adapter.target_resolution = V2(w, h)
+  adapter:Initial_Variable()
+  adapter:Set_Adapt()
+  return canvas.rectTransform, adapter
+end
+
+--- Fits `adapter`'s canvas to the window again; `backdrop` (a canvas's scaler) takes the same scale.
+function ui.adapt(adapter, backdrop)
+  adapter:Set_Adapt()
+  if backdrop then
+    local s = adapter._canvas_scaler
+    backdrop.uiScaleMode = SCALE_WITH_SCREEN
+    backdrop.referenceResolution = s.referenceResolution
+    backdrop.matchWidthOrHeight = s.matchWidthOrHeight
+  end
+end
+
 local function v2(t, dx, dy) return t and V2(t[1], t[2]) or V2(dx, dy) end
 
 --- A rectangle under `parent` (a rect transform).
@@ -43,6 +67,46 @@ function ui.node(parent, name, layout)
   rt.sizeDelta = v2(layout.size, 0, 0)
   rt.anchoredPosition = v2(layout.pos, 0, 0)
   return rt
+end
+
+--- Lays out the children of `rt` in a "row" or a "column"; opts: spacing, pad {left, right, top, bottom},
+--- expand (stretch children across the other axis; default true).
+function ui.group(rt, kind, opts)
+  opts = opts or {}
+  local g = rt.sceneObject:AddComponent(kind == "row" and "HorizontalLayoutGroup" or "VerticalLayoutGroup")
+  g.spacing = opts.spacing or 0
+  local pad = opts.pad or { 0, 0, 0, 0 }
+  g.padding.left, g.padding.right, g.padding.top, g.padding.bottom = pad[1], pad[2], pad[3], pad[4]
+  g.childControlWidth, g.childControlHeight = true, true
+  if kind == "row" then g.childForceExpandHeight = opts.expand ~= false
+  else g.childForceExpandWidth = opts.expand ~= false end
+  return g
+end
+
+--- How big `rt` wants to be in a group: w/h preferred, fw/fh flexible shares (-1 or nil: none).
+function ui.element(rt, sizes)
+  local e = rt.sceneObject:AddComponent("LayoutElement")
+  e.preferredWidth = sizes.w or -1
+  e.preferredHeight = sizes.h or -1
+  e.flexibleWidth = sizes.fw or -1
+  e.flexibleHeight = sizes.fh or -1
+  return rt
+end
+
+--- A text box the player types into (an InputField over `image`, a sliced field image); opts: size,
+--- color, placeholder, placeholder_color, limit. The typed text is clipped to the box.
+function ui.input(image, opts)
+  local rt = image.rectTransform
+  rt.sceneObject:AddComponent("RectMask")
+  image.raycastTarget = true
+  local hint = ui.label(rt, "Placeholder", ui.fill(14), { text = opts.placeholder or "", size = opts.size, color = opts.placeholder_color, wrap = false })
+  local label = ui.label(rt, "InputText", ui.fill(14), { size = opts.size, color = opts.color, wrap = false })
+  local field = rt.sceneObject:AddComponent("InputField")
+  field.textComponent = label
+  field.placeholder = hint
+  field.characterLimit = opts.limit or 0
+  if opts.caret then field.caretColor = opts.caret end
+  return field
 end
 
 --- A layout that fills the parent, less `inset` units on every side.

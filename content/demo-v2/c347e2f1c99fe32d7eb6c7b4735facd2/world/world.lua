@@ -22,8 +22,9 @@ demo_state.world = { entered = false, paused = false, route_length = 0, route_po
 
 local current
 
--- What the lobby draws over the 3-D view: its canvas, its stage from the bundle and its badge.
-local LOBBY_EXTRAS = { "LobbyStage", "BundleBadge" }
+-- What the lobby draws over the 3-D view besides its own canvas: its backdrop, its stage from the
+-- bundle and the badge's canvas (while the badge is not yet in the header).
+local LOBBY_EXTRAS = { "LobbyBack", "LobbyStage", "BundleBadge" }
 
 local function lobby_shown(lobby, shown)
   lobby.root.sceneObject:SetActive(shown)
@@ -39,7 +40,7 @@ function World.attach(lobby, header, art, texts)
   local ui = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.ui"
   local world = World.new({ hide = function() lobby_shown(lobby, false) end, show = function() lobby_shown(lobby, true) end }, art, texts)
   local white = host.Color(1, 1, 1, 1)
-  local b = ui.image(header, "WorldButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -780, 0 }, size = { 150, 52 } },
+  local b = ui.image(header, "WorldButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -246, 0 }, size = { 110, 52 } },
     { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
   local label = type(texts) == "table" and type(texts.world) == "string" and texts.world or "World"
   ui.label(b.rectTransform, "WorldLabel", ui.fill(), { text = label, size = 20, align = "center" })

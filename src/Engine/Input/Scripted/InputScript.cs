@@ -16,6 +16,7 @@ namespace Stagehand.Engine.Input.Scripted;
 /// 50 release            # finger 0 up
 /// 60 key Space down
 /// 61 key Space up
+/// 70 type hello\n           # typed text: \n is Enter, \b Backspace, \\ a backslash
 /// </code>
 /// Blank lines and text after '#' are ignored.
 /// </summary>
@@ -38,7 +39,11 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             string[] w = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (w.Length == 0) continue;
-            try { script.Add(w); }
+            try
+            {
+                if (w.Length >= 2 && w[1] == "type") script.AddTyped(w[0], line);
+                else script.Add(w);
+            }
             catch (FormatException ex) { throw new FormatException($"line {i + 1}: {ex.Message}"); }
         }
         return script;
@@ -76,8 +81,27 @@ public sealed class InputScript
                 At(frame, s => s.SetKey(key, down));
                 break;
             }
-            default: throw new FormatException($"unknown action '{w[1]}' (touch, release, click, key)");
+            default: throw new FormatException($"unknown action '{w[1]}' (touch, release, click, key, type)");
         }
+    }
+
+    // The text is the rest of the line after "type " (inner spaces kept), with \n, \b and \\ unescaped.
+    void AddTyped(string frameWord, string line)
+    {
+        if (!int.TryParse(frameWord, NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new FormatException($"'{frameWord}' is not a frame number (1 or more)");
+        int at = line.IndexOf("type", StringComparison.Ordinal) + 4;
+        string raw = at < line.Length ? line[(at + 1)..].TrimEnd() : "";
+        if (raw.Length == 0) throw new FormatException("type needs the text to type");
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < raw.Length; i++)
+        {
+            if (raw[i] != '\\' || i + 1 == raw.Length) { sb.Append(raw[i]); continue; }
+            char e = raw[++i];
+            sb.Append(e switch { 'n' => '\n', 'b' => '\b', '\\' => '\\', _ => throw new FormatException($"unknown escape '\\{e}' (\\n, \\b, \\\\)") });
+        }
+        string text = sb.ToString();
+        At(frame, s => s.Type(text));
     }
 
     static Vector2 Position(string[] w)

@@ -68,5 +68,9 @@ public sealed class HeadlessPlatform : IPlatform
     public ScriptedInputSource InputSource { get; } = new();
     IInputSource IPlatform.InputSource => InputSource;
 
+    /// <summary>An in-memory clipboard that tests may read and fill.</summary>
+    public MemoryClipboard Clipboard { get; } = new();
+    IClipboard IPlatform.Clipboard => Clipboard;
+
     public void Dispose() => Renderer.Dispose();
 }

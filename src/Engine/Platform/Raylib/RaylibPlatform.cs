@@ -86,6 +86,7 @@ public sealed class RaylibPlatform : IPlatform
 
     public Renderer Renderer => renderer;
     public IInputSource InputSource => input;
+    public IClipboard Clipboard { get; } = new RaylibClipboard();
 
     void CheckThread()
     {

@@ -46,6 +46,8 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     readonly int thread = Environment.CurrentManagedThreadId;
     int next;
     bool inTexture, scissor, disposed, stencilUsed;
+    // A frame handed to the driver by EndFrameLate and not yet presented.
+    bool inFlight;
     int passHeight, passWidth;
     bool viewport;
     Matrix4x4 viewProjection;
@@ -251,6 +253,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Environment.CurrentManagedThreadId != thread)
             throw new InvalidOperationException("rendering from another thread than the one that opened the window");
+        Present();
         RL.Raylib.BeginDrawing();
     }
 
@@ -464,6 +467,24 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         RL.Raylib.SwapScreenBuffer();
     }
 
+    // A flush starts the driver on the frame; a driver that presents synchronously (software GL) then
+    // rasterizes it while the main thread runs the next update, and the swap waits only for what is left.
+    public bool EndFrameLate()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        if (Gl.Flush()) return inFlight = true;
+        RL.Raylib.SwapScreenBuffer();
+        return false;
+    }
+
+    public bool Present()
+    {
+        if (!inFlight) return false;
+        inFlight = false;
+        RL.Raylib.SwapScreenBuffer();
+        return true;
+    }
+
     public bool TryReadPixels(RenderTargetHandle target, out Texture2D pixels)
     {
         pixels = null;
@@ -492,21 +513,36 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         textures.Clear(); shaders.Clear();
     }
 
-    /// <summary>glClear for the one thing rlgl lacks: clearing colour or depth alone.</summary>
+    /// <summary>glClear and glFlush, which rlgl lacks: clearing colour or depth alone, and starting the driver on a frame.</summary>
     static class Gl
     {
         const uint DepthBufferBit = 0x100, ColorBufferBit = 0x4000;
         static delegate* unmanaged<uint, void> clear;
         static bool looked;
 
+        static delegate* unmanaged<void> flush;
+
+        static void Look()
+        {
+            if (looked) return;
+            looked = true;
+            string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+            if (!NativeLibrary.TryLoad(lib, out var h)) return;
+            if (NativeLibrary.TryGetExport(h, "glClear", out var c)) clear = (delegate* unmanaged<uint, void>)c;
+            if (NativeLibrary.TryGetExport(h, "glFlush", out var f)) flush = (delegate* unmanaged<void>)f;
+        }
+
+        public static bool Flush()
+        {
+            Look();
+            if (flush == null) return false;
+            flush();
+            return true;
+        }
+
         public static bool Clear(ClearFlags flags)
         {
-            if (!looked)
-            {
-                looked = true;
-                string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-                if (NativeLibrary.TryLoad(lib, out var h) && NativeLibrary.TryGetExport(h, "glClear", out var f)) clear = (delegate* unmanaged<uint, void>)f;
-            }
+            Look();
             if (clear == null) return false;
             if ((flags & ClearFlags.Depth) != 0) RL.Rlgl.EnableDepthMask();
             clear(((flags & ClearFlags.Color) != 0 ? ColorBufferBit : 0) | ((flags & ClearFlags.Depth) != 0 ? DepthBufferBit : 0));

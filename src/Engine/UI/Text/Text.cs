@@ -68,6 +68,10 @@ public class Text : Graphic
         lineSpacing = m_LineSpacing, scale = scale, cache = shaped,
     };
 
+    /// <summary>The caret stops of the text as it is laid out now.</summary>
+    public void GetCarets(TextCarets into) =>
+        TextLayout.Carets(m_Text, Settings(PixelScale, m_HorizontalOverflow == HorizontalWrapMode.Wrap), rectTransform.rect, into);
+
     protected override void OnPopulateMesh(VertexHelper vh) =>
         TextLayout.Build(vh, m_Text, Settings(canvasScale, m_HorizontalOverflow == HorizontalWrapMode.Wrap), rectTransform.rect);
 }

@@ -144,6 +144,80 @@ internal static class TextLayout
         }
     }
 
+    /// <summary>Fills <paramref name="into"/> with the caret stops of <paramref name="text"/> laid out in <paramref name="rect"/> (as <see cref="Build"/> places it).</summary>
+    public static void Carets(string text, in TextSettings s, Rect rect, TextCarets into)
+    {
+        var plain = s;
+        plain.cache = null;
+        int v = (int)s.alignment / 3, h = (int)s.alignment % 3;
+        float scale = s.scale > 0 ? s.scale : 1f, inv = 1f / scale;
+        float rw = rect.width * scale, rh = rect.height * scale;
+        if (!Prepare(text, plain))
+        {
+            into.Reset(0, 1);
+            into.rtl = false;
+            int px = Math.Max(1, (int)MathF.Round(s.fontSize * scale));
+            float lh = s.font != null ? s.font.LineHeight(px) : px;
+            float top0 = v == 0 ? 0 : v == 1 ? (rh - lh) * 0.5f : rh - lh;
+            into.lineTop[0] = rect.yMax - top0 * inv;
+            into.lineBottom[0] = rect.yMax - (top0 + lh) * inv;
+            into.lineStart[0] = rect.xMin + (h == 0 ? 0 : h == 1 ? rw * 0.5f : rw) * inv;
+            return;
+        }
+        BreakLines(s.wrap ? rw : float.PositiveInfinity);
+        float total = PlaceLines(s, s.truncate ? rh : float.PositiveInfinity);
+        OrderLines();
+        float top = v == 0 ? 0 : v == 1 ? (rh - total) * 0.5f : rh - total;
+        into.Reset(srcCount, lineCount);
+        int firstBreak = 0;
+        while (firstBreak < srcCount && src[firstBreak].cp != '\n') firstBreak++;
+        if (levels.Length < srcCount) levels = new byte[src.Length];
+        into.rtl = firstBreak > 0 && (Bidi.Levels(shapeCps.AsSpan(0, firstBreak), Bidi.Auto, levels.AsSpan(0, firstBreak)) & 1) == 1;
+
+        for (int i = 0; i < srcCount; i++) { into.lead[i] = float.NaN; into.line[i] = -1; into.newline[i] = src[i].cp == '\n'; }
+        var font = s.font;
+        for (int l = 0; l < lineCount; l++)
+        {
+            float x = h == 0 ? 0 : h == 1 ? (rw - lineWidth[l]) * 0.5f : rw - lineWidth[l];
+            into.lineStart[l] = rect.xMin + x * inv;
+            float ascent = font.Ascent(Math.Max(1, (int)MathF.Round(s.fontSize * scale)));
+            float height = font.LineHeight(Math.Max(1, (int)MathF.Round(s.fontSize * scale)));
+            float baseline = top + lineBaseline[l];
+            into.lineTop[l] = rect.yMax - (baseline - ascent) * inv;
+            into.lineBottom[l] = rect.yMax - (baseline - ascent + height) * inv;
+            for (int k = lineStart[l]; k < lineEnd[l]; k++)
+            {
+                ref readonly var c = ref chars[visual[k]];
+                int si = c.srcIndex;
+                if (si >= 0 && si < srcCount)
+                {
+                    bool rtl = (c.level & 1) == 1;
+                    float a = rect.xMin + x * inv, b = rect.xMin + (x + c.advance) * inv;
+                    if (float.IsNaN(into.lead[si])) { into.lead[si] = rtl ? b : a; into.trail[si] = rtl ? a : b; }
+                    else if (rtl) into.trail[si] = MathF.Min(into.trail[si], a);
+                    else into.trail[si] = MathF.Max(into.trail[si], b);
+                    into.line[si] = l;
+                }
+                x += c.advance;
+            }
+        }
+        // Characters no line drew (spaces at a line end, breaks, the tail of a ligature) follow the one before.
+        int glyph = 0, lastLine = 0;
+        for (int i = 0; i < srcCount; i++)
+        {
+            while (glyph < count && chars[glyph].srcIndex < i) glyph++;
+            if (into.line[i] >= 0) { lastLine = into.line[i]; continue; }
+            float adv = 0;
+            bool rtl = false;
+            if (glyph < count && chars[glyph].srcIndex == i) { adv = chars[glyph].advance * inv; rtl = (chars[glyph].level & 1) == 1; }
+            float from = i > 0 && into.line[i - 1] == lastLine && !into.newline[i - 1] ? into.trail[i - 1] : into.lineStart[lastLine];
+            into.line[i] = lastLine;
+            into.lead[i] = from;
+            into.trail[i] = into.newline[i] ? from : rtl ? from - adv : from + adv;
+            if (into.newline[i]) lastLine = Math.Min(lastLine + 1, lineCount - 1);
+        }
+    }
+
     /// <summary>Glyphs of the last layout in drawing order, left to right and line by line (tests compare roads by them).</summary>
     internal static IEnumerable<(Font font, int px, float x, int line)> LastGlyphs()
     {
