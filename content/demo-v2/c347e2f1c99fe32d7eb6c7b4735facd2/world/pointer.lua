@@ -15,7 +15,8 @@ out vec2 fragUv;
 void main() { fragUv = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
 ]]
 
--- "_Angle": degrees from +v toward +u, the quad lying flat with u along world X and v along world Z.
+-- "_Angle": degrees from world +Z toward +X. The quad lies flat facing up with its u along world -X
+-- and its v along world -Z, so p turns both around.
 local FRAGMENT = [[
 #version 330
 in vec2 fragUv;
@@ -24,7 +25,7 @@ uniform float _Angle;
 out vec4 finalColor;
 void main()
 {
-    vec2 p = fragUv - vec2(0.5);
+    vec2 p = vec2(0.5) - fragUv;
     float a = radians(_Angle);
     vec2 q = vec2(p.x * cos(a) - p.y * sin(a), p.x * sin(a) + p.y * cos(a));
     float ring = 1.0 - smoothstep(0.02, 0.035, abs(length(p) - 0.42));
