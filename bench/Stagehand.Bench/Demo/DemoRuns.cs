@@ -25,7 +25,12 @@ public static partial class DemoRuns
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    public static int Run(string[] args)
+    /// <summary>
+    /// Reads the whole-process benches' options (<c>[--runs N] [--no-build] [--build-output]</c>), checks
+    /// for a display, builds (or publishes) the executable and the bare Raylib-cs program, and names them;
+    /// null (with the reason on standard error) when the options are wrong or there is no display.
+    /// </summary>
+    internal static (int runs, string stagehand, string minimal)? Programs(string bench, string[] args)
     {
         int runs = 5;
         bool build = true, published = true;
@@ -34,12 +39,12 @@ public static partial class DemoRuns
             if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n > 0) runs = n;
             else if (args[i] == "--no-build") build = false;
             else if (args[i] == "--build-output") published = false;
-            else { Console.Error.WriteLine("usage: demo [--runs N] [--no-build] [--build-output]"); return 2; }
+            else { Console.Error.WriteLine($"usage: {bench} [--runs N] [--no-build] [--build-output]"); return null; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("demo: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
-            return 2;
+            Console.Error.WriteLine($"{bench}: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return null;
         }
         string repo = Repo();
         string publishRoot = Path.Combine(repo, "bench/Stagehand.Bench/bin/published");
@@ -51,6 +56,12 @@ public static partial class DemoRuns
             Build(repo, "bench/MinimalWindow", published ? Path.Combine(publishRoot, "minimal") : null);
         }
         Console.WriteLine(published ? "measuring self-contained ReadyToRun publishes" : "measuring the dotnet build outputs");
+        return (runs, stagehand, minimal);
+    }
+
+    public static int Run(string[] args)
+    {
+        if (Programs("demo", args) is not var (runs, stagehand, minimal)) return 2;
 
         var minimalMs = new List<double>();
         var cpuMinimal = new List<double>();

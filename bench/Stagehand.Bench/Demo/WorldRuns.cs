@@ -18,30 +18,7 @@ public static partial class WorldRuns
 
     public static int Run(string[] args)
     {
-        int runs = 5;
-        bool build = true, published = true;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n > 0) runs = n;
-            else if (args[i] == "--no-build") build = false;
-            else if (args[i] == "--build-output") published = false;
-            else { Console.Error.WriteLine("usage: world [--runs N] [--no-build] [--build-output]"); return 2; }
-        }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.Error.WriteLine("world: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
-            return 2;
-        }
-        string repo = DemoRuns.Repo();
-        string publishRoot = Path.Combine(repo, "bench/Stagehand.Bench/bin/published");
-        string stagehand = published ? Path.Combine(publishRoot, "app/stagehand") : Path.Combine(repo, "src/App/bin/Release/net10.0/stagehand");
-        string minimal = published ? Path.Combine(publishRoot, "minimal/minimalwindow") : Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
-        if (build)
-        {
-            DemoRuns.Build(repo, "src/App", published ? Path.Combine(publishRoot, "app") : null);
-            DemoRuns.Build(repo, "bench/MinimalWindow", published ? Path.Combine(publishRoot, "minimal") : null);
-        }
-        Console.WriteLine(published ? "measuring self-contained ReadyToRun publishes" : "measuring the dotnet build outputs");
+        if (DemoRuns.Programs("world", args) is not var (runs, stagehand, minimal)) return 2;
 
         var cpuMinimal = new List<double>();
         var cpuHeadless = new List<double>();
