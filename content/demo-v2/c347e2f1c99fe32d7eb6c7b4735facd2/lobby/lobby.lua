@@ -186,13 +186,11 @@ function Lobby:layout(cfg, art)
   -- Nothing else in the lobby takes keys: after a click elsewhere the chat line takes them back.
   field.onEndEdit:AddListener(function() self.refocus = true end)
   self.field = field
-  local button = ui.image(row, "SendButton", nil,
-    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
+  local button = ui.button(row, "SendButton", nil, art, text_of(cfg, "send", "Send"), function() self:send(self:take_line()) end,
+    { label = "SendLabel", size = 24 })
   ui.element(button.rectTransform, { w = 150 })
-  ui.label(button.rectTransform, "SendLabel", ui.fill(), { text = text_of(cfg, "send", "Send"), size = 24, align = "center" })
   self.send_button = button
   local go = button.rectTransform.sceneObject
-  go:SetOnClickListener(function() self:send(self:take_line()) end)
   go:setOnDownListener(function() if art.button_pressed then button.sprite = art.button_pressed end end)
   go:setOnUpListener(function() if art.button then button.sprite = art.button end end)
 
@@ -211,18 +209,14 @@ function Lobby:layout(cfg, art)
 
   -- The services screen, over everything else, opened from the header.
   self.services = Services.new(root, art, cfg.texts)
-  local services_button = ui.image(header, "ServicesButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -376, 0 }, size = { 120, 52 } },
-    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
-  ui.label(services_button.rectTransform, "ServicesLabel", ui.fill(), { text = text_of(cfg, "services", "Services"), size = 20, align = "center" })
-  services_button.rectTransform.sceneObject:SetOnClickListener(function() self.services:toggle() end)
+  ui.button(header, "ServicesButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -376, 0 }, size = { 120, 52 } }, art,
+    text_of(cfg, "services", "Services"), function() self.services:toggle() end, { label = "ServicesLabel" })
   self.profile = Profile.new(root, art, cfg.texts, self.chime)
-  local profile_button = ui.image(header, "ProfileButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -506, 0 }, size = { 120, 52 } },
-    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
-  ui.label(profile_button.rectTransform, "ProfileLabel", ui.fill(), { text = text_of(cfg, "profile", "Profile"), size = 20, align = "center" })
-  profile_button.rectTransform.sceneObject:SetOnClickListener(function()
-    self.profile:toggle()
-    if self.tutorial then self.tutorial:finish() self.tutorial = nil end
-  end)
+  local profile_button = ui.button(header, "ProfileButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -506, 0 }, size = { 120, 52 } }, art,
+    text_of(cfg, "profile", "Profile"), function()
+      self.profile:toggle()
+      if self.tutorial then self.tutorial:finish() self.tutorial = nil end
+    end, { label = "ProfileLabel" })
   self.world = World.attach(self, header, art, cfg.texts)
   -- On the first start a tutorial points at the profile; only that button can be pressed until then.
   self.tutorial = Tutorial.start(root, profile_button.rectTransform, text_of(cfg, "tutorial", "Tap Profile to see your stats"))

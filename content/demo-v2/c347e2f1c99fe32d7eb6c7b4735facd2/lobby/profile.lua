@@ -94,10 +94,8 @@ function Profile.new(root, art, texts, chime)
   if self.track then sm:PlayBackgroundMusic(self.track) end
   self:show_switches()
 
-  local close = ui.image(self.panel, "ProfileClose", { min = { 1, 0 }, pivot = { 1, 0 }, pos = { -24, 24 }, size = { 150, 52 } },
-    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
-  ui.label(close.rectTransform, "Label", ui.fill(), { text = text_of(texts, "close", "Close"), size = 20, align = "center" })
-  close.rectTransform.sceneObject:SetOnClickListener(function() self:toggle() end)
+  ui.button(self.panel, "ProfileClose", { min = { 1, 0 }, pivot = { 1, 0 }, pos = { -24, 24 }, size = { 150, 52 } }, art,
+    text_of(texts, "close", "Close"), function() self:toggle() end)
 
   self.panel.sceneObject:SetActive(false)
   return self
@@ -114,11 +112,7 @@ function Profile:holders(chime)
 end
 
 function Profile:switch(name, x, action)
-  local white = host.Color(1, 1, 1, 1)
-  local button = ui.image(self.panel, name, { min = { 0, 0 }, pivot = { 0, 0 }, pos = { x, 24 }, size = { 230, 52 } },
-    { sprite = self.art.button, sliced = true, color = self.art.button and white or ui.color("#3C78DC"), raycast = true })
-  local label = ui.label(button.rectTransform, "Label", ui.fill(), { size = 20, align = "center" })
-  button.rectTransform.sceneObject:SetOnClickListener(action)
+  local _, label = ui.button(self.panel, name, { min = { 0, 0 }, pivot = { 0, 0 }, pos = { x, 24 }, size = { 230, 52 } }, self.art, "", action)
   return label
 end
 

@@ -54,10 +54,8 @@ function Services.new(root, art, texts)
   for i, row in ipairs(rows) do
     local key, label, action = row[1], row[2], row[3]
     local y = -64 - (i - 1) * (ROW_HEIGHT + 6)
-    local button = ui.image(self.panel, "Service_" .. key, { min = { 0, 1 }, pivot = { 0, 1 }, pos = { 24, y }, size = { 220, ROW_HEIGHT } },
-      { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
-    ui.label(button.rectTransform, "Label", ui.fill(), { text = label, size = 20, align = "center" })
-    button.rectTransform.sceneObject:SetOnClickListener(action)
+    local button = ui.button(self.panel, "Service_" .. key, { min = { 0, 1 }, pivot = { 0, 1 }, pos = { 24, y }, size = { 220, ROW_HEIGHT } },
+      art, label, action)
     local result = ui.label(self.panel, "Result_" .. key, { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0, 1 }, pos = { 264, y - 10 }, size = { -288, 32 } },
       { text = "", size = 18, align = "left", wrap = false })
     self.rows[key] = { button = button, result = result }

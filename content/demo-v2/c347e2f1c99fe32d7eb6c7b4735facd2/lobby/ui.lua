@@ -127,6 +127,18 @@ function ui.image(parent, name, layout, opts)
   return img
 end
 
+--- A button: the `art.button` sprite sliced (a plain blue without it), a centred label and the click
+--- action; opts: label (the label object's name, default "Label"), size (default 20). Returns the
+--- button's image and its label.
+function ui.button(parent, name, layout, art, text, on_click, opts)
+  opts = opts or {}
+  local img = ui.image(parent, name, layout,
+    { sprite = art.button, sliced = true, color = art.button and host.Color(1, 1, 1, 1) or ui.color("#3C78DC"), raycast = true })
+  local label = ui.label(img.rectTransform, opts.label or "Label", ui.fill(), { text = text, size = opts.size or 20, align = "center" })
+  if on_click then img.rectTransform.sceneObject:SetOnClickListener(on_click) end
+  return img, label
+end
+
 --- A label; opts: text, size, color, align (a key of ui.ALIGN), wrap (default true), rich (markup
 --- such as <color=...> is drawn as style; off by default, so text from players shows as typed).
 function ui.label(parent, name, layout, opts)

@@ -10,12 +10,7 @@ local MAP_W, MAP_H = 260, 200
 local MAP_SCALE = 6              -- minimap pixels per world unit
 
 local function button(parent, name, x, label, art, on_click)
-  local white = host.Color(1, 1, 1, 1)
-  local b = ui.image(parent, name, { min = { 0, 1 }, pivot = { 0, 1 }, pos = { x, -24 }, size = { 140, 52 } },
-    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
-  local text = ui.label(b.rectTransform, "Label", ui.fill(), { text = label, size = 20, align = "center" })
-  b.rectTransform.sceneObject:SetOnClickListener(on_click)
-  return b, text
+  return ui.button(parent, name, { min = { 0, 1 }, pivot = { 0, 1 }, pos = { x, -24 }, size = { 140, 52 } }, art, label, on_click)
 end
 
 local function mark(parent, name, size, color)

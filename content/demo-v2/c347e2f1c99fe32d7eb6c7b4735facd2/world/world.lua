@@ -39,12 +39,9 @@ end
 function World.attach(lobby, header, art, texts)
   local ui = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.ui"
   local world = World.new({ hide = function() lobby_shown(lobby, false) end, show = function() lobby_shown(lobby, true) end }, art, texts)
-  local white = host.Color(1, 1, 1, 1)
-  local b = ui.image(header, "WorldButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -246, 0 }, size = { 110, 52 } },
-    { sprite = art.button, sliced = true, color = art.button and white or ui.color("#3C78DC"), raycast = true })
   local label = type(texts) == "table" and type(texts.world) == "string" and texts.world or "World"
-  ui.label(b.rectTransform, "WorldLabel", ui.fill(), { text = label, size = 20, align = "center" })
-  b.rectTransform.sceneObject:SetOnClickListener(function() world:enter() end)
+  ui.button(header, "WorldButton", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -246, 0 }, size = { 110, 52 } }, art,
+    label, function() world:enter() end, { label = "WorldLabel" })
   autoworld.run(function() world:enter() end)
   return world
 end
