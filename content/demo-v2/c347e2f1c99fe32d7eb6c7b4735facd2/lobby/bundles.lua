@@ -42,10 +42,10 @@ function bundles.place_badge(header)
   rt.anchorMin = host.Vector2(0, 0.5)
   rt.anchorMax = host.Vector2(0, 0.5)
   rt.pivot = host.Vector2(0, 0.5)
-  rt.anchoredPosition = host.Vector2(414, 0)
-  rt.sizeDelta = host.Vector2(230, 44)
+  rt.anchoredPosition = host.Vector2(354, 0)
+  rt.sizeDelta = host.Vector2(184, 44)
   local label = host.SceneObject.Find("BundleBadgeLabel")
-  if not host.IsNull(label) then label:GetComponent("Text").fontSize = 18 end
+  if not host.IsNull(label) then label:GetComponent("Text").fontSize = 15 end
   if canvas and not host.IsNull(canvas) then canvas.sceneObject:SetActive(false) end
 end
 

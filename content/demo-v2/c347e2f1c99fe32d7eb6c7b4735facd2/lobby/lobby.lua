@@ -16,6 +16,7 @@ local Profile = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.profile"
 local Tutorial = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.tutorial"
 local bundles = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.bundles"
 local World = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.world"
+local language = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.language"
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -25,6 +26,7 @@ local STATUS_SECONDS = 5   -- how often the lobby logs a line of how it runs
 local ART = { "background", "panel", "button", "button_pressed", "field", "icon_ping", "icon_news", "icon_chat" }
 for i = 1, AVATARS do ART[#ART + 1] = "avatar" .. i end
 for _, d in ipairs(Profile.DIGITS) do ART[#ART + 1] = d end
+for _, a in ipairs(language.ART) do ART[#ART + 1] = a end
 local BORDERS = { panel = { 14, 14, 14, 14 }, button = { 10, 10, 10, 10 }, button_pressed = { 10, 10, 10, 10 }, field = { 8, 8, 8, 8 } }
 
 local DEFAULTS = {
@@ -136,10 +138,10 @@ function Lobby:layout(cfg, art)
   local header = ui.node(root, "Header", { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0.5, 1 }, size = { 0, 96 } })
   ui.image(header, "Avatar", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 24, 0 }, size = { 64, 64 } },
     { sprite = art["avatar" .. self.me.avatar], color = white })
-  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 300, 40 } },
+  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 240, 40 } },
     { text = self.me.name, size = 30, align = "left" })
   name.fontStyle = 1
-  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 300, 28 } },
+  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 240, 28 } },
     { text = string.format(text_of(cfg, "subtitle", "Lobby · content version %d"), demo_state.content_version), size = 18, color = dim })
   self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 300, 28 } },
     { text = text_of(cfg, "connecting", "connecting…"), size = 20, align = "right", color = dim })
@@ -220,6 +222,8 @@ function Lobby:layout(cfg, art)
   self.world = World.attach(self, header, art, cfg.texts)
   -- On the first start a tutorial points at the profile; only that button can be pressed until then.
   self.tutorial = Tutorial.start(root, profile_button.rectTransform, text_of(cfg, "tutorial", "Tap Profile to see your stats"))
+  -- Last, so that it finds every label to put under the chosen language.
+  self.language = language.attach(root, header, art, -636)
 
   -- The start screen's background survives scene loads; the lobby covers the screen, so it goes.
   local start = host.SceneObject.Find("StartCanvas")
@@ -352,6 +356,7 @@ function Lobby:update(dt)
   if host.EngineApp.screenWidth ~= self.screen_w or host.EngineApp.screenHeight ~= self.screen_h then self:adapt() end
   if self.chat then self.chat:update(dt) end
   self.world:update(dt)
+  self.language:update()
   if self.ping then self.ping:update(dt) end
   if self.fps:tick(host.Time.unscaledDeltaTime) then
     demo_state.fps = self.fps.value
