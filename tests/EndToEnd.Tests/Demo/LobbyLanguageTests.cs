@@ -47,6 +47,20 @@ public class LobbyLanguageTests : LobbyTest
         Assert.Single(SceneObject.Find("ChatTitle").GetComponents<LanguageInterface>());
     }
 
+    [Theory]
+    [InlineData("5\n", "채팅", false)]
+    [InlineData("21", "Chat", true)]
+    [InlineData("zh", "Chat", true)]
+    public void The_kept_choice_picks_the_language_at_start_and_a_bad_one_means_English(string kept, string chat, bool warned)
+    {
+        Directory.CreateDirectory(EngineApp.persistentDataPath);
+        File.WriteAllText(Path.Combine(EngineApp.persistentDataPath, ".language"), kept);
+        EnterLobby();
+        Frames(2);
+        Assert.Equal(chat, Label("ChatTitle"));
+        lock (warnings) Assert.Equal(warned, warnings.Any(w => w.StartsWith("[demo] .language holds ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Every_lobby_text_in_every_language_is_in_the_host_fonts()
     {

@@ -97,9 +97,11 @@ function language.current()
   current_index = 1
   local f = io.open(choice_path(), "r")
   if f then
-    local n = math.tointeger(tonumber((f:read("a") or ""):match("^%s*(%d+)%s*$") or ""))
+    local text = f:read("a") or ""
     f:close()
-    if n and language.LANGS[n] then current_index = n end
+    local n = math.tointeger(tonumber(text:match("^%s*(%d+)%s*$") or ""))
+    if n and language.LANGS[n] then current_index = n
+    else state.warn("%s holds %q, not a language from 1 to %d; the lobby is in English", CHOICE_FILE, text:sub(1, 40), #language.LANGS) end
   end
   return current_index
 end
