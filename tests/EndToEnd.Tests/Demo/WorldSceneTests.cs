@@ -125,7 +125,7 @@ public partial class WorldSceneTests(WorldTour tour) : IClassFixture<WorldTour>
     public void The_props_spin_the_beacons_face_the_camera_and_the_ground_has_a_shadow_map()
     {
         Assert.True(tour.Code == 0, tour.Output);
-        Assert.Matches(@"\[demo\] world entered: .*, 2 beacons, shadow map 1024", tour.Output);
+        Assert.Matches(@"\[demo\] world entered: .*, 2 beacons, shadow map 512", tour.Output);
         var status = Regex.Matches(tour.Output, @"world at frame \d+: .*prop heading (?<h>-?\d+), beacon facing (?<f>-?[\d.]+)");
         Assert.True(status.Count >= 2, tour.Output);
         Assert.True(status.Select(m => m.Groups["h"].Value).Distinct().Count() >= 2, "the props never turned\n" + string.Join('\n', status.Select(m => m.Value)));
