@@ -50,8 +50,8 @@ public class BundleUpdateTests : IDisposable
         var shot = ImageCodec.DecodeImage(File.ReadAllBytes(shotPath));
         // Inside the ribbon, left of its label: version 1 tints it blue, version 2 gold.
         long r = 0, b = 0, n = 0;
-        for (int y = 34; y < 62; y++)
-            for (int x = 582; x < 592; x++)
+        for (int y = 38; y < 58; y++)
+            for (int x = 357; x < 366; x++)
             {
                 var (pr, _, pb, _) = shot.GetPixel(x, y).ToBytes();
                 r += pr; b += pb; n++;

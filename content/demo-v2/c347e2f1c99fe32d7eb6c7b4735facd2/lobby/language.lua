@@ -135,6 +135,13 @@ end
 local Picker = {}
 Picker.__index = Picker
 
+-- The writing systems' pictures that loaded (a missing one leaves its language's picture as it was).
+local function script_sprites(art)
+  local sprites = {}
+  for _, s in ipairs(language.SCRIPTS) do sprites[#sprites + 1] = art["script_" .. s] end
+  return sprites
+end
+
 --- Puts the lobby's labels under the chosen language and adds the header's Language button (at
 --- `x` from the header's right) with its panel. Returns the picker.
 function language.attach(root, header, art, x)
@@ -146,9 +153,7 @@ function language.attach(root, header, art, x)
   local mark = ui.image(button.rectTransform, "LanguageMark", { min = { 0, 1 }, pivot = { 0.5, 0.5 }, pos = { 4, -4 }, size = { 30, 20 } },
     { color = white })
   self.mark_map = mark.rectTransform.sceneObject:AddComponent("SpriteMap")
-  local sprites = {}
-  for i, s in ipairs(language.SCRIPTS) do sprites[i] = art["script_" .. s] end
-  self.mark_map.Sprites = sprites
+  self.mark_map.Sprites = script_sprites(art)
   self.mark_map:SetSpriteByID("script_latn")
 
   self:build_panel(white)
@@ -185,9 +190,7 @@ function Picker:build_panel(white)
   end
   local maps = host.SceneObject("LanguageSprites")
   self.sprite_map = maps:AddComponent("LocalizationSpriteMap")
-  local sprites = {}
-  for i, s in ipairs(language.SCRIPTS) do sprites[i] = art["script_" .. s] end
-  self.sprite_map.sprites = sprites
+  self.sprite_map.sprites = script_sprites(art)
 
   local grid_rt = ui.node(rt, "LanguageGrid", { min = { 0.5, 1 }, pivot = { 0.5, 1 }, pos = { 0, -70 }, size = { 916, 368 } })
   local grid = grid_rt.sceneObject:AddComponent("GridLayoutGroup")
