@@ -19,6 +19,9 @@ public class LanguageRunTests : IDisposable
     // of four columns, Japanese (4th of row 1) and Arabic (4th of row 2).
     const int ButtonX = 594, ButtonY = 48, JapaneseX = 988, JapaneseY = 202, ArabicX = 988, ArabicY = 278;
 
+    // Without a kept choice the lobby follows the system's language: start from English wherever the tests run.
+    static readonly Dictionary<string, string> English = new() { ["LC_ALL"] = "en_US.UTF-8", ["LANG"] = "en_US.UTF-8" };
+
     public LanguageRunTests() => File.WriteAllText(Path.Combine(data, "demo_tutorial_done"), "1\n");
 
     [Fact]
@@ -31,7 +34,7 @@ public class LanguageRunTests : IDisposable
             360 click {ButtonX} {ButtonY}
             390 click {ArabicX} {ArabicY}
             """));
-        var (code, output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", "15", "--data", data, "--input", clicks);
+        var (code, output) = DemoProcess.Run(Limit, English, "--headless", "--seconds", "15", "--data", data, "--input", clicks);
         Assert.True(code == 0, output);
         int en = At(output, "[demo] labels in en: ", 0);
         Assert.Contains("ChatTitle=Chat; ", output[en..]);
@@ -45,7 +48,7 @@ public class LanguageRunTests : IDisposable
         Assert.Equal("8", File.ReadAllText(Path.Combine(data, ".language")).Trim());
 
         // The next start reads the choice: the update screen takes its index, the lobby its labels.
-        (code, output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", "6", "--data", data);
+        (code, output) = DemoProcess.Run(Limit, English, "--headless", "--seconds", "6", "--data", data);
         Assert.True(code == 0, output);
         Assert.Contains("语言.：8", output);
         Assert.Contains("ChatTitle=الدردشة", output[At(output, "[demo] labels in ar: ", 0)..]);

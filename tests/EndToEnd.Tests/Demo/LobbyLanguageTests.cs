@@ -9,10 +9,14 @@ namespace EndToEnd.Tests.Demo;
 public class LobbyLanguageTests : LobbyTest
 {
     const int Languages = 20;
+    // Tests set the system's language; the next test gets the one before.
+    readonly CultureInfo systemCulture = EngineApp.culture;
 
     [Fact]
     public void Choosing_a_language_relabels_the_lobby_turns_its_pictures_and_is_kept_for_the_update_screen()
     {
+        // No choice kept: the system's language, English here.
+        EngineApp.culture = CultureInfo.GetCultureInfo("en-US");
         EnterLobby();
         Frames(2);
         Assert.Equal("Chat", Label("ChatTitle"));
@@ -47,14 +51,21 @@ public class LobbyLanguageTests : LobbyTest
         Assert.Single(SceneObject.Find("ChatTitle").GetComponents<LanguageInterface>());
     }
 
+    // As the update screen reads it: a number names a language, 0 or no number means the system's,
+    // a number out of range English.
     [Theory]
-    [InlineData("5\n", "채팅", false)]
-    [InlineData("21", "Chat", true)]
-    [InlineData("zh", "Chat", true)]
-    public void The_kept_choice_picks_the_language_at_start_and_a_bad_one_means_English(string kept, string chat, bool warned)
+    [InlineData("5\n", "en-US", "채팅", false)]
+    [InlineData(null, "tr-TR", "Sohbet", false)]
+    [InlineData(null, "ru-RU", "Чат", false)]
+    [InlineData(null, "nl-NL", "Chat", false)]
+    [InlineData("0", "fr-FR", "Discussion", false)]
+    [InlineData("zh", "ja-JP", "チャット", true)]
+    [InlineData("21", "ja-JP", "Chat", true)]
+    public void The_kept_choice_or_else_the_system_language_picks_the_language_at_start(string kept, string culture, string chat, bool warned)
     {
+        EngineApp.culture = CultureInfo.GetCultureInfo(culture);
         Directory.CreateDirectory(EngineApp.persistentDataPath);
-        File.WriteAllText(Path.Combine(EngineApp.persistentDataPath, ".language"), kept);
+        if (kept != null) File.WriteAllText(Path.Combine(EngineApp.persistentDataPath, ".language"), kept);
         EnterLobby();
         Frames(2);
         Assert.Equal(chat, Label("ChatTitle"));
@@ -87,6 +98,12 @@ public class LobbyLanguageTests : LobbyTest
                 if (!Rune.IsWhiteSpace(r) && !Rune.IsControl(r) && !fonts.Any(f => f.HasCharacter(r.Value)))
                     missing.Add($"U+{r.Value:X4} {r} in \"{text[..Math.Min(text.Length, 40)]}\"");
         Assert.True(missing.Count == 0, "not in the host fonts:\n" + string.Join("\n", missing));
+    }
+
+    public override void Dispose()
+    {
+        EngineApp.culture = systemCulture;
+        base.Dispose();
     }
 
     static string Sprite(string objectName) =>

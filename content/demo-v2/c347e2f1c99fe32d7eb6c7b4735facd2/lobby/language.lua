@@ -91,18 +91,36 @@ local current_index
 
 local function choice_path() return host.FileWarper.getWritePath(CHOICE_FILE) end
 
---- The index (1 to 20) of the chosen language: the write folder's ".language", else English.
+-- Without a kept choice the update screen picks by the system's language; the lobby does the same.
+local SYSTEM_LANGUAGE = { English = 1, ChineseSimplified = 2, ChineseTraditional = 3, Japanese = 4, Korean = 5,
+  Spanish = 6, Arabic = 8, Portuguese = 9, Turkish = 11, Vietnamese = 12, German = 13, Thai = 14, French = 15,
+  Russian = 16, Italian = 17, Indonesian = 18, Polish = 20 }
+
+local function system_index()
+  local sys = host.EngineApp.systemLanguage
+  for name, index in pairs(SYSTEM_LANGUAGE) do
+    if host.SystemLanguage[name] == sys then return index end
+  end
+  return 1
+end
+
+--- The index (1 to 20) of the chosen language, read as the update screen reads it: the write
+--- folder's ".language"; without one (or with 0 or no number in it) the system's language when it
+--- has texts here; English otherwise.
 function language.current()
   if current_index then return current_index end
-  current_index = 1
+  local n = 0
   local f = io.open(choice_path(), "r")
   if f then
     local text = f:read("a") or ""
     f:close()
-    local n = math.tointeger(tonumber(text:match("^%s*(%d+)%s*$") or ""))
-    if n and language.LANGS[n] then current_index = n
-    else state.warn("%s holds %q, not a language from 1 to %d; the lobby is in English", CHOICE_FILE, text:sub(1, 40), #language.LANGS) end
+    n = math.tointeger(tonumber(text:match("^%s*(%d+)%s*$") or ""))
+    if not n or (n ~= 0 and not language.LANGS[n]) then
+      state.warn("%s holds %q, not a language from 1 to %d", CHOICE_FILE, text:sub(1, 40), #language.LANGS)
+    end
+    n = n or 0
   end
+  current_index = n == 0 and system_index() or (language.LANGS[n] and n or 1)
   return current_index
 end
 
