@@ -34,7 +34,7 @@ for i, s in ipairs(language.SCRIPTS) do language.ART[i] = "script_" .. s end
 
 -- Text ids (a LanguageInterface's lanID) of the lobby's texts.
 language.IDS = { chat = 1, players = 2, send = 3, services = 4, profile = 5, world = 6, language = 7, close = 8,
-  score = 9, tutorial = 10, placeholder = 11, script = 12 }
+  score = 9, tutorial = 10, placeholder = 11, script = 12, modes = 13, modes_title = 14, find_me = 15, top = 16 }
 
 -- The texts, in LANGS order.
 language.TEXTS = {
@@ -70,6 +70,15 @@ language.TEXTS = {
     "พิมพ์ข้อความ แล้วกด Enter เพื่อส่ง", "Tapez un message ; Entrée l'envoie", "Введите сообщение; Enter — отправить",
     "Scrivi un messaggio; Invio lo invia", "Ketik pesan; Enter untuk mengirim", "Taip mesej; Enter untuk hantar",
     "Wpisz wiadomość; Enter wysyła" },
+  modes = { "Modes", "模式", "模式", "モード", "모드", "Modos", "Modos", "الأوضاع", "Modos", "Modos",
+    "Modlar", "Chế độ", "Modi", "โหมด", "Modes", "Режимы", "Modalità", "Mode", "Mod", "Tryby" },
+  modes_title = { "Game modes", "游戏模式", "遊戲模式", "ゲームモード", "게임 모드", "Modos de juego", "Modos de juego", "أوضاع اللعب",
+    "Modos de jogo", "Modos de jogo", "Oyun modları", "Chế độ chơi", "Spielmodi", "โหมดเกม", "Modes de jeu", "Режимы игры",
+    "Modalità di gioco", "Mode permainan", "Mod permainan", "Tryby gry" },
+  find_me = { "Find me", "找到我", "找到我", "自分を探す", "내 순위", "Buscarme", "Encontrarme", "ابحث عني", "Encontrar-me", "Me encontrar",
+    "Beni bul", "Tìm tôi", "Finde mich", "หาฉัน", "Me trouver", "Найти меня", "Trovami", "Cari saya", "Cari saya", "Znajdź mnie" },
+  top = { "Top", "顶部", "頂部", "トップ", "맨 위", "Arriba", "Arriba", "الأعلى", "Topo", "Topo",
+    "En üst", "Đầu", "Anfang", "บนสุด", "Haut", "Наверх", "Inizio", "Atas", "Atas", "Góra" },
 }
 
 local KEY_OF_ID = {}
@@ -85,6 +94,10 @@ local LABELS = {
   { "ProfilePanel/ScoreTitle", "score" }, { "ProfilePanel/ProfileClose/Label", "close" },
   { "LanguagePanel/LanguageTitle", "language" }, { "LanguagePanel/LanguageClose/Label", "close" },
   { "Tutorial/TutorialHint", "tutorial", optional = true },  -- shown on the first start only
+  -- The modes screen and its leaderboard, where the lobby has them.
+  { "Header/ModesButton/ModesLabel", "modes", optional = true }, { "ModesPanel/ModesTitle", "modes_title", optional = true },
+  { "ModesPanel/ModesMe/ModesMeLabel", "find_me", optional = true }, { "ModesPanel/ModesTop/ModesTopLabel", "top", optional = true },
+  { "ModesPanel/ModesClose/ModesCloseLabel", "close", optional = true },
 }
 
 local current_index
