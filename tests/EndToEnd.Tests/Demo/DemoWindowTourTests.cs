@@ -21,7 +21,7 @@ public sealed class DemoWindowTourTests : IDisposable
 
     // Window pixels (1280x720, origin top-left), as ServicesTour clicks them.
     const int ProfileX = 714, ServicesX = 844, WorldX = 979, HeaderY = 48, CloseX = 921, CloseY = 610;
-    const int GroundX = 900, GroundY = 300, BackX = 94, BackY = 50, RowX = 394, FirstRowY = 190, RowStep = 58;
+    const int FieldX = 370, FieldY = 648, GroundX = 900, GroundY = 300, BackX = 94, BackY = 50, RowX = 394, FirstRowY = 190, RowStep = 58;
     static readonly string[] Rows = ["login", "games", "share", "notify", "notice", "support", "analytics", "restart"];
 
     OwnDisplay own;
@@ -70,6 +70,8 @@ public sealed class DemoWindowTourTests : IDisposable
         Click(CloseX, CloseY);
         After("[demo] profile screen hidden");
 
+        // Into the chat's input line, as a player would click before typing.
+        Click(FieldX, FieldY);
         Type("hello from the keys\n");
         After("[demo] chat sent: hello from the keys");
         After("[demo] chat from ");
@@ -105,12 +107,13 @@ public sealed class DemoWindowTourTests : IDisposable
         });
         Click(RowX, RowY("restart"));
         After("[demo] services: restart: restarting");
-        After("[restart] 1: runtime destroyed");
-        After("[demo] lobby entered as ");
-        // A new run of the lobby: no tutorial (finished before), no services screen, no chat history.
-        Shot("7-after-restart", p => Math.Abs(Blue(p, ProfileX) - Blue(p, ServicesX)) < 20 && p.Share(524, 180, 1000, 202, White) == 0
+        int restarted = After("[restart] 1: runtime destroyed");
+        int again = After("[demo] lobby entered as ");
+        Assert.DoesNotContain("[demo] tutorial shown", demo.Output[restarted..again]);
+        // A new run of the lobby: its header's buttons all lit (no tutorial: it was finished before), no
+        // services screen, no chat history.
+        Shot("7-after-restart", p => Blue(p, ProfileX) > 180 && Blue(p, ServicesX) > 180 && p.Share(524, 180, 880, 202, White) == 0
             && p.Share(44, 255, 370, 282, Yellow) == 0 ? null : "the lobby after the restart still shows the tutorial, the services or the old chat");
-        Assert.DoesNotContain("[demo] tutorial shown", demo.Output[seen..]);
         Assert.True(clock.Elapsed < TimeSpan.FromMinutes(2), $"the tour took {clock.Elapsed}");
     }
 
@@ -193,39 +196,5 @@ public sealed class DemoWindowTourTests : IDisposable
         x?.Dispose();
         own?.Dispose();
         try { Directory.Delete(data, true); } catch (IOException) { }
-    }
-}
-
-/// <summary>A window's pixels, top row first.</summary>
-public sealed record Picture(int Width, int Height, byte[] Rgba)
-{
-    public (int r, int g, int b) At(int x, int y)
-    {
-        int i = (y * Width + x) * 4;
-        return (Rgba[i], Rgba[i + 1], Rgba[i + 2]);
-    }
-
-    /// <summary>The share of the pixels in [x0, x1) x [y0, y1) that are <paramref name="what"/>.</summary>
-    public double Share(int x0, int y0, int x1, int y1, Func<(int r, int g, int b), bool> what)
-    {
-        long n = 0, all = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++, all++)
-                if (what(At(x, y))) n++;
-        return all == 0 ? 0 : (double)n / all;
-    }
-
-    /// <summary>The mean colour of [x0, x1) x [y0, y1).</summary>
-    public (double r, double g, double b) Mean(int x0, int y0, int x1, int y1)
-    {
-        double r = 0, g = 0, b = 0;
-        int all = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++, all++)
-            {
-                var c = At(x, y);
-                r += c.r; g += c.g; b += c.b;
-            }
-        return (r / all, g / all, b / all);
     }
 }
