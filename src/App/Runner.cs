@@ -8,12 +8,12 @@ using Stagehand.Services.Desktop;
 
 namespace Stagehand.App;
 
-/// <summary>Start-up of the executable: configuration, folders, platform, first scene, frame loop.</summary>
+/// <summary>Start-up of the executable: configuration, folders, platform (a window opening beside the rest), first scene, frame loop.</summary>
 static class Runner
 {
     public static int Run(Options o)
     {
-        // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and opens the window.
+        // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and the first scene.
         var warmUp = HostWarmUp.Begin();
         string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
         BuildConfig config;
@@ -35,9 +35,6 @@ static class Runner
             }
         }
 
-        // The key check loads the crypto library; it runs on another core until just before the window opens.
-        var keyCheck = Task.Run(() => config.CheckPublicKey(configPath));
-
         string content = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(content))
         {
@@ -52,61 +49,83 @@ static class Runner
             return 4;
         }
 
+        // The window opens on another thread from here on; everything up to the first frame's drawing
+        // goes on beside it, and the first use of the window itself waits for it.
+        IPlatform platform = Platforms.Begin(new WindowSettings
+        {
+            Headless = o.Headless, Title = config.WindowTitle, Width = o.Size?.width ?? config.WindowWidth, Height = o.Size?.height ?? config.WindowHeight,
+        });
+        GameLoop loop = null;
+        try { return Run(o, config, configPath, content, data, input, warmUp, platform, l => loop = l); }
+        catch (WindowOpenFailedException ex)
+        {
+            Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
+            return 6;
+        }
+        finally
+        {
+            try { if (loop != null) loop.Dispose(); else platform.Dispose(); }
+            catch (WindowOpenFailedException) { }
+        }
+    }
+
+    static int Run(Options o, BuildConfig config, string configPath, string content, string data, InputScript input, Task warmUp,
+        IPlatform platform, Action<GameLoop> started)
+    {
+        // The key check loads the crypto library; it runs on another core until just before the first scene.
+        var keyCheck = Task.Run(() => config.CheckPublicKey(configPath));
+
         EngineApp.contentPath = content.TrimEnd('/');
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
         string logPath = Path.Combine(data, "stagehand.log");
         Log.OpenFile(logPath);
-
-        try { Scenes.LoadBuildList(content); }
-        catch (Exception ex) when (ex is IOException or InvalidDataException)
-        {
-            Console.Error.WriteLine($"stagehand: {ex.Message}");
-            return 5;
-        }
-
-        try { keyCheck.GetAwaiter().GetResult(); }
-        catch (InvalidDataException ex)
-        {
-            Console.Error.WriteLine($"stagehand: {ex.Message}");
-            return 3;
-        }
-
-        // While the window opens, other cores read the first scene files, start the demo's servers and
-        // make the desktop services; the servers are up and the services installed before the first scene.
-        _ = Scenes.PrefetchBuildScenes(2);
-        var background = Task.Run(() => StartServersAndServices(o, config, data));
-        // The sound card opens on another core too; in a window sound goes to it (or, where there is none,
-        // is mixed and dropped).
-        var audio = o.Headless ? Task.CompletedTask : Task.Run(Stagehand.Engine.Audio.AudioEngine.UseSoundCard);
-
-        IPlatform platform;
         try
         {
-            platform = Platforms.Create(new WindowSettings
+            try { Scenes.LoadBuildList(content); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException)
             {
-                Headless = o.Headless, Title = config.WindowTitle, Width = o.Size?.width ?? config.WindowWidth, Height = o.Size?.height ?? config.WindowHeight,
-            });
-        }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
-            background.GetAwaiter().GetResult().devServers?.Dispose();
+                Console.Error.WriteLine($"stagehand: {ex.Message}");
+                return 5;
+            }
+
+            try { keyCheck.GetAwaiter().GetResult(); }
+            catch (InvalidDataException ex)
+            {
+                Console.Error.WriteLine($"stagehand: {ex.Message}");
+                return 3;
+            }
+
+            // Other cores read the first scene files, start the demo's servers and make the desktop
+            // services; the servers are up and the services installed before the first scene.
+            _ = Scenes.PrefetchBuildScenes(2);
+            var background = Task.Run(() => StartServersAndServices(o, config, data));
+            // The sound card opens on another core too; in a window sound goes to it (or, where there is none,
+            // is mixed and dropped).
+            var audio = o.Headless ? Task.CompletedTask : Task.Run(Stagehand.Engine.Audio.AudioEngine.UseSoundCard);
+
+            var (servers, services) = background.GetAwaiter().GetResult();
+            using var devServers = servers;
+            HotConfigPorts.Override = devServers == null ? o.DevPorts
+                : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
+            services.Install();
+
             audio.GetAwaiter().GetResult();
-            Stagehand.Engine.Audio.AudioEngine.Close();
-            return 6;
+            var loop = new GameLoop(platform);
+            started(loop);
+            FirstFrames.Watch(loop);
+            if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
+            return RunScenes(o, loop, platform, warmUp, logPath);
         }
+        finally
+        {
+            Stagehand.Engine.Audio.AudioEngine.Close();
+            Log.CloseFile();
+        }
+    }
 
-        var (started, services) = background.GetAwaiter().GetResult();
-        using var devServers = started;
-        HotConfigPorts.Override = devServers == null ? o.DevPorts
-            : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
-        services.Install();
-
-        using var loop = new GameLoop(platform);
-        audio.GetAwaiter().GetResult();
-        FirstFrames.Watch(loop);
-        if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
+    static int RunScenes(Options o, GameLoop loop, IPlatform platform, Task warmUp, string logPath)
+    {
         // Headless, a game that cannot start ends the run; a window shows why until it is closed.
         Action<string> onStartFailure = _ =>
         {
@@ -141,8 +160,6 @@ static class Runner
         {
             if (o.ScriptUse != null) WriteScriptUse(o.ScriptUse);
             StartFailure.Reported -= onStartFailure;
-            Stagehand.Engine.Audio.AudioEngine.Close();
-            Log.CloseFile();
         }
         return 0;
     }

@@ -12,4 +12,15 @@ public static class Platforms
         ArgumentNullException.ThrowIfNull(settings);
         return settings.Headless ? new HeadlessPlatform(settings) : new RaylibPlatform(settings);
     }
+
+    /// <summary>
+    /// Like <see cref="Create"/>, but a window opens on another thread (see <see cref="OpeningWindow"/>)
+    /// while the caller goes on; its failure to open shows as a <see cref="WindowOpenFailedException"/>
+    /// where the window is first needed.
+    /// </summary>
+    public static IPlatform Begin(WindowSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.Headless ? new HeadlessPlatform(settings) : new OpeningWindow(settings);
+    }
 }

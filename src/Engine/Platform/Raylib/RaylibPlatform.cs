@@ -15,7 +15,8 @@ namespace Stagehand.Engine.Platform.Raylib;
 public sealed class RaylibPlatform : IPlatform
 {
     static bool windowOpen;
-    readonly int thread = Environment.CurrentManagedThreadId;
+    int thread = Environment.CurrentManagedThreadId;
+    GlxContext handedOver;
     readonly Renderer renderer;
     readonly RaylibInputSource input;
     string title;
@@ -93,6 +94,27 @@ public sealed class RaylibPlatform : IPlatform
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Environment.CurrentManagedThreadId != thread)
             throw new InvalidOperationException("the window is used from another thread than the one that opened it");
+    }
+
+    /// <summary>
+    /// Takes the GL context off the opening thread so that <see cref="Adopt"/> can make it current on
+    /// another; false (and the window stays with this thread) where that is not possible.
+    /// </summary>
+    internal bool HandOver()
+    {
+        CheckThread();
+        handedOver = GlxContext.Release();
+        return handedOver != null;
+    }
+
+    /// <summary>Makes the calling thread the window's thread: its GL context current here, its checks expecting this thread.</summary>
+    internal void Adopt()
+    {
+        if (handedOver == null || !handedOver.MakeCurrent())
+            throw new InvalidOperationException("the window's GL context could not be made current on the frame loop's thread");
+        handedOver = null;
+        thread = Environment.CurrentManagedThreadId;
+        ((RaylibDevice)renderer.Device).Adopt();
     }
 
     public void Dispose()
