@@ -13,6 +13,40 @@ static class Runner
 {
     public static int Run(Options o)
     {
+        // A window starts opening at once (display check, native library) on another thread; it opens when
+        // the configuration has given its size and title, while the main thread goes on to the first scene.
+        var windowSettings = new TaskCompletionSource<WindowSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var started = new Started { Platform = o.Headless ? null : Platforms.Begin(windowSettings.Task) };
+        // What start-up compiles is compiled ahead on other cores from the last start's record.
+        JitProfile.Start();
+        try { return Start(o, windowSettings, started); }
+        catch (WindowOpenFailedException ex)
+        {
+            Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
+            return 6;
+        }
+        finally
+        {
+            windowSettings.TrySetCanceled();
+            started.Dispose();
+        }
+    }
+
+    /// <summary>What start-up made that the end of the run closes: the platform, or the frame loop that took it.</summary>
+    sealed class Started : IDisposable
+    {
+        public IPlatform Platform;
+        public GameLoop Loop;
+
+        public void Dispose()
+        {
+            try { if (Loop != null) Loop.Dispose(); else Platform?.Dispose(); }
+            catch (WindowOpenFailedException) { }
+        }
+    }
+
+    static int Start(Options o, TaskCompletionSource<WindowSettings> windowSettings, Started started)
+    {
         // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and the first scene.
         var warmUp = HostWarmUp.Begin();
         string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
@@ -24,6 +58,7 @@ static class Runner
             return 3;
         }
 
+        StartupTrace.Mark("config read");
         InputScript input = null;
         if (o.Input != null)
         {
@@ -49,29 +84,19 @@ static class Runner
             return 4;
         }
 
-        // The window opens on another thread from here on; everything up to the first frame's drawing
-        // goes on beside it, and the first use of the window itself waits for it.
-        IPlatform platform = Platforms.Begin(new WindowSettings
+        var settings = new WindowSettings
         {
             Headless = o.Headless, Title = config.WindowTitle, Width = o.Size?.width ?? config.WindowWidth, Height = o.Size?.height ?? config.WindowHeight,
-        });
-        GameLoop loop = null;
-        try { return Run(o, config, configPath, content, data, input, warmUp, platform, l => loop = l); }
-        catch (WindowOpenFailedException ex)
-        {
-            Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
-            return 6;
-        }
-        finally
-        {
-            try { if (loop != null) loop.Dispose(); else platform.Dispose(); }
-            catch (WindowOpenFailedException) { }
-        }
+        };
+        if (o.Headless) started.Platform = Platforms.Create(settings);
+        else windowSettings.TrySetResult(settings);
+        return Run(o, config, configPath, content, data, input, warmUp, started);
     }
 
     static int Run(Options o, BuildConfig config, string configPath, string content, string data, InputScript input, Task warmUp,
-        IPlatform platform, Action<GameLoop> started)
+        Started started)
     {
+        var platform = started.Platform;
         // The key check loads the crypto library; it runs on another core until just before the first scene.
         var keyCheck = Task.Run(() => config.CheckPublicKey(configPath));
 
@@ -79,9 +104,11 @@ static class Runner
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
         string logPath = Path.Combine(data, "stagehand.log");
+        StartupTrace.Mark("configured");
         Log.OpenFile(logPath);
         try
         {
+        StartupTrace.Mark("log opened");
             try { Scenes.LoadBuildList(content); }
             catch (Exception ex) when (ex is IOException or InvalidDataException)
             {
@@ -89,6 +116,7 @@ static class Runner
                 return 5;
             }
 
+        StartupTrace.Mark("scene list");
             try { keyCheck.GetAwaiter().GetResult(); }
             catch (InvalidDataException ex)
             {
@@ -98,21 +126,24 @@ static class Runner
 
             // Other cores read the first scene files, start the demo's servers and make the desktop
             // services; the servers are up and the services installed before the first scene.
+        StartupTrace.Mark("key checked");
             _ = Scenes.PrefetchBuildScenes(2);
             var background = Task.Run(() => StartServersAndServices(o, config, data));
             // The sound card opens on another core too; in a window sound goes to it (or, where there is none,
             // is mixed and dropped).
             var audio = o.Headless ? Task.CompletedTask : Task.Run(Stagehand.Engine.Audio.AudioEngine.UseSoundCard);
 
+        StartupTrace.Mark("background started");
             var (servers, services) = background.GetAwaiter().GetResult();
             using var devServers = servers;
             HotConfigPorts.Override = devServers == null ? o.DevPorts
                 : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
             services.Install();
 
+        StartupTrace.Mark("services");
             audio.GetAwaiter().GetResult();
-            var loop = new GameLoop(platform);
-            started(loop);
+        StartupTrace.Mark("audio");
+            var loop = started.Loop = new GameLoop(platform);
             FirstFrames.Watch(loop);
             if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
             return RunScenes(o, loop, platform, warmUp, logPath);
@@ -137,7 +168,9 @@ static class Runner
         {
             if (Scenes.sceneCountInBuildSettings == 0) throw new InvalidDataException("the scene list is empty");
             warmUp.Wait();
+        StartupTrace.Mark("warmup joined");
             Scenes.LoadScene(0);
+        StartupTrace.Mark("scene loaded");
             loop.Run(o.Frames, o.Seconds);
             if (o.Screenshot != null && !platform.Renderer.SaveLastFrame(Path.GetFullPath(o.Screenshot)))
             {
@@ -181,6 +214,7 @@ static class Runner
         // Without a collector of its own, the demo sends its events to the dev content server's.
         if (string.IsNullOrEmpty(config.CollectorUrl) && devServers?.ContentRunning == true)
             config.CollectorUrl = $"http://127.0.0.1:{devServers.ContentPortInUse}{Stagehand.DevServers.EventCollector.Path}";
+        StartupTrace.Mark("S servers");
         return (devServers, HostStartup.CreateDesktopServices(config, data));
     }
 }

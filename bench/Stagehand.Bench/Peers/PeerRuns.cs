@@ -11,13 +11,15 @@ namespace Stagehand.Bench.Peers;
 /// scene against bench/MinimalWindow, and the demo lobby's resident memory. LOVE (Debian's
 /// <c>love</c>) is installed with apt-get when missing.
 /// Usage: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Stagehand.Bench -- peers
-/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--startup-only] [--no-build]</c>; <c>--profile</c>
+/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--startup-only] [--published] [--no-build]</c>; <c>--profile</c>
 /// only samples where the host's time goes at each N (see <see cref="PeerProfile"/>); <c>--gl-threads N</c> gives every
 /// program the same number of rasterizer threads of Mesa's software GL (LP_NUM_THREADS; under Xvfb the
 /// frame rates are mostly rasterizer throughput, which a busy machine makes erratic); <c>--baseline</c> names the
 /// output folder of another build of src/App (e.g. a copy of main's) measured in the same runs, so a
 /// change is judged against what it changes with the machine's load of the moment; <c>--startup-only</c> measures
-/// only start to the first presented frame (no sprite games, no lobby), for quick repetitions.
+/// only start to the first presented frame (no sprite games, no lobby), for quick repetitions; <c>--published</c>
+/// measures the host and the bare window as players get them, published self-contained with ReadyToRun code
+/// (as the demo bench does; a baseline folder should then hold such a publish too).
 /// </summary>
 public static class PeerRuns
 {
@@ -30,7 +32,7 @@ public static class PeerRuns
         int runs = 3;
         double seconds = 8;
         int[] sprites = [1000, 5000, 20000];
-        bool build = true, profile = false, startupOnly = false;
+        bool build = true, profile = false, startupOnly = false, published = false;
         string glThreads = null;
         string baselineDir = null;
         for (int i = 0; i < args.Length; i++)
@@ -43,8 +45,9 @@ public static class PeerRuns
             else if (args[i] == "--no-build") build = false;
             else if (args[i] == "--profile") profile = true;
             else if (args[i] == "--startup-only") startupOnly = true;
+            else if (args[i] == "--published") published = true;
             else if (args[i] == "--gl-threads" && i + 1 < args.Length) glThreads = args[++i];
-            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--startup-only] [--gl-threads N] [--no-build]"); return 2; }
+            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--startup-only] [--published] [--gl-threads N] [--no-build]"); return 2; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -54,14 +57,22 @@ public static class PeerRuns
         if (glThreads != null) Environment.SetEnvironmentVariable("LP_NUM_THREADS", glThreads);
         string love = EnsureLove();
         string repo = DemoRuns.Repo();
+        string publishRoot = Path.Combine(repo, "bench/Stagehand.Bench/bin/published");
         if (build)
         {
+            // The build also makes the content tool that writes the games below.
             DemoRuns.Build(repo, "src/App");
             DemoRuns.Build(repo, "bench/MinimalWindow");
+            if (published)
+            {
+                DemoRuns.Build(repo, "src/App", Path.Combine(publishRoot, "app"));
+                DemoRuns.Build(repo, "bench/MinimalWindow", Path.Combine(publishRoot, "minimal"));
+            }
         }
-        string appDir = Path.Combine(repo, "src/App/bin/Release/net10.0");
+        Console.WriteLine(published ? "measuring self-contained ReadyToRun publishes" : "measuring the dotnet build outputs");
+        string appDir = published ? Path.Combine(publishRoot, "app") : Path.Combine(repo, "src/App/bin/Release/net10.0");
         string stagehand = Path.Combine(appDir, "stagehand");
-        string minimal = Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
+        string minimal = published ? Path.Combine(publishRoot, "minimal/minimalwindow") : Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
         using var work = new DemoRuns.TempFolder();
         var games = Prepare(repo, appDir, work.Path);
         if (profile)

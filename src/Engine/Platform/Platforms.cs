@@ -14,13 +14,9 @@ public static class Platforms
     }
 
     /// <summary>
-    /// Like <see cref="Create"/>, but a window opens on another thread (see <see cref="OpeningWindow"/>)
-    /// while the caller goes on; its failure to open shows as a <see cref="WindowOpenFailedException"/>
-    /// where the window is first needed.
+    /// A window that starts opening now on another thread and opens once <paramref name="settings"/> are
+    /// known (see <see cref="OpeningWindow"/>); its failure to open shows as a
+    /// <see cref="WindowOpenFailedException"/> where the window is first needed.
     /// </summary>
-    public static IPlatform Begin(WindowSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        return settings.Headless ? new HeadlessPlatform(settings) : new OpeningWindow(settings);
-    }
+    public static IPlatform Begin(Task<WindowSettings> settings) => new OpeningWindow(settings);
 }

@@ -17,32 +17,51 @@ namespace Stagehand.Engine.Platform.Raylib;
 /// </summary>
 public sealed class OpeningWindow : IPlatform
 {
-    readonly WindowSettings settings;
+    static readonly WindowSettings Defaults = new();
+    readonly Task<WindowSettings> asked;
     readonly Task<RaylibPlatform> opening;
     readonly int owner = Environment.CurrentManagedThreadId;
     readonly LateInput input;
     readonly LateClipboard clipboard;
     RaylibPlatform window;
     string title;
-    bool disposed;
+    bool disposed, handedOver;
 
     /// <summary>Starts opening the window described by <paramref name="settings"/> on another thread.</summary>
-    public OpeningWindow(WindowSettings settings)
+    public OpeningWindow(WindowSettings settings) : this(Task.FromResult(Checked(settings))) { }
+
+    /// <summary>
+    /// Starts opening a window on another thread: the display check and the native library load at once,
+    /// the window itself when <paramref name="settings"/> are known (the configuration is still being read).
+    /// When they fail or are canceled no window opens, and the first use that needs it throws.
+    /// </summary>
+    public OpeningWindow(Task<WindowSettings> settings)
     {
-        ArgumentNullException.ThrowIfNull(settings);
-        if (settings.Width <= 0 || settings.Height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(settings), $"window size {settings.Width}x{settings.Height} must be positive");
-        this.settings = settings;
-        title = settings.Title ?? "";
+        asked = settings ?? throw new ArgumentNullException(nameof(settings));
         input = new LateInput(this);
         clipboard = new LateClipboard(this);
         opening = Task.Factory.StartNew(Open, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
+    static WindowSettings Checked(WindowSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (settings.Width <= 0 || settings.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(settings), $"window size {settings.Width}x{settings.Height} must be positive");
+        return settings;
+    }
+
+    WindowSettings Settings => asked.IsCompletedSuccessfully ? asked.Result : Defaults;
+
     RaylibPlatform Open()
     {
-        var w = new RaylibPlatform(settings);
-        if (w.HandOver()) return w;
+        RaylibPlatform.Prepare();
+        WindowSettings settings;
+        try { settings = asked.GetAwaiter().GetResult(); }
+        catch (Exception ex) when (ex is OperationCanceledException) { return null; }
+        var w = new RaylibPlatform(settings, prepared: true);
+        handedOver = w.HandOver();
+        if (handedOver) return w;
         // This driver keeps the context with the thread that made it: open it again where it is used.
         w.Dispose();
         return null;
@@ -62,18 +81,21 @@ public sealed class OpeningWindow : IPlatform
         try
         {
             w = opening.GetAwaiter().GetResult();
-            if (w != null) w.Adopt();
-            else w = new RaylibPlatform(settings);
+            if (handedOver) w.Adopt();
+            else w = new RaylibPlatform(asked.GetAwaiter().GetResult());
         }
-        catch (InvalidOperationException ex) { throw new WindowOpenFailedException(ex.Message, ex); }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or OperationCanceledException)
+        {
+            throw new WindowOpenFailedException(ex.Message, ex);
+        }
         window = w;
-        if (w.Title != title) w.Title = title;
+        if (title != null && w.Title != title) w.Title = title;
         return w;
     }
 
     public bool IsHeadless => false;
-    public int Width => Now?.Width ?? settings.Width;
-    public int Height => Now?.Height ?? settings.Height;
+    public int Width => Now?.Width ?? Settings.Width;
+    public int Height => Now?.Height ?? Settings.Height;
     public bool IsFullScreen => Now?.IsFullScreen ?? false;
     public bool CloseRequested => Now?.CloseRequested ?? false;
     // A window just opened has the focus (raylib reports it so until told otherwise).
@@ -82,7 +104,7 @@ public sealed class OpeningWindow : IPlatform
 
     public string Title
     {
-        get => title;
+        get => title ?? Settings.Title ?? "";
         set
         {
             title = value ?? "";
@@ -105,7 +127,7 @@ public sealed class OpeningWindow : IPlatform
         if (disposed) return;
         try
         {
-            if (window == null && opening.Wait(Timeout.Infinite) && opening.Result is { } w) { w.Adopt(); window = w; }
+            if (window == null && opening.Wait(Timeout.Infinite) && handedOver) { opening.Result.Adopt(); window = opening.Result; }
         }
         catch (Exception ex) when (ex is AggregateException or InvalidOperationException) { }
         disposed = true;

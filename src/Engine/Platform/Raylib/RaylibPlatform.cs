@@ -23,28 +23,40 @@ public sealed class RaylibPlatform : IPlatform
     bool closeRequested, disposed;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
-    public RaylibPlatform(WindowSettings settings)
+    public RaylibPlatform(WindowSettings settings) : this(settings, prepared: false) { }
+
+    internal RaylibPlatform(WindowSettings settings, bool prepared)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.Width <= 0 || settings.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(settings), $"window size {settings.Width}x{settings.Height} must be positive");
         if (windowOpen) throw new InvalidOperationException("a window is already open; dispose it before opening another");
+        if (!prepared) Prepare();
 
-        if (!DisplayProbe.CanOpenWindow(out string reason))
-            throw new InvalidOperationException($"cannot open a window: {reason}; use headless mode where there is no display");
-
-        RaylibSetup.Init();
         var flags = RL.ConfigFlags.AlwaysRunWindow;
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         RL.Raylib.SetConfigFlags(flags);
         title = settings.Title ?? "";
+        if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} T initwindow");
         RL.Raylib.InitWindow(settings.Width, settings.Height, title);
+        if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} T initwindow done");
         if (!RL.Raylib.IsWindowReady())
             throw new InvalidOperationException($"could not open a {settings.Width}x{settings.Height} window");
         windowOpen = true;
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         input = new RaylibInputSource();
         renderer = new Renderer(new RaylibDevice());
+    }
+
+    /// <summary>
+    /// What comes before opening a window and needs no settings: the display check (throws
+    /// <see cref="InvalidOperationException"/> when there is no display) and raylib's native library.
+    /// </summary>
+    internal static void Prepare()
+    {
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+            throw new InvalidOperationException($"cannot open a window: {reason}; use headless mode where there is no display");
+        RaylibSetup.Init();
     }
 
     /// <summary>
