@@ -21,7 +21,6 @@ static class FirstFrames
             if (scene != null && scene != seen)
             {
                 seen = scene;
-                StartupTrace.Mark("first frame");
                 Log.Info($"first frame of scene '{scene.name}' presented {Since(started)} ms after process start");
             }
             if (!entered && CsMain.HasInstance && CsMain.Instance.isStart)

@@ -1,7 +1,6 @@
 using Stagehand.App;
 using Stagehand.Engine;
 
-StartupTrace.Mark("main");
 Options options;
 try { options = Options.Parse(args); }
 catch (ArgumentException ex)

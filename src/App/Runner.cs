@@ -13,13 +13,15 @@ static class Runner
 {
     public static int Run(Options o)
     {
+        // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and the first scene.
+        var warmUp = HostWarmUp.Begin();
         // A window starts opening at once (display check, native library) on another thread; it opens when
         // the configuration has given its size and title, while the main thread goes on to the first scene.
         var windowSettings = new TaskCompletionSource<WindowSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
         var started = new Started { Platform = o.Headless ? null : Platforms.Begin(windowSettings.Task) };
         // What start-up compiles is compiled ahead on other cores from the last start's record.
         JitProfile.Start();
-        try { return Start(o, windowSettings, started); }
+        try { return Start(o, windowSettings, started, warmUp); }
         catch (WindowOpenFailedException ex)
         {
             Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
@@ -45,10 +47,8 @@ static class Runner
         }
     }
 
-    static int Start(Options o, TaskCompletionSource<WindowSettings> windowSettings, Started started)
+    static int Start(Options o, TaskCompletionSource<WindowSettings> windowSettings, Started started, Task warmUp)
     {
-        // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and the first scene.
-        var warmUp = HostWarmUp.Begin();
         string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
         BuildConfig config;
         try { config = BuildConfig.Read(configPath); }
@@ -58,7 +58,6 @@ static class Runner
             return 3;
         }
 
-        StartupTrace.Mark("config read");
         InputScript input = null;
         if (o.Input != null)
         {
@@ -104,11 +103,9 @@ static class Runner
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
         string logPath = Path.Combine(data, "stagehand.log");
-        StartupTrace.Mark("configured");
         Log.OpenFile(logPath);
         try
         {
-        StartupTrace.Mark("log opened");
             try { Scenes.LoadBuildList(content); }
             catch (Exception ex) when (ex is IOException or InvalidDataException)
             {
@@ -116,7 +113,6 @@ static class Runner
                 return 5;
             }
 
-        StartupTrace.Mark("scene list");
             try { keyCheck.GetAwaiter().GetResult(); }
             catch (InvalidDataException ex)
             {
@@ -126,23 +122,19 @@ static class Runner
 
             // Other cores read the first scene files, start the demo's servers and make the desktop
             // services; the servers are up and the services installed before the first scene.
-        StartupTrace.Mark("key checked");
             _ = Scenes.PrefetchBuildScenes(2);
             var background = Task.Run(() => StartServersAndServices(o, config, data));
             // The sound card opens on another core too; in a window sound goes to it (or, where there is none,
             // is mixed and dropped).
             var audio = o.Headless ? Task.CompletedTask : Task.Run(Stagehand.Engine.Audio.AudioEngine.UseSoundCard);
 
-        StartupTrace.Mark("background started");
             var (servers, services) = background.GetAwaiter().GetResult();
             using var devServers = servers;
             HotConfigPorts.Override = devServers == null ? o.DevPorts
                 : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
             services.Install();
 
-        StartupTrace.Mark("services");
             audio.GetAwaiter().GetResult();
-        StartupTrace.Mark("audio");
             var loop = started.Loop = new GameLoop(platform);
             FirstFrames.Watch(loop);
             if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
@@ -168,9 +160,7 @@ static class Runner
         {
             if (Scenes.sceneCountInBuildSettings == 0) throw new InvalidDataException("the scene list is empty");
             warmUp.Wait();
-        StartupTrace.Mark("warmup joined");
             Scenes.LoadScene(0);
-        StartupTrace.Mark("scene loaded");
             loop.Run(o.Frames, o.Seconds);
             if (o.Screenshot != null && !platform.Renderer.SaveLastFrame(Path.GetFullPath(o.Screenshot)))
             {
@@ -214,7 +204,6 @@ static class Runner
         // Without a collector of its own, the demo sends its events to the dev content server's.
         if (string.IsNullOrEmpty(config.CollectorUrl) && devServers?.ContentRunning == true)
             config.CollectorUrl = $"http://127.0.0.1:{devServers.ContentPortInUse}{Stagehand.DevServers.EventCollector.Path}";
-        StartupTrace.Mark("S servers");
         return (devServers, HostStartup.CreateDesktopServices(config, data));
     }
 }

@@ -57,13 +57,11 @@ public sealed class GameLoop : IDisposable
         RaisePresented(before);
     }
     public void RequestQuit() => quit = true;
-    static int tr;
 
     /// <summary>Runs one frame as if <paramref name="unscaledSeconds"/> had passed since the last one.</summary>
     public void Step(float unscaledSeconds)
     {
         var ctx = Context;
-        if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} step");
         ctx.Scenes.FrameBegins();
         Platform.PollEvents();
         float raw = Math.Clamp(unscaledSeconds, 0f, ctx.Time.maximumDeltaTime);
@@ -79,7 +77,6 @@ public sealed class GameLoop : IDisposable
 
         Frame.Begin(Platform.Width, Platform.Height, ClearColor);
         RenderPasses.Run(Frame);
-        if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} passes");
         var renderer = Platform.Renderer;
         long presented = renderer.PresentedCount;
         renderer.Execute(Frame);

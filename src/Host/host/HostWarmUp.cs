@@ -18,18 +18,14 @@ public static class HostWarmUp
         {
             // The engine's state (input map, key names, lists, systems) is built on first use; the main
             // thread's first use comes right after it read the configuration.
-            if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} W start");
             _ = EngineContext.Current;
             using (var rt = new LuaRuntime())
             {
                 HostBindings.RegisterAll(rt);
                 rt.DoString("local o = host.SceneObject('warm') host.EngineObject.DestroyImmediate(o)", "warm-up");
             }
-            if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} W bindings");
             _ = Font.HostFonts;
-            if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} W fonts");
             WarmSignatureCheck();
-            if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} W crypto");
             foreach (var name in new[] { nameof(CsStart), nameof(LoadUpdateScene), nameof(Canvas), nameof(Image), nameof(Text) })
                 ComponentTypes.Resolve(name);
         }

@@ -9,7 +9,8 @@ namespace Stagehand.Engine.Platform.Raylib;
 
 /// <summary>
 /// A desktop window through raylib (GLFW and OpenGL). One window per process, and every call,
-/// from construction to <see cref="Dispose"/>, on the thread that opened it. No vsync and no frame
+/// from construction to <see cref="Dispose"/>, on the thread that opened it (or the one it was handed
+/// over to, see <see cref="OpeningWindow"/>). No vsync and no frame
 /// cap: the loop keeps its own time. Escape does not close the window; it is an ordinary key.
 /// </summary>
 public sealed class RaylibPlatform : IPlatform
@@ -37,9 +38,7 @@ public sealed class RaylibPlatform : IPlatform
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         RL.Raylib.SetConfigFlags(flags);
         title = settings.Title ?? "";
-        if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} T initwindow");
         RL.Raylib.InitWindow(settings.Width, settings.Height, title);
-        if (Environment.GetEnvironmentVariable("STAGEHAND_TRACE") == "1") System.Console.Error.WriteLine($"trace {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0.0} T initwindow done");
         if (!RL.Raylib.IsWindowReady())
             throw new InvalidOperationException($"could not open a {settings.Width}x{settings.Height} window");
         windowOpen = true;
