@@ -18,10 +18,13 @@ sealed partial class GlxContext
         this.context = context;
     }
 
+    /// <summary>Whether windows here draw through GLX (Linux), so that a context can change threads.</summary>
+    public static bool Supported => OperatingSystem.IsLinux();
+
     /// <summary>Releases the calling thread's current context and returns it; null when there is none to hand over.</summary>
     public static GlxContext Release()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!Supported) return null;
         try
         {
             IntPtr ctx = glXGetCurrentContext();

@@ -11,9 +11,9 @@ namespace Stagehand.Engine.Platform.Raylib;
 /// all of that. Until the window is there it answers from its settings: the asked-for size, focused,
 /// no input. The first use that needs the window itself (its <see cref="Renderer"/>, clipboard, a resize)
 /// waits for it and takes its GL context over to the asking thread, which from then on is the window's
-/// only thread, as for <see cref="RaylibPlatform"/>. Where the context cannot be handed over, the window
-/// is opened again on the asking thread. A window that cannot be opened at all shows as a
-/// <see cref="WindowOpenFailedException"/> at that first use.
+/// only thread, as for <see cref="RaylibPlatform"/>. Where a context cannot change threads (systems
+/// other than Linux, or a driver that refuses), the window opens on the asking thread at that first use.
+/// A window that cannot be opened at all shows as a <see cref="WindowOpenFailedException"/> there.
 /// </summary>
 public sealed class OpeningWindow : IPlatform
 {
@@ -59,6 +59,8 @@ public sealed class OpeningWindow : IPlatform
         WindowSettings settings;
         try { settings = asked.GetAwaiter().GetResult(); }
         catch (Exception ex) when (ex is OperationCanceledException) { return null; }
+        // Only GLX hands a context to another thread; elsewhere the window opens where it is used.
+        if (!GlxContext.Supported) return null;
         var w = new RaylibPlatform(settings, prepared: true);
         handedOver = w.HandOver();
         if (handedOver) return w;
