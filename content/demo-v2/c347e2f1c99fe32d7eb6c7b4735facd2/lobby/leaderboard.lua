@@ -4,6 +4,7 @@
 -- and the player's own row highlighted. Rows are made up from the mode and the rank, the same on
 -- every run. `demo_state.leaderboard` keeps what tests follow.
 local ui = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.ui"
+local files = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.files"
 local state = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.state"
 local Modes = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.modes"
 
@@ -15,6 +16,10 @@ Leaderboard.ROWS = 10000
 local ROW_H, ROW_GAP = 32, 2
 local LIST_W, LIST_H, BAR_W = 686, 226, 22
 local WHEEL_UNITS = 3 * (ROW_H + ROW_GAP)   -- a wheel notch moves three rows
+-- A hook for window tests and demos without a mouse: when the write folder holds this file naming a
+-- mode ("rush"), the lobby opens the modes screen, glides the carousel to that mode and shows the
+-- player's row of its board.
+Leaderboard.AUTO_FILE = "demo_automodes.txt"
 
 demo_state.leaderboard = { shown = false, rows = Leaderboard.ROWS, first = -1, last = -1, cells = 0, me = 0 }
 
@@ -93,7 +98,30 @@ function Leaderboard.attach(root, header, art, texts, names, me)
   local _, m = self.modes:current()
   self:fill(m)
   self.panel.sceneObject:SetActive(false)
+  files.read_write_folder(Leaderboard.AUTO_FILE, function(text) self:auto(text:match("^%s*(%a+)")) end)
   return self
+end
+
+function Leaderboard:auto(id)
+  for i, mode in ipairs(Modes.LIST) do
+    if mode.id == id then
+      state.say("automodes: opening the modes screen on %s", id)
+      self.auto_mode = i
+      if not self.shown then self:toggle() end
+      return
+    end
+  end
+end
+
+-- The hook's steps, once the carousel has placed itself: glide to the mode, then find the player.
+function Leaderboard:auto_step()
+  if not self.modes.snap.initialized then return end
+  local i = self.auto_mode
+  self.auto_mode = nil
+  local _, now = self.modes:current()
+  if now == i then self:find_me() return end
+  self.auto_find = true
+  self.modes.view:Set_Scroll_Snap(i - 1)
 end
 
 -- The list: a view that scrolls up and down over a recycling list of row cells, a bar beside it.
@@ -175,6 +203,7 @@ function Leaderboard:fill(m)
   host.InfinitScrollWaper.FillScroll(self.view, Leaderboard.ROWS, nil)
   self.settled = nil
   state.say("leaderboard of %s: %d rows, me at #%d", mode.id, Leaderboard.ROWS, self.my_rank)
+  if self.auto_find then self.auto_find = nil self:find_me() end
 end
 
 --- Puts row `row` (0-based) at the top of the view.
@@ -199,6 +228,7 @@ end
 -- and whether the player's row is among them.
 function Leaderboard:update()
   if not self.shown then return end
+  if self.auto_mode then self:auto_step() end
   local list = self.list
   -- Not while a finger holds the list or its bar, nor while the list glides.
   if host.Input.touchCount > 0 or self.scroll.isDragging or self.scroll.velocity.Y ~= 0 then return end

@@ -134,6 +134,8 @@ function Modes.new(parent, pos, art, texts, stars_label, on_chosen)
 
   self.chosen_label = ui.label(parent, "ModeChosen", { min = { 0.5, 1 }, pivot = { 0.5, 1 }, pos = { pos[1], pos[2] - VIEW_H - 6 }, size = { VIEW_W, 30 } },
     { size = 20, align = "center", color = ui.color("#9AA7C7") })
+  -- Where the reward lands: on the number at the right end of the stars label.
+  self.stars_target = ui.node(stars_label.rectTransform, "ModesStarsTarget", { min = { 1, 0.5 }, pos = { -12, 0 } })
   self:build_reward(parent, pos)
   self:show_chosen()
   state.say("modes: %d in the carousel, %s chosen", self.snap:GetCountChildActive(), Modes.LIST[self.chosen].id)
@@ -152,7 +154,7 @@ function Modes:build_reward(parent, pos)
   local colors, variants, points = {}, {}, {}
   for i, m in ipairs(Modes.LIST) do
     colors[i] = m.tint
-    local icon = ui.image(rt, "RewardVariant_" .. m.id, { pos = { 0, -34 }, size = { 40, 30 } }, { sprite = self.art["mode_" .. m.id], color = host.Color(1, 1, 1, 1) })
+    local icon = ui.image(rt, "RewardVariant_" .. m.id, { pos = { 0, -42 }, size = { 40, 30 } }, { sprite = self.art["mode_" .. m.id], color = host.Color(1, 1, 1, 1) })
     variants[i] = icon.rectTransform.sceneObject
     points[i] = m.stars
   end
@@ -211,7 +213,7 @@ function Modes:reward_event(name)
   if not i then return end
   if name == "reward_born" then
     state.say("modes: reward born for %s", Modes.LIST[i].id)
-    local to = self.stars_label.rectTransform.position
+    local to = self.stars_target.position
     host.TweenWaper.Move(self.reward, to, FLIGHT_SECONDS):SetEase(host.Ease.InOutCubic):OnComplete(function()
       self.life.animator:SetTrigger(self.life.DeadTrigger)
     end)
