@@ -163,7 +163,6 @@ function Modes:build_reward(parent, pos)
   -- The mode icon under the star is a detail a low quality level leaves out.
   fly.hideObjs = variants
   host.FlyItemInterface.luaGlobalFun = function() return host.QualitySettings.GetQualityLevel() < 1 end
-  fly:HideFlyItemObjsByQuality()
   self.fly = fly
 
   local animator = go:AddComponent("Animator")
@@ -202,6 +201,7 @@ function Modes:fly_reward(i)
   self.reward.localPosition = self.reward_home
   self.flying = i
   self.fly:setColor(i - 1)
+  self.fly:HideFlyItemObjsByQuality()
   local tint = self.fly.tint
   self.reward_image.color = tint
   state.say("modes: reward for %s tinted %s, variant %d shown", Modes.LIST[i].id, hex(tint), i - 1)
