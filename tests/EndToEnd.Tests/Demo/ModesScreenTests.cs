@@ -57,7 +57,7 @@ public sealed class ModesTour : IDisposable
         string input = Path.Combine(Data, "modes-clicks.txt");
         string use = Path.Combine(Data, "script-use.txt");
         File.WriteAllText(input, Clicks);
-        (Code, Output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", "32", "--data", Data, "--input", input, "--script-use", use);
+        (Code, Output) = DemoProcess.Run(Limit, null, "--headless", "--seconds", "36", "--data", Data, "--input", input, "--script-use", use);
         Used = File.Exists(use) ? File.ReadAllLines(use) : [];
     }
 
