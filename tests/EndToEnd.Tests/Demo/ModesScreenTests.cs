@@ -149,5 +149,7 @@ public partial class ModesScreenTests(ModesTour tour) : IClassFixture<ModesTour>
             "EnableBrokenInterface.Params", "ScreenWaper.GetKeyBoardRect",
         })
             Assert.Contains(member, tour.Used);
+        // A desktop has no soft keyboard: nothing is hidden and the chat stays where it is.
+        Assert.Contains("[demo] keyboard hides 0x0 pixels: the chat is lifted by 0", tour.Output);
     }
 }

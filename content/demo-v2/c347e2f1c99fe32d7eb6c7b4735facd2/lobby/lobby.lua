@@ -247,6 +247,7 @@ function Lobby:avoid_keyboard()
   if lift == self.lift then return end
   self.lift = lift
   self.body.anchoredPosition = host.Vector2(0, self.body_y + lift)
+  state.say("keyboard hides %dx%d pixels: the chat is lifted by %d", math.floor(hidden.X), math.floor(hidden.Y), math.floor(lift))
 end
 
 --- The typed line, trimmed (nil when blank); the field is emptied and keeps the keyboard.
