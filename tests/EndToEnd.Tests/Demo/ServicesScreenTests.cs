@@ -91,7 +91,7 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
     }
 
     // The facades the demo does not call yet; each one the demo takes up comes off this list.
-    static readonly string[] NotYetCalled =
+    internal static readonly string[] NotYetCalled =
     [
         "LanguageInterface", "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "SpriteMap",
     ];
