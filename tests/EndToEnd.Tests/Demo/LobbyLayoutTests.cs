@@ -12,8 +12,8 @@ public class LobbyLayoutTests : LobbyTest
     static readonly string[] Panels = ["Header", "NewsBar", "ChatPanel", "PlayersPanel"];
     static readonly (string inner, string outer)[] Inside =
     [
-        ("PlayerName", "Header"), ("Subtitle", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("ServicesButton", "Header"), ("ProfileButton", "Header"), ("BundleRibbon", "Header"),
-        ("News", "NewsBar"),
+        ("PlayerName", "Header"), ("Subtitle", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("ServicesButton", "Header"), ("ProfileButton", "Header"), ("ModesButton", "Header"),
+        ("News", "NewsBar"), ("BundleRibbon", "NewsBar"),
         ("ChatLine10", "ChatPanel"), ("InputField", "ChatPanel"), ("SendButton", "ChatPanel"), ("Player10", "PlayersPanel"),
     ];
 
@@ -101,14 +101,18 @@ public class LobbyLayoutTests : LobbyTest
             Assert.True(a.xMin >= b.xMin - 0.5f && a.yMin >= b.yMin - 0.5f && a.xMax <= b.xMax + 0.5f && a.yMax <= b.yMax + 0.5f, $"{inner} {a} is not inside {outer} {b} {at}");
         }
         Assert.False(Overlap(Box("InputField"), Box("SendButton")), $"the input field runs under the Send button {at}");
-        string[] header = ["PlayerName", "Subtitle", "BundleRibbon", "ProfileButton", "ServicesButton", "Connection", "Ping", "FrameRate"];
+        string[] header = ["PlayerName", "Subtitle", "ModesButton", "ProfileButton", "ServicesButton", "Connection", "Ping", "FrameRate"];
         foreach (var a in header.Take(5))
             foreach (var b in header.Skip(Array.IndexOf(header, a) + 1))
                 if (!(a == "PlayerName" && b == "Subtitle"))
                     Assert.False(Overlap(Box(a), Box(b)), $"{a} {Box(a)} overlaps {b} {Box(b)} in the header {at}");
+        Assert.False(Overlap(Box("News"), Box("BundleRibbon")), $"the news line runs under the badge {at}");
         // Hidden until opened, so found under the lobby's canvas.
-        var services = Box(SceneObject.Find("Lobby").transform.Find("ServicesPanel").GetComponent<RectTransform>());
-        Assert.True(services.xMin >= -0.5f && services.yMin >= -0.5f && services.xMax <= w + 0.5f && services.yMax <= h + 0.5f, $"the services screen {services} leaves the window {at}");
+        foreach (var screen in new[] { "ServicesPanel", "ModesPanel" })
+        {
+            var r = Box(SceneObject.Find("Lobby").transform.Find(screen).GetComponent<RectTransform>());
+            Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= w + 0.5f && r.yMax <= h + 0.5f, $"{screen} {r} leaves the window {at}");
+        }
         // The backdrop covers the whole window whatever its shape.
         var back = Box("LobbyBackground");
         Assert.True(back.xMin <= 0.5f && back.yMin <= 0.5f && back.xMax >= w - 0.5f && back.yMax >= h - 0.5f, $"backdrop {back} {at}");

@@ -95,9 +95,7 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
     // The facades the demo does not call yet; each one the demo takes up comes off this list.
     internal static readonly string[] NotYetCalled =
     [
-        "AnimationInterface", "EnableBrokenInterface", "FlyItemInterface", "InfinitScrollWaper",
-        "LanguageInterface", "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "ScreenWaper",
-        "ScrollSnap", "ScrollWaper", "SpriteMap",
+        "LanguageInterface", "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "SpriteMap",
     ];
 
     [Fact]

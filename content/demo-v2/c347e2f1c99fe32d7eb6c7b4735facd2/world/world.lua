@@ -97,13 +97,12 @@ function World:built(obj)
     w.obstacles, w.grid.gridX, w.grid.gridY, w.grid.gridSize, w.closed, #w.patrols, #w.beacons, w.shadow.targetSize)
 end
 
--- A touch that ended over the 3-D view: walk to the ground point under it.
+-- A touch that ended over the 3-D view (TouchManager leaves out those over the HUD): walk to the
+-- ground point under it.
 function World:touched(pos)
   local w = self.w
   if not w or self.paused then return end
   local screen = host.Vector2(pos.X, pos.Y)
-  -- A press that lifts over the HUD (its buttons, the minimap) is the HUD's, not a walk.
-  if host.EventSystem.IsPointerOverUIObject(screen) then return end
   local hit = host.RaycastWaper.ScreenPointToRayObj(w.camera, screen, RAY_LENGTH, w.ground_mask)
   if hit == nil then
     state.say("world click at (%d, %d) is not on the ground", pos.X, pos.Y)
