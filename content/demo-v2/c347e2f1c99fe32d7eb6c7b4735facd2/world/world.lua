@@ -92,6 +92,8 @@ function World:built(obj)
 
   local ws = demo_state.world
   ws.entered, ws.paused, ws.route_length, ws.route_points = true, false, 0, 0
+  -- Each visit's status lines start a full interval in, once the scenery has settled.
+  self.status_wait = STATUS_SECONDS
   self:track()
   state.say("world entered: %d obstacles, grid %dx%d of %g, %d cells closed, %d patrols, %d beacons, shadow map %d",
     w.obstacles, w.grid.gridX, w.grid.gridY, w.grid.gridSize, w.closed, #w.patrols, #w.beacons, w.shadow.targetSize)
