@@ -166,6 +166,7 @@ end
 function World:leave()
   local w = self.w
   if not w then return end
+  local scenery = self:scenery()
   self:set_paused(false)
   onTouchBegin_lua, onTouchMove_lua, onTouchEnd_lua = nil, nil, nil
   host.CameraWaper.RemoveTarget()
@@ -178,7 +179,7 @@ function World:leave()
   self.w, self.touch = nil, nil
   demo_state.world.entered = false
   self.lobby.show()
-  state.say("world left, back to the lobby")
+  state.say("world left, back to the lobby; %s", scenery)
 end
 
 -- How the scenery moves by itself: the first prop's heading, and how squarely the first beacon
