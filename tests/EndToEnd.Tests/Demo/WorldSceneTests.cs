@@ -122,6 +122,17 @@ public partial class WorldSceneTests(WorldTour tour) : IClassFixture<WorldTour>
     }
 
     [Fact]
+    public void The_props_spin_the_beacons_face_the_camera_and_the_ground_has_a_shadow_map()
+    {
+        Assert.True(tour.Code == 0, tour.Output);
+        Assert.Matches(@"\[demo\] world entered: .*, 2 beacons, shadow map 512", tour.Output);
+        var status = Regex.Matches(tour.Output, @"world at frame \d+: .*prop heading (?<h>-?\d+), beacon facing (?<f>-?[\d.]+)");
+        Assert.True(status.Count >= 2, tour.Output);
+        Assert.True(status.Select(m => m.Groups["h"].Value).Distinct().Count() >= 2, "the props never turned\n" + string.Join('\n', status.Select(m => m.Value)));
+        foreach (Match m in status) Assert.True(F(m, "f") > 0.99f, m.Value);
+    }
+
+    [Fact]
     public void Back_and_Escape_return_to_the_lobby_which_enters_the_world_again()
     {
         Assert.True(tour.Code == 0, tour.Output);

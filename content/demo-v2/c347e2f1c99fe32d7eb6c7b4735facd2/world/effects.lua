@@ -1,6 +1,6 @@
 -- The world's small effects: a ring from a pool at each click (handed back after a second), a
 -- marker thrown on an arc from the player's unit to the click, a 3-D blip played at the click
--- point, and the props that turn.
+-- point.
 local state = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.state"
 
 local effects = {}
@@ -9,7 +9,6 @@ effects.__index = effects
 local V3 = host.Vector3
 local POOL = "world_click_ring"
 local RING_SECONDS = 1
-local PROP_TURN = 60           -- degrees per second
 
 -- A short rising blip made in memory.
 local function blip_clip()
@@ -25,7 +24,7 @@ local function blip_clip()
 end
 
 function effects.new(world)
-  local self = setmetatable({ world = world, rings = {}, angle = 0, clip = blip_clip(), sounds = 0 }, effects)
+  local self = setmetatable({ world = world, rings = {}, clip = blip_clip(), sounds = 0 }, effects)
   local root = world.root.transform
 
   -- The ring template from the prefab (inactive): a flat disc with a burst of sparks that plays
@@ -116,8 +115,6 @@ function effects:update(dt)
       self.line.enabled = false
     end
   end
-  self.angle = (self.angle + PROP_TURN * dt) % 360
-  for _, p in ipairs(self.world.props) do p.localEulerAngles = V3(0, self.angle, 0) end
 end
 
 function effects:rings_out() return #self.rings end

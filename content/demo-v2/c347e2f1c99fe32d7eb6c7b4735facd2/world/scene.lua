@@ -12,7 +12,11 @@ scene.CAMERA_OFFSET = V3(0, 16, -11)
 -- The camera may not leave this rectangle (X from left to right, Z from lower to upper).
 scene.CLAMP = { left = 8, right = 32, upper = 18, lower = -8 }
 
-local COLORS = { Ground = host.Color(0.24, 0.40, 0.24, 1), Obstacle = host.Color(0.55, 0.50, 0.46, 1), Prop = host.Color(0.35, 0.75, 1.0, 1) }
+local COLORS = { Ground = host.Color(0.24, 0.40, 0.24, 1), Obstacle = host.Color(0.55, 0.50, 0.46, 1), Prop = host.Color(0.35, 0.75, 1.0, 1),
+  Beacon = host.Color(1.0, 0.9, 0.45, 1) }
+-- The light's view for the depth-map shadows: an orthographic camera along the sun's direction
+-- that sees the whole ground.
+local GROUND_CENTRE, LIGHT_DISTANCE, LIGHT_HALF_SIZE = V3(20, 0, 15), 40, 22
 
 local function children(t)
   local out = {}
@@ -21,10 +25,11 @@ local function children(t)
 end
 scene.children = children
 
---- Puts a built-in mesh and a lit material of `color` on an object that has a filter and a renderer.
-function scene.paint(go, kind, color)
+--- Puts a built-in mesh and a material of `color` (lit unless `shader` names another) on an object
+--- that has a filter and a renderer.
+function scene.paint(go, kind, color, shader)
   go:GetComponent("MeshFilter").sharedMesh = host.PrimitiveMeshes.Get(kind)
-  local mat = host.Material(host.Shader.Find("Simple/Lit"))
+  local mat = host.Material(host.Shader.Find(shader or "Simple/Lit"))
   mat.color = color
   go:GetComponent("MeshRenderer").sharedMaterial = mat
   return mat
@@ -51,18 +56,26 @@ function scene.dress(root)
   host.LayerMask.SetLayerName(scene.OBSTACLE_LAYER, "Obstacle")
   local t = root.transform
   local ground = t:Find("Ground").sceneObject
-  scene.paint(ground, host.PrimitiveType.Cube, COLORS.Ground)
+  -- The ground takes the depth-map shadows of everything standing on it.
+  scene.paint(ground, host.PrimitiveType.Cube, COLORS.Ground, "Custom/ShadowMapLit")
 
   local solids = {}
   for _, o in ipairs(children(t:Find("Obstacles"))) do
     scene.paint(o.sceneObject, host.PrimitiveType.Cube, COLORS.Obstacle)
     solids[#solids + 1] = o.sceneObject
   end
+  -- The props spin by themselves (the prefab gives them AutoRotate); the beacons over them are
+  -- billboards that always face the camera, bright enough for the bloom to catch.
   local props = {}
   for _, p in ipairs(children(t:Find("Props"))) do
     scene.paint(p.sceneObject, host.PrimitiveType.Cylinder, COLORS.Prop)
     solids[#solids + 1] = p.sceneObject
     props[#props + 1] = p
+  end
+  local beacons = {}
+  for _, b in ipairs(children(t:Find("Beacons"))) do
+    scene.paint(b.sceneObject, host.PrimitiveType.Quad, COLORS.Beacon, "Unlit/Texture")
+    beacons[#beacons + 1] = b
   end
 
   -- The scene's grid comes with the prefab; the obstacles close the cells under them.
@@ -100,6 +113,15 @@ function scene.dress(root)
   local sun = t:Find("Sun").sceneObject:GetComponent("Light")
   sun.color = host.Color(1, 0.96, 0.88, 1)
   sun.intensity = 1.1
+  local light_view = t:Find("ShadowLight")
+  light_view.rotation = t:Find("Sun").rotation
+  local f = light_view.forward
+  light_view.position = V3(GROUND_CENTRE.X - f.X * LIGHT_DISTANCE, GROUND_CENTRE.Y - f.Y * LIGHT_DISTANCE, GROUND_CENTRE.Z - f.Z * LIGHT_DISTANCE)
+  local light_camera = light_view.sceneObject:GetComponent("Camera")
+  light_camera.orthographic = true
+  light_camera.orthographicSize = LIGHT_HALF_SIZE
+  light_camera.nearClipPlane = 1
+  light_camera.farClipPlane = LIGHT_DISTANCE * 2
 
   local patrols = {}
   for _, route in ipairs(children(t:Find("Patrols"))) do
@@ -109,7 +131,7 @@ function scene.dress(root)
   end
 
   return { root = root, grid = grid, paths = paths, camera = camera, camera_object = cam_go, gray = gray,
-    bloom = bloom, simple_bloom = simple, props = props, patrols = patrols, start = t:Find("PlayerStart").position,
+    bloom = bloom, simple_bloom = simple, props = props, beacons = beacons, shadow = light_view.sceneObject:GetComponent("ShadowMapCaster"), patrols = patrols, start = t:Find("PlayerStart").position,
     closed = #closed, obstacles = #solids,
     ground_mask = host.LayerMask.GetMask("Ground") }
 end

@@ -93,8 +93,8 @@ function World:built(obj)
   local ws = demo_state.world
   ws.entered, ws.paused, ws.route_length, ws.route_points = true, false, 0, 0
   self:track()
-  state.say("world entered: %d obstacles, grid %dx%d of %g, %d cells closed, %d patrols",
-    w.obstacles, w.grid.gridX, w.grid.gridY, w.grid.gridSize, w.closed, #w.patrols)
+  state.say("world entered: %d obstacles, grid %dx%d of %g, %d cells closed, %d patrols, %d beacons, shadow map %d",
+    w.obstacles, w.grid.gridX, w.grid.gridY, w.grid.gridSize, w.closed, #w.patrols, #w.beacons, w.shadow.targetSize)
 end
 
 -- A touch that ended over the 3-D view: walk to the ground point under it.
@@ -180,6 +180,14 @@ function World:leave()
   state.say("world left, back to the lobby")
 end
 
+-- How the scenery moves by itself: the first prop's heading, and how squarely the first beacon
+-- faces the camera (1 when its face is turned straight at it).
+function World:scenery()
+  local w = self.w
+  local f, c = w.beacons[1].forward, w.camera.transform.forward
+  return string.format("prop heading %.0f, beacon facing %.2f", w.props[1].eulerAngles.Y, -(f.X * c.X + f.Y * c.Y + f.Z * c.Z))
+end
+
 -- What tests and tools read.
 function World:track()
   local p = self.w.units.player.transform.position
@@ -210,8 +218,8 @@ function World:update(dt)
   if self.status_wait <= 0 then
     self.status_wait = self.status_wait + STATUS_SECONDS
     local p = demo_state.world.player
-    state.say("world at frame %d: player at (%.1f, %.1f), %d clicks, %d rings out", host.Time.frameCount, p.x, p.z,
-      demo_state.world.clicks, w.effects:rings_out())
+    state.say("world at frame %d: player at (%.1f, %.1f), %d clicks, %d rings out, %s", host.Time.frameCount, p.x, p.z,
+      demo_state.world.clicks, w.effects:rings_out(), self:scenery())
   end
 end
 
