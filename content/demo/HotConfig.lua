@@ -7,7 +7,7 @@ _h_c_ = {
 }
 _t_s_ = {
   f_id = "--",     -- first attribution service: off
-  a_to = "--",     -- second attribution service: off
+  a_to = "demo-token",  -- second attribution service: on (the desktop twin logs its events)
   h_id = "--",     -- support desk: off
   isDebug = true,
 }

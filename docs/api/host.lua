@@ -4854,12 +4854,14 @@ function host.SpriteRenderer.new() end
 ---@field wrapMode host.TextureWrapMode Tiled or clamped sampling outside 0-1; clamped by default.
 host.Texture = {}
 
----An RGBA32 texture kept on the CPU. Renderers upload it on first use and again whenever `Texture2D.Version` changes (call `Texture2D.Apply` after editing `Texture2D.Pixels`).
+---An RGBA32 texture with its pixels on the CPU. Renderers upload it on first use and again whenever `Texture2D.Version` changes (call `Texture2D.Apply` after editing `Texture2D.Pixels`). One that is not `Texture2D.isReadable` may give its CPU copy up once it is on the GPU.
 ---@class host.Texture2D : host.Texture
+---@field HasCpuPixels boolean Whether the pixels are held on the CPU now (false while an unreadable texture's are only on the GPU).
 ---@field Height integer
----@field Pixels string Row-major RGBA bytes, top row first, 4 bytes per pixel.
+---@field Pixels string Row-major RGBA bytes, top row first, 4 bytes per pixel. On a texture whose CPU copy was given up (see `Texture2D.isReadable`) the first read brings the pixels back from the GPU and keeps them.
 ---@field Version integer Bumped by `Texture2D.Apply`; renderers re-upload when it differs from theirs.
 ---@field Width integer
+---@field isReadable boolean Whether the CPU copy of the pixels is kept after upload. Textures made in code are readable; images loaded as assets are not, unless their entry says `"readable": true`. A window's renderer frees the copy of one that is not; reading its pixels (`Texture2D.GetPixel`, a mask's alpha test) still works, reading them back from the GPU once, which makes it readable again.
 ---@field whiteTexture host.Texture2D A 1x1 white texture, shared (untextured quads draw with it).
 ---@overload fun(width: integer, height: integer): host.Texture2D
 ---@overload fun(width: integer, height: integer, rgba: string): host.Texture2D

@@ -106,6 +106,7 @@ static class Runner
         using var loop = new GameLoop(platform);
         audio.GetAwaiter().GetResult();
         FirstFrames.Watch(loop);
+        MemoryTrim.Watch(loop);
         if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
         // Headless, a game that cannot start ends the run; a window shows why until it is closed.
         Action<string> onStartFailure = _ =>

@@ -96,6 +96,25 @@ sealed class ChildProcess : IDisposable
         return double.NaN;
     }
 
+    /// <summary>Resident memory in megabytes by mapping (a file's name, [heap], [anon], a memfd's name), from /proc/PID/smaps.</summary>
+    public Dictionary<string, double> RssByMappingMb()
+    {
+        var by = new Dictionary<string, double>(StringComparer.Ordinal);
+        string current = null;
+        foreach (string line in File.ReadLines($"/proc/{process.Id}/smaps"))
+        {
+            var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length >= 5 && f[0].Contains('-') && f[1].Length == 4)
+            {
+                string name = f.Length == 6 ? f[5].Trim() : "[anon]";
+                current = name.StartsWith('/') ? Path.GetFileName(name) : name;
+            }
+            else if (current != null && line.StartsWith("Rss:", StringComparison.Ordinal))
+                by[current] = by.GetValueOrDefault(current) + long.Parse(f[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        return by;
+    }
+
     public void WaitForExit(TimeSpan limit)
     {
         if (!process.WaitForExit(limit)) throw new TimeoutException("the program did not end");

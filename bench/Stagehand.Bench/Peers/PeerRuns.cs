@@ -11,12 +11,13 @@ namespace Stagehand.Bench.Peers;
 /// scene against bench/MinimalWindow, and the demo lobby's resident memory. LOVE (Debian's
 /// <c>love</c>) is installed with apt-get when missing.
 /// Usage: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Stagehand.Bench -- peers
-/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--no-build]</c>; <c>--profile</c>
+/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--memory-only] [--no-build]</c>; <c>--profile</c>
 /// only samples where the host's time goes at each N (see <see cref="PeerProfile"/>); <c>--gl-threads N</c> gives every
 /// program the same number of rasterizer threads of Mesa's software GL (LP_NUM_THREADS; under Xvfb the
 /// frame rates are mostly rasterizer throughput, which a busy machine makes erratic); <c>--baseline</c> names the
 /// output folder of another build of src/App (e.g. a copy of main's) measured in the same runs, so a
-/// change is judged against what it changes with the machine's load of the moment.
+/// change is judged against what it changes with the machine's load of the moment; <c>--memory-only</c> measures
+/// only resident memory (the lobby of both builds and the bare window, see <see cref="PeerMemory"/>).
 /// </summary>
 public static class PeerRuns
 {
@@ -29,7 +30,7 @@ public static class PeerRuns
         int runs = 3;
         double seconds = 8;
         int[] sprites = [1000, 5000, 20000];
-        bool build = true, profile = false;
+        bool build = true, profile = false, memoryOnly = false;
         string glThreads = null;
         string baselineDir = null;
         for (int i = 0; i < args.Length; i++)
@@ -41,8 +42,9 @@ public static class PeerRuns
             else if (args[i] == "--baseline" && i + 1 < args.Length) baselineDir = Path.GetFullPath(args[++i]);
             else if (args[i] == "--no-build") build = false;
             else if (args[i] == "--profile") profile = true;
+            else if (args[i] == "--memory-only") memoryOnly = true;
             else if (args[i] == "--gl-threads" && i + 1 < args.Length) glThreads = args[++i];
-            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--gl-threads N] [--no-build]"); return 2; }
+            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--memory-only] [--gl-threads N] [--no-build]"); return 2; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -50,7 +52,7 @@ public static class PeerRuns
             return 2;
         }
         if (glThreads != null) Environment.SetEnvironmentVariable("LP_NUM_THREADS", glThreads);
-        string love = EnsureLove();
+        string love = memoryOnly ? null : EnsureLove();
         string repo = DemoRuns.Repo();
         if (build)
         {
@@ -60,6 +62,8 @@ public static class PeerRuns
         string appDir = Path.Combine(repo, "src/App/bin/Release/net10.0");
         string stagehand = Path.Combine(appDir, "stagehand");
         string minimal = Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
+        if (memoryOnly)
+            return PeerMemory.Run(runs, stagehand, baselineDir == null ? null : Path.Combine(baselineDir, "stagehand"), minimal);
         using var work = new DemoRuns.TempFolder();
         var games = Prepare(repo, appDir, work.Path);
         if (profile)
@@ -77,6 +81,7 @@ public static class PeerRuns
         var startMinimal = new List<double>();
         var startBaseline = new List<double>();
         var lobbyRss = new List<double>();
+        var lobbyRssBaseline = new List<double>();
         // Players start a game more than once: one start that ends normally before the measured ones
         // leaves what a build keeps between starts (its compile record), as a second start finds it.
         foreach (var (_, exe) in hosts)
@@ -115,6 +120,7 @@ public static class PeerRuns
             catch (TimeoutException e) { Console.WriteLine($"peers: start-up not measured in run {r + 1}: {e.Message.Split('\n')[0]}"); }
             double rss = LobbyRss(stagehand);
             if (!double.IsNaN(rss)) lobbyRss.Add(rss);
+            if (baselineDir != null && LobbyRss(hosts[1].exe) is var b && !double.IsNaN(b)) lobbyRssBaseline.Add(b);
             Console.WriteLine($"run {r + 1}: start scene {startHost.LastOrDefault():0} ms (bare window {startMinimal.LastOrDefault():0} ms), lobby {rss:0} MB");
         }
 
@@ -141,6 +147,7 @@ public static class PeerRuns
         if (baselineDir != null)
             Console.WriteLine($"  start to first frame, ms: baseline start scene {Med(startBaseline):0}: {Med(startBaseline) / sm:0.00}x");
         Console.WriteLine(lobbyRss.Count > 0 ? $"  demo lobby resident memory: {DemoRuns.Median(lobbyRss):0} MB (goal <= 150 MB)" : "  demo lobby resident memory: not measured");
+        if (lobbyRssBaseline.Count > 0) Console.WriteLine($"  demo lobby resident memory, baseline: {DemoRuns.Median(lobbyRssBaseline):0} MB");
         if (love == null) Console.WriteLine("  LOVE: not available (see above)");
         return 0;
     }

@@ -49,6 +49,8 @@ internal static class AssetDecoder
         var t = ImageCodec.DecodeImage(data);
         t.name = name;
         if (options?["filter"] is JsonValue f && f.TryGetValue<string>(out var mode) && mode == "point") t.filterMode = FilterMode.Point;
+        // Pixels of loaded art are rarely read: a window keeps them only on the GPU unless the entry asks.
+        t.isReadable = options?["readable"] is JsonValue rv && rv.TryGetValue<bool>(out bool readable) && readable;
         return t;
     }
 

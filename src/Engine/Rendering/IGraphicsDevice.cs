@@ -75,6 +75,10 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Tiles or clamps sampling outside 0-1 (textures start clamped).</summary>
     void SetTextureWrap(TextureHandle texture, TextureWrapMode wrap) { }
     void ReleaseTexture(TextureHandle texture);
+    /// <summary>Whether <see cref="TryReadTexture"/> works here (a renderer frees CPU copies of unreadable textures only then).</summary>
+    bool CanReadTextures => false;
+    /// <summary>Reads a texture's RGBA pixels back (top row first, as uploaded) into <paramref name="rgba"/>; false when it cannot.</summary>
+    bool TryReadTexture(TextureHandle texture, Span<byte> rgba) => false;
 
     RenderTargetHandle CreateRenderTarget(int width, int height, bool depth);
     /// <summary>The colour texture of a target, for draws that sample it.</summary>

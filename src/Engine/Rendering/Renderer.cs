@@ -280,6 +280,7 @@ public sealed class Renderer : IDisposable
                 }
                 else r.id = Device.CreateTexture(t2.Width, t2.Height, t2.Pixels, t2.filterMode).Id;
                 r.version = t2.Version;
+                LetPixelsGo(t2, r);
                 r.filter = t2.filterMode;
                 if (r.id == 0) Log.Error($"could not upload texture \"{t.name}\" ({t.Width}x{t.Height}) to the GPU");
             }
@@ -289,6 +290,7 @@ public sealed class Renderer : IDisposable
             if (r.limit > 0) Device.UpdateTexture(new TextureHandle(r.id), TextureScaling.Halve(t2, r.limit).Pixels);
             else Device.UpdateTexture(new TextureHandle(r.id), t2.Pixels);
             r.version = t2.Version;
+            LetPixelsGo(t2, r);
         }
         if (r.id != 0 && r.filter != t.filterMode)
         {
@@ -301,6 +303,22 @@ public sealed class Renderer : IDisposable
             r.wrap = t.wrapMode;
         }
         return new TextureHandle(r.id);
+    }
+
+    // An unreadable texture on a device that can read it back needs no CPU copy (a quality level's
+    // halving re-uploads from the copy, so those keep theirs).
+    void LetPixelsGo(Texture2D t, GpuResident r)
+    {
+        if (!t.isReadable && r.id != 0 && r.limit == 0 && !t.useMipMap && Device.CanReadTextures) t.DropPixels();
+    }
+
+    /// <summary>The pixels of a texture whose CPU copy was let go, read from its device; null when it is on none.</summary>
+    internal static byte[] ReadBack(Texture2D t)
+    {
+        var r = t.resident;
+        if (r?.owner == null || r.owner.disposed || r.id == 0) return null;
+        var rgba = new byte[t.Width * t.Height * 4];
+        return r.owner.Device.TryReadTexture(new TextureHandle(r.id), rgba) ? rgba : null;
     }
 
     // Halvings for the quality level, keeping at least one pixel a side.
@@ -369,6 +387,13 @@ public sealed class Renderer : IDisposable
 
     void Release(GpuResident r, object source)
     {
+        // A texture drawn again later (another renderer, a bundle loaded again) uploads from its CPU copy.
+        if (source is Texture2D { HasCpuPixels: false } kept && r.kind == GpuKind.Texture && r.id != 0)
+        {
+            var rgba = new byte[kept.Width * kept.Height * 4];
+            if (Device.TryReadTexture(new TextureHandle(r.id), rgba)) kept.RestorePixels(rgba);
+            else Log.Error($"texture \"{kept.name}\" lost its pixels: they could not be read back from the GPU");
+        }
         switch (source)
         {
             case Texture t when t.resident == r: t.resident = null; break;

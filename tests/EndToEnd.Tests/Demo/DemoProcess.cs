@@ -17,8 +17,8 @@ public sealed class DemoProcess : IDisposable
         var psi = AppRun.StartInfo(args);
         foreach (var (k, v) in env ?? new Dictionary<string, string>()) psi.Environment[k] = v;
         var d = new DemoProcess(Process.Start(psi)!);
-        d.process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (d.output) d.output.AppendLine(e.Data); };
-        d.process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (d.output) d.output.AppendLine(e.Data); };
+        d.process.OutputDataReceived += (_, e) => d.Heard(e.Data);
+        d.process.ErrorDataReceived += (_, e) => d.Heard(e.Data);
         d.process.BeginOutputReadLine();
         d.process.BeginErrorReadLine();
         return d;
@@ -33,7 +33,39 @@ public sealed class DemoProcess : IDisposable
         return (d.process.ExitCode, d.Output);
     }
 
+    // A line, or null at the end of the stream (the process is ending).
+    void Heard(string line)
+    {
+        lock (output)
+        {
+            if (line != null) output.AppendLine(line);
+            Monitor.PulseAll(output);
+        }
+    }
+
     public string Output { get { lock (output) return output.ToString(); } }
+
+    /// <summary>
+    /// Waits until the output holds <paramref name="text"/> at or after position <paramref name="from"/>;
+    /// the position where it starts, or -1 when the process ended or <paramref name="limit"/> passed first.
+    /// </summary>
+    public int WaitFor(string text, int from, TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        lock (output)
+        {
+            while (true)
+            {
+                int at = from < output.Length ? output.ToString(from, output.Length - from).IndexOf(text, StringComparison.Ordinal) : -1;
+                if (at >= 0) return from + at;
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return -1;
+                // Lines come as they are written; after the exit only the last ones, soon.
+                bool ended = process.HasExited;
+                if (!Monitor.Wait(output, ended ? TimeSpan.FromMilliseconds(500) : left) && ended) return -1;
+            }
+        }
+    }
 
     public bool HasExited => process.HasExited;
 

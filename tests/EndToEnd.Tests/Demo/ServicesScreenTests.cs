@@ -74,7 +74,8 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
         Assert.Contains("[notification] 7: Stagehand demo", output);
         Assert.Contains("[demo] services: notice: notice loaded: http://127.0.0.1:", output);
         Assert.Contains("[demo] services: support: ", output);
-        Assert.Contains("[demo] services: analytics: events sent", output);
+        // The attribution service is on in the demo's configuration, so it knows this installation's id.
+        Assert.Matches(@"\[demo\] services: analytics: events sent \(install [0-9a-f-]{8,}\)", output);
         Assert.Contains("[demo] services: restart: restarting", output);
         int restart = output.IndexOf("[demo] services: restart: restarting", StringComparison.Ordinal);
         Assert.True(output.IndexOf("[demo] lobby entered as ", restart, StringComparison.Ordinal) > restart,
@@ -86,12 +87,13 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
         Assert.Contains("\"source\":\"analytics\",\"name\":\"custom\"", events);
         Assert.Contains("\"type\":\"services\"", events);
         Assert.Contains("\"name\":\"demo_services\"", events);
+        Assert.Contains("\"source\":\"token_attribution\",\"name\":\"demo_services\"", events);
         long sent = long.Parse(File.ReadAllText(Path.Combine(data, "services", "events.sent")).Trim(), CultureInfo.InvariantCulture);
         Assert.True(sent > 0, "no event reached the collector");
     }
 
     // The facades the demo does not call yet; each one the demo takes up comes off this list.
-    static readonly string[] NotYetCalled =
+    internal static readonly string[] NotYetCalled =
     [
         "AnimationInterface", "EnableBrokenInterface", "FlyItemInterface", "InfinitScrollWaper",
         "LanguageInterface", "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "ScreenWaper",

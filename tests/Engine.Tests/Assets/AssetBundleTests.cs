@@ -34,6 +34,20 @@ public class AssetBundleTests : EngineTest, IDisposable
         Assert.Equal(["ui/art/icons", "ui/art/icons/ping", "ui/texts/hello", "ui/data/grid", "ui/lobby/PingBadge"], b.GetAllAssetNames());
     }
 
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Loaded_images_are_readable_only_when_their_entry_says_so(bool? readable, bool expected)
+    {
+        var w = new BundleWriter();
+        var e = w.Add("ui/art/plain", AssetKind.Texture, "ui/art/plain.png", BundleFixtures.Png(4, 4));
+        if (readable is bool r) e.options["readable"] = r;
+        var tex = AssetBundle.LoadFromMemory(w.ToBytes(), "desktop/ui/readable.ab").LoadAsset<Texture2D>("plain");
+        Assert.Equal(expected, tex.isReadable);
+        Assert.True(tex.HasCpuPixels);
+    }
+
     [Fact]
     public void A_prefab_copy_takes_its_sprite_from_the_loaded_bundle()
     {

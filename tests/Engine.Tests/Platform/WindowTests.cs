@@ -134,6 +134,52 @@ public sealed class WindowTests
         finally { Directory.Delete(dir, true); }
     }
 
+    [SkippableFact]
+    public void An_unreadable_texture_keeps_its_pixels_only_on_the_GPU_and_reads_still_see_them()
+    {
+        SkipWithoutDisplay();
+        WindowProcess.Run(typeof(WindowTests), nameof(UnreadableTexturesReadBack));
+    }
+
+    static void UnreadableTexturesReadBack()
+    {
+        var magenta = Color.FromBytes(255, 0, 255);
+        Texture2D Checker(string name, bool readable)
+        {
+            var t = new Texture2D(2, 2) { name = name, filterMode = FilterMode.Point, isReadable = readable };
+            t.SetPixel(0, 0, Color.yellow); t.SetPixel(1, 0, QuadRed);
+            t.SetPixel(0, 1, magenta); t.SetPixel(1, 1, Color.FromBytes(0, 0, 0, 0));
+            t.Apply();
+            return t;
+        }
+        var readable = Checker("readable", true);
+        var gpuOnly = Checker("gpu-only", false);
+        var untilClosed = Checker("until-closed", false);
+        var p = Platforms.Create(new WindowSettings { Title = "readable test", Width = 320, Height = 240 });
+        try
+        {
+            var frame = new RenderFrame();
+            frame.Begin(p.Width, p.Height, Background);
+            frame.ScreenSpace.DrawTexture(readable, new Rect(0, 0, 2, 2), new Rect(10, 10, 40, 40), Color.white);
+            frame.ScreenSpace.DrawTexture(gpuOnly, new Rect(0, 0, 2, 2), new Rect(60, 10, 40, 40), Color.white);
+            frame.ScreenSpace.DrawTexture(untilClosed, new Rect(0, 0, 2, 2), new Rect(110, 10, 40, 40), Color.white);
+            p.PollEvents();
+            p.Renderer.Execute(frame);
+
+            Assert.True(readable.HasCpuPixels);
+            Assert.False(gpuOnly.HasCpuPixels);
+            Assert.False(untilClosed.HasCpuPixels);
+            // A read brings the pixels back from the GPU, alpha included, and keeps them.
+            Assert.Equal(readable.Pixels, gpuOnly.Pixels);
+            Assert.Equal(0, gpuOnly.GetPixel(1, 1).a);
+            Assert.True(gpuOnly.HasCpuPixels && gpuOnly.isReadable);
+        }
+        finally { p.Dispose(); }
+        // Closing the window reads the GPU-only copy back first, so the texture can be drawn again elsewhere.
+        Assert.True(untilClosed.HasCpuPixels);
+        Assert.Equal(readable.Pixels, untilClosed.Pixels);
+    }
+
     // A w x h pixel block at (x, y) made of cells x cells quads: enough vertices to overflow one draw batch.
     static Vertex[] Grid(float x, float y, float w, float h, int cells)
     {

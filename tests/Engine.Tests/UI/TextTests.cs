@@ -307,4 +307,32 @@ public class TextTests : UITest
         Assert.Equal(alone.Count, q.Count(x => (x.t + x.b) / 2 <= lowest + 1));
     }
 
+    [Fact]
+    public void GlyphsThatFillTheFirstPageGoToALargerOneAndSampleTheirOwnPixels()
+    {
+        Label("WM", 1200, 900, 500);
+        Frame();
+        var glyphMeshes = Meshes().Where(m => m.tex.name.StartsWith("glyphs-", StringComparison.Ordinal)).ToList();
+        Assert.Equal(GlyphAtlas.FirstPageSize, GlyphAtlas.PageSize(0));
+        Assert.Equal(GlyphAtlas.MaxPageSize, GlyphAtlas.PageSize(GlyphAtlas.PageCount - 1));
+        int quads = 0;
+        foreach (var (tex, tris) in glyphMeshes)
+        {
+            int page = Enumerable.Range(0, GlyphAtlas.PageCount).Single(i => GlyphAtlas.GetPage(i) == tex);
+            Assert.Equal(tex.Width, GlyphAtlas.PageSize(page));
+            for (int q = 0; q < tris.Length; q += 6, quads++)
+            {
+                // UVs are pixels of the quad's own page: the glyph's ink lies under them.
+                var v = tris.AsSpan(q, 6).ToArray();
+                float u0 = v.Min(x => x.uv.X), u1 = v.Max(x => x.uv.X), v0 = v.Min(x => x.uv.Y), v1 = v.Max(x => x.uv.Y);
+                Assert.True((u1 - u0) * tex.Width > 300, $"a glyph spans {(u1 - u0) * tex.Width} pixels of its page");
+                int inked = 0;
+                for (int y = (int)(v0 * tex.Height); y < (int)(v1 * tex.Height); y++)
+                    for (int x = (int)(u0 * tex.Width); x < (int)(u1 * tex.Width); x++)
+                        if (tex.GetPixel(x, y).a > 0.5f) inked++;
+                Assert.True(inked > 10000, $"only {inked} inked pixels under a glyph on page {page}");
+            }
+        }
+        Assert.Equal(2, quads);
+    }
 }

@@ -109,6 +109,20 @@ public class ScrollingTextureTests : HostTest
         Assert.Equal(-cam.transform.forward, board.transform.forward, new Near());
     }
 
+    [Fact]
+    public void A_billboard_that_starts_before_any_main_camera_faces_the_first_one_that_comes()
+    {
+        var board = new SceneObject("board").AddComponent<CameraFacingBillboard>();
+        Frames(1);
+        Assert.Null(board.target);
+        var cam = new SceneObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Stagehand.Engine.Rendering.Camera>();
+        cam.transform.eulerAngles = new Vector3(55, 0, 0);
+        Frames(1);
+        Assert.Same(cam.transform, board.target);
+        Assert.Equal(-cam.transform.forward, board.transform.forward, new Near());
+    }
+
     sealed class Near : IEqualityComparer<Vector3>, IEqualityComparer<Vector2>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-3f;

@@ -32,41 +32,9 @@ public class ClickToMoveWindowTests
         // The click goes through the X server: on a display of its own it cannot land on another
         // test's window, nor theirs on this one. Without one, the shared display and scripted input.
         using var own = OwnDisplay.Start();
-        WindowProcess.Run(own == null ? null : new Dictionary<string, string> { ["DISPLAY"] = own.Name, ["STAGEHAND_OWN_DISPLAY"] = "1" },
-            typeof(ClickToMoveWindowTests), nameof(Walk));
-    }
-
-    /// <summary>A virtual X server started for one test, on a display number it picks itself.</summary>
-    sealed class OwnDisplay : IDisposable
-    {
-        readonly System.Diagnostics.Process server;
-        public string Name { get; }
-
-        OwnDisplay(System.Diagnostics.Process server, string name) { this.server = server; Name = name; }
-
-        public static OwnDisplay Start()
-        {
-            try
-            {
-                var psi = new System.Diagnostics.ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-                var p = System.Diagnostics.Process.Start(psi);
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginErrorReadLine();
-                var line = p.StandardOutput.ReadLineAsync();
-                if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, out int n)) return new OwnDisplay(p, ":" + n);
-                p.Kill();
-                p.Dispose();
-            }
-            catch (System.ComponentModel.Win32Exception) { } // no Xvfb here
-            return null;
-        }
-
-        public void Dispose()
-        {
-            try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
-            server.Dispose();
-        }
+        var env = own?.Environment();
+        env?.Add("STAGEHAND_OWN_DISPLAY", "1");
+        WindowProcess.Run(env, typeof(ClickToMoveWindowTests), nameof(Walk));
     }
 
     static SceneObject Block(PrimitiveType type, Vector3 at, Vector3 scale, Color color)

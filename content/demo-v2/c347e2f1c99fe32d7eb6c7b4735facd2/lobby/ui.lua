@@ -162,6 +162,7 @@ function ui.sprite(bytes, name, border)
   local ok, tex = pcall(host.ImageCodec.DecodeImage, bytes)
   if not ok or tex == nil then return nil, tostring(tex) end
   tex.name = name
+  tex.isReadable = false -- nothing reads its pixels: the window keeps them on the GPU only
   local b = border and host.Vector4(border[1], border[2], border[3], border[4]) or host.Vector4(0, 0, 0, 0)
   return host.Sprite.Create(tex, nil, nil, 100, b)
 end

@@ -93,6 +93,23 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         if (textures.TryGetValue(texture.Id, out var gpu)) RL.Raylib.SetTextureWrap(gpu, wrap == TextureWrapMode.Repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
     }
 
+    public bool CanReadTextures => true;
+
+    public bool TryReadTexture(TextureHandle texture, Span<byte> rgba)
+    {
+        Forget();
+        if (!textures.TryGetValue(texture.Id, out var gpu) || rgba.Length != gpu.Width * gpu.Height * 4) return false;
+        var image = RL.Raylib.LoadImageFromTexture(gpu);
+        if (image.Data == null) return false;
+        try
+        {
+            if (image.Format != RL.PixelFormat.UncompressedR8G8B8A8) return false;
+            new ReadOnlySpan<byte>(image.Data, rgba.Length).CopyTo(rgba);
+            return true;
+        }
+        finally { RL.Raylib.UnloadImage(image); }
+    }
+
     static void ApplyFilter(RL.Texture2D gpu, FilterMode mode) =>
         RL.Raylib.SetTextureFilter(gpu, mode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
 

@@ -123,7 +123,7 @@ public sealed class Font
         if (!GlyphRasterizer.Render(file, codepoint, RasterHeight(size), out var bmp)) return g;
         if (!bmp.coverage.ContainsAnyExcept((byte)0)) return g;
         if (!GlyphAtlas.Add(bmp.width, bmp.height, bmp.coverage, out int page, out int x, out int y)) return g;
-        const float inv = 1f / GlyphAtlas.PageSize;
+        float inv = 1f / GlyphAtlas.PageSize(page);
         g.hasBitmap = true;
         g.page = (short)page;
         g.left = (short)bmp.left; g.top = (short)bmp.top; g.width = (short)bmp.width; g.height = (short)bmp.height;
@@ -198,7 +198,7 @@ public sealed class Font
         if (GlyphOutline.Render(Harf, glyphId, Scale(size), out var bmp) && bmp.coverage.ContainsAnyExcept((byte)0)
             && GlyphAtlas.Add(bmp.width, bmp.height, bmp.coverage, out int page, out int x, out int y))
         {
-            const float inv = 1f / GlyphAtlas.PageSize;
+            float inv = 1f / GlyphAtlas.PageSize(page);
             g.hasBitmap = true;
             g.page = (short)page;
             g.left = (short)bmp.left; g.top = (short)bmp.top; g.width = (short)bmp.width; g.height = (short)bmp.height;
