@@ -6282,7 +6282,7 @@ function host.SupportDeskManager:userCompletedCustomerSatisfactionSurvey(json) e
 ---@param newMessage string
 function host.SupportDeskManager:userRepliedToConversation(newMessage) end
 
----Turns the first touch into calls of the global script functions `onTouchBegin_lua`, `onTouchMove_lua` and `onTouchEnd_lua` with the position (x, y, 0) in screen pixels, origin at the bottom-left corner. Nothing is called while the event system reports the pointer over a user-interface object. Its owner creates it, calls `TouchManager.Init` once the scripts are loaded and `TouchManager.Update` once per frame.
+---Turns the first touch into calls of the global script functions `onTouchBegin_lua`, `onTouchMove_lua` and `onTouchEnd_lua` with the position (x, y, 0) in screen pixels, origin at the bottom-left corner. Nothing is called while that touch is over a user-interface object (a touch on a HUD button is the button's, not the world's). Its owner creates it, calls `TouchManager.Init` once the scripts are loaded and `TouchManager.Update` once per frame.
 ---@class host.TouchManager
 ---@field lastPosition host.Vector3 The position of the last begin or move.
 ---@field onTouchBegin_LuaFun function

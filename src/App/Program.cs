@@ -1,8 +1,6 @@
 using Stagehand.App;
 using Stagehand.Engine;
 
-// Before anything else: what start-up compiles is compiled ahead on other cores from the last start's record.
-JitProfile.Start();
 Options options;
 try { options = Options.Parse(args); }
 catch (ArgumentException ex)

@@ -8,13 +8,47 @@ using Stagehand.Services.Desktop;
 
 namespace Stagehand.App;
 
-/// <summary>Start-up of the executable: configuration, folders, platform, first scene, frame loop.</summary>
+/// <summary>Start-up of the executable: configuration, folders, platform (a window opening beside the rest), first scene, frame loop.</summary>
 static class Runner
 {
     public static int Run(Options o)
     {
-        // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and opens the window.
+        // Bridge bindings and fonts get ready on another core while the main thread reads the configuration and the first scene.
         var warmUp = HostWarmUp.Begin();
+        // A window starts opening at once (display check, native library) on another thread; it opens when
+        // the configuration has given its size and title, while the main thread goes on to the first scene.
+        var windowSettings = new TaskCompletionSource<WindowSettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var started = new Started { Platform = o.Headless ? null : Platforms.Begin(windowSettings.Task) };
+        // What start-up compiles is compiled ahead on other cores from the last start's record.
+        JitProfile.Start();
+        try { return Start(o, windowSettings, started, warmUp); }
+        catch (WindowOpenFailedException ex)
+        {
+            Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
+            return 6;
+        }
+        finally
+        {
+            windowSettings.TrySetCanceled();
+            started.Dispose();
+        }
+    }
+
+    /// <summary>What start-up made that the end of the run closes: the platform, or the frame loop that took it.</summary>
+    sealed class Started : IDisposable
+    {
+        public IPlatform Platform;
+        public GameLoop Loop;
+
+        public void Dispose()
+        {
+            try { if (Loop != null) Loop.Dispose(); else Platform?.Dispose(); }
+            catch (WindowOpenFailedException) { }
+        }
+    }
+
+    static int Start(Options o, TaskCompletionSource<WindowSettings> windowSettings, Started started, Task warmUp)
+    {
         string configPath = o.Config ?? Path.Combine(AppContext.BaseDirectory, "stagehand.json");
         BuildConfig config;
         try { config = BuildConfig.Read(configPath); }
@@ -35,9 +69,6 @@ static class Runner
             }
         }
 
-        // The key check loads the crypto library; it runs on another core until just before the window opens.
-        var keyCheck = Task.Run(() => config.CheckPublicKey(configPath));
-
         string content = Path.GetFullPath(o.Content ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(content))
         {
@@ -52,62 +83,73 @@ static class Runner
             return 4;
         }
 
+        var settings = new WindowSettings
+        {
+            Headless = o.Headless, Title = config.WindowTitle, Width = o.Size?.width ?? config.WindowWidth, Height = o.Size?.height ?? config.WindowHeight,
+        };
+        if (o.Headless) started.Platform = Platforms.Create(settings);
+        else windowSettings.TrySetResult(settings);
+        return Run(o, config, configPath, content, data, input, warmUp, started);
+    }
+
+    static int Run(Options o, BuildConfig config, string configPath, string content, string data, InputScript input, Task warmUp,
+        Started started)
+    {
+        var platform = started.Platform;
+        // The key check loads the crypto library; it runs on another core until just before the first scene.
+        var keyCheck = Task.Run(() => config.CheckPublicKey(configPath));
+
         EngineApp.contentPath = content.TrimEnd('/');
         EngineApp.persistentDataPath = data.TrimEnd('/');
         HostStartup.Configure(config);
         string logPath = Path.Combine(data, "stagehand.log");
         Log.OpenFile(logPath);
-
-        try { Scenes.LoadBuildList(content); }
-        catch (Exception ex) when (ex is IOException or InvalidDataException)
-        {
-            Console.Error.WriteLine($"stagehand: {ex.Message}");
-            return 5;
-        }
-
-        try { keyCheck.GetAwaiter().GetResult(); }
-        catch (InvalidDataException ex)
-        {
-            Console.Error.WriteLine($"stagehand: {ex.Message}");
-            return 3;
-        }
-
-        // While the window opens, other cores read the first scene files, start the demo's servers and
-        // make the desktop services; the servers are up and the services installed before the first scene.
-        _ = Scenes.PrefetchBuildScenes(2);
-        var background = Task.Run(() => StartServersAndServices(o, config, data));
-        // The sound card opens on another core too; in a window sound goes to it (or, where there is none,
-        // is mixed and dropped).
-        var audio = o.Headless ? Task.CompletedTask : Task.Run(Stagehand.Engine.Audio.AudioEngine.UseSoundCard);
-
-        IPlatform platform;
         try
         {
-            platform = Platforms.Create(new WindowSettings
+            try { Scenes.LoadBuildList(content); }
+            catch (Exception ex) when (ex is IOException or InvalidDataException)
             {
-                Headless = o.Headless, Title = config.WindowTitle, Width = o.Size?.width ?? config.WindowWidth, Height = o.Size?.height ?? config.WindowHeight,
-            });
-        }
-        catch (Exception ex)
-        {
-            Console.Error.WriteLine($"stagehand: cannot open the window ({ex.Message}); use --headless to run without one");
-            background.GetAwaiter().GetResult().devServers?.Dispose();
+                Console.Error.WriteLine($"stagehand: {ex.Message}");
+                return 5;
+            }
+
+            try { keyCheck.GetAwaiter().GetResult(); }
+            catch (InvalidDataException ex)
+            {
+                Console.Error.WriteLine($"stagehand: {ex.Message}");
+                return 3;
+            }
+
+            // Other cores read the first scene files, start the demo's servers and make the desktop
+            // services; the servers are up and the services installed before the first scene.
+            _ = Scenes.PrefetchBuildScenes(2);
+            var background = Task.Run(() => StartServersAndServices(o, config, data));
+            // The sound card opens on another core too; in a window sound goes to it (or, where there is none,
+            // is mixed and dropped).
+            var audio = o.Headless ? Task.CompletedTask : Task.Run(Stagehand.Engine.Audio.AudioEngine.UseSoundCard);
+
+            var (servers, services) = background.GetAwaiter().GetResult();
+            using var devServers = servers;
+            HotConfigPorts.Override = devServers == null ? o.DevPorts
+                : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
+            services.Install();
+
             audio.GetAwaiter().GetResult();
-            Stagehand.Engine.Audio.AudioEngine.Close();
-            return 6;
+            var loop = started.Loop = new GameLoop(platform);
+            FirstFrames.Watch(loop);
+            MemoryTrim.Watch(loop);
+            if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
+            return RunScenes(o, loop, platform, warmUp, logPath);
         }
+        finally
+        {
+            Stagehand.Engine.Audio.AudioEngine.Close();
+            Log.CloseFile();
+        }
+    }
 
-        var (started, services) = background.GetAwaiter().GetResult();
-        using var devServers = started;
-        HotConfigPorts.Override = devServers == null ? o.DevPorts
-            : o.DevPorts.HasValue ? (devServers.ContentPortInUse, devServers.GamePortInUse) : null;
-        services.Install();
-
-        using var loop = new GameLoop(platform);
-        audio.GetAwaiter().GetResult();
-        FirstFrames.Watch(loop);
-        MemoryTrim.Watch(loop);
-        if (input != null) input.Attach(loop, ((HeadlessPlatform)platform).InputSource);
+    static int RunScenes(Options o, GameLoop loop, IPlatform platform, Task warmUp, string logPath)
+    {
         // Headless, a game that cannot start ends the run; a window shows why until it is closed.
         Action<string> onStartFailure = _ =>
         {
@@ -142,8 +184,6 @@ static class Runner
         {
             if (o.ScriptUse != null) WriteScriptUse(o.ScriptUse);
             StartFailure.Reported -= onStartFailure;
-            Stagehand.Engine.Audio.AudioEngine.Close();
-            Log.CloseFile();
         }
         return 0;
     }

@@ -11,13 +11,16 @@ namespace Stagehand.Bench.Peers;
 /// scene against bench/MinimalWindow, and the demo lobby's resident memory. LOVE (Debian's
 /// <c>love</c>) is installed with apt-get when missing.
 /// Usage: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Stagehand.Bench -- peers
-/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--memory-only] [--no-build]</c>; <c>--profile</c>
+/// [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--memory-only] [--startup-only] [--published] [--no-build]</c>; <c>--profile</c>
 /// only samples where the host's time goes at each N (see <see cref="PeerProfile"/>); <c>--gl-threads N</c> gives every
 /// program the same number of rasterizer threads of Mesa's software GL (LP_NUM_THREADS; under Xvfb the
 /// frame rates are mostly rasterizer throughput, which a busy machine makes erratic); <c>--baseline</c> names the
 /// output folder of another build of src/App (e.g. a copy of main's) measured in the same runs, so a
 /// change is judged against what it changes with the machine's load of the moment; <c>--memory-only</c> measures
-/// only resident memory (the lobby of both builds and the bare window, see <see cref="PeerMemory"/>).
+/// only resident memory (the lobby of both builds and the bare window, see <see cref="PeerMemory"/>); <c>--startup-only</c> measures
+/// only start to the first presented frame (no sprite games, no lobby), for quick repetitions; <c>--published</c>
+/// measures the host and the bare window as players get them, published self-contained with ReadyToRun code
+/// (as the demo bench does; a baseline folder should then hold such a publish too).
 /// </summary>
 public static class PeerRuns
 {
@@ -30,7 +33,7 @@ public static class PeerRuns
         int runs = 3;
         double seconds = 8;
         int[] sprites = [1000, 5000, 20000];
-        bool build = true, profile = false, memoryOnly = false;
+        bool build = true, profile = false, memoryOnly = false, startupOnly = false, published = false;
         string glThreads = null;
         string baselineDir = null;
         for (int i = 0; i < args.Length; i++)
@@ -43,8 +46,10 @@ public static class PeerRuns
             else if (args[i] == "--no-build") build = false;
             else if (args[i] == "--profile") profile = true;
             else if (args[i] == "--memory-only") memoryOnly = true;
+            else if (args[i] == "--startup-only") startupOnly = true;
+            else if (args[i] == "--published") published = true;
             else if (args[i] == "--gl-threads" && i + 1 < args.Length) glThreads = args[++i];
-            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--memory-only] [--gl-threads N] [--no-build]"); return 2; }
+            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--memory-only] [--startup-only] [--published] [--gl-threads N] [--no-build]"); return 2; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -54,14 +59,22 @@ public static class PeerRuns
         if (glThreads != null) Environment.SetEnvironmentVariable("LP_NUM_THREADS", glThreads);
         string love = memoryOnly ? null : EnsureLove();
         string repo = DemoRuns.Repo();
+        string publishRoot = Path.Combine(repo, "bench/Stagehand.Bench/bin/published");
         if (build)
         {
+            // The build also makes the content tool that writes the games below.
             DemoRuns.Build(repo, "src/App");
             DemoRuns.Build(repo, "bench/MinimalWindow");
+            if (published)
+            {
+                DemoRuns.Build(repo, "src/App", Path.Combine(publishRoot, "app"));
+                DemoRuns.Build(repo, "bench/MinimalWindow", Path.Combine(publishRoot, "minimal"));
+            }
         }
-        string appDir = Path.Combine(repo, "src/App/bin/Release/net10.0");
+        Console.WriteLine(published ? "measuring self-contained ReadyToRun publishes" : "measuring the dotnet build outputs");
+        string appDir = published ? Path.Combine(publishRoot, "app") : Path.Combine(repo, "src/App/bin/Release/net10.0");
         string stagehand = Path.Combine(appDir, "stagehand");
-        string minimal = Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
+        string minimal = published ? Path.Combine(publishRoot, "minimal/minimalwindow") : Path.Combine(repo, "bench/MinimalWindow/bin/Release/net10.0/minimalwindow");
         if (memoryOnly)
             return PeerMemory.Run(runs, stagehand, baselineDir == null ? null : Path.Combine(baselineDir, "stagehand"), minimal);
         using var work = new DemoRuns.TempFolder();
@@ -74,7 +87,7 @@ public static class PeerRuns
         var hosts = new List<(string who, string exe)> { ("host", stagehand) };
         if (baselineDir != null) hosts.Add(("baseline", Path.Combine(baselineDir, "stagehand")));
 
-        int[] ns = [0, .. sprites];
+        int[] ns = startupOnly ? [] : [0, .. sprites];
         var fps = new Dictionary<(string who, int n), List<double>>();
         void Add(string who, int n, double v) { if (!fps.TryGetValue((who, n), out var l)) fps[(who, n)] = l = new(); l.Add(v); }
         var startHost = new List<double>();
@@ -118,16 +131,30 @@ public static class PeerRuns
                         startBaseline.Add(p.WaitFor("first frame of scene 'start' presented", Limit).ms);
             }
             catch (TimeoutException e) { Console.WriteLine($"peers: start-up not measured in run {r + 1}: {e.Message.Split('\n')[0]}"); }
-            double rss = LobbyRss(stagehand);
+            double rss = startupOnly ? double.NaN : LobbyRss(stagehand);
             if (!double.IsNaN(rss)) lobbyRss.Add(rss);
-            if (baselineDir != null && LobbyRss(hosts[1].exe) is var b && !double.IsNaN(b)) lobbyRssBaseline.Add(b);
+            if (!startupOnly && baselineDir != null && LobbyRss(hosts[1].exe) is var b && !double.IsNaN(b)) lobbyRssBaseline.Add(b);
             Console.WriteLine($"run {r + 1}: start scene {startHost.LastOrDefault():0} ms (bare window {startMinimal.LastOrDefault():0} ms), lobby {rss:0} MB");
         }
 
         double M(string who, int n) => fps.TryGetValue((who, n), out var l) && l.Any(v => !double.IsNaN(v))
             ? DemoRuns.Median(l.Where(v => !double.IsNaN(v)).ToList()) : double.NaN;
         Console.WriteLine();
-        Console.WriteLine($"medians of {runs} interleaved runs, {seconds:0} s of frames each (first {WarmUpSeconds} s dropped)");
+        Console.WriteLine(startupOnly ? $"medians of {runs} interleaved runs" : $"medians of {runs} interleaved runs, {seconds:0} s of frames each (first {WarmUpSeconds} s dropped)");
+        if (!startupOnly) PrintFrameRates(sprites, baselineDir, M);
+        double Med(List<double> l) => l.Count > 0 ? DemoRuns.Median(l) : double.NaN;
+        double sh = Med(startHost), sm = Med(startMinimal);
+        Console.WriteLine($"  start to first frame, ms: host start scene {sh:0}, bare Raylib-cs window {sm:0}: {sh / sm:0.00}x (goal <= 1.5x)");
+        if (baselineDir != null)
+            Console.WriteLine($"  start to first frame, ms: baseline start scene {Med(startBaseline):0}: {Med(startBaseline) / sm:0.00}x");
+        Console.WriteLine(lobbyRss.Count > 0 ? $"  demo lobby resident memory: {DemoRuns.Median(lobbyRss):0} MB (goal <= 150 MB)" : "  demo lobby resident memory: not measured");
+        if (lobbyRssBaseline.Count > 0) Console.WriteLine($"  demo lobby resident memory, baseline: {DemoRuns.Median(lobbyRssBaseline):0} MB");
+        if (love == null) Console.WriteLine("  LOVE: not available (see above)");
+        return 0;
+    }
+
+    static void PrintFrameRates(int[] sprites, string baselineDir, Func<string, int, double> M)
+    {
         Console.WriteLine("  sprite game, frames per second    host      LOVE  Raylib-cs  host/LOVE (goal >= 1.0)");
         foreach (int n in sprites)
             Console.WriteLine($"  N = {n,6}                      {M("host", n),8:0.0}  {M("love", n),8:0.0}  {M("raylib", n),9:0.0}  {M("host", n) / M("love", n),8:0.00}x");
@@ -141,15 +168,6 @@ public static class PeerRuns
             double eb = 1000 / M("baseline", 0);
             Console.WriteLine($"  empty frame, ms                  {eb,8:0.000}  {el,8:0.000}  {er,9:0.000}  {eb / el,8:0.00}x");
         }
-        double Med(List<double> l) => l.Count > 0 ? DemoRuns.Median(l) : double.NaN;
-        double sh = Med(startHost), sm = Med(startMinimal);
-        Console.WriteLine($"  start to first frame, ms: host start scene {sh:0}, bare Raylib-cs window {sm:0}: {sh / sm:0.00}x (goal <= 1.5x)");
-        if (baselineDir != null)
-            Console.WriteLine($"  start to first frame, ms: baseline start scene {Med(startBaseline):0}: {Med(startBaseline) / sm:0.00}x");
-        Console.WriteLine(lobbyRss.Count > 0 ? $"  demo lobby resident memory: {DemoRuns.Median(lobbyRss):0} MB (goal <= 150 MB)" : "  demo lobby resident memory: not measured");
-        if (lobbyRssBaseline.Count > 0) Console.WriteLine($"  demo lobby resident memory, baseline: {DemoRuns.Median(lobbyRssBaseline):0} MB");
-        if (love == null) Console.WriteLine("  LOVE: not available (see above)");
-        return 0;
     }
 
     /// <summary>

@@ -95,14 +95,16 @@ public sealed class GameLoop : IDisposable
         var clock = Stopwatch.StartNew();
         double last = 0, due = 0;
         int frames = 0;
-        var renderer = Platform.Renderer;
+        // Fetched only once the first frame is drawn: a window still opening is needed no earlier.
+        Renderer renderer = null;
         while (!QuitRequested && (maxFrames < 0 || frames < maxFrames) && (maxSeconds < 0 || clock.Elapsed.TotalSeconds < maxSeconds))
         {
             double now = clock.Elapsed.TotalSeconds;
             // The first frame is presented at once (start-up); later ones may stay in flight while the
             // next update runs, and are presented before the loop waits.
-            renderer.PresentLate = frames > 0;
+            if (renderer != null) renderer.PresentLate = true;
             Step((float)(now - last));
+            renderer ??= Platform.Renderer;
             last = now;
             frames++;
             int fps = Time.targetFrameRate;
@@ -113,8 +115,11 @@ public sealed class GameLoop : IDisposable
             if (clock.Elapsed.TotalSeconds < due) PresentInFlight();
             WaitUntil(clock, due, now);
         }
-        renderer.PresentLate = false;
-        PresentInFlight();
+        if (renderer != null)
+        {
+            renderer.PresentLate = false;
+            PresentInFlight();
+        }
         return frames;
     }
 

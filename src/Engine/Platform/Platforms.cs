@@ -12,4 +12,11 @@ public static class Platforms
         ArgumentNullException.ThrowIfNull(settings);
         return settings.Headless ? new HeadlessPlatform(settings) : new RaylibPlatform(settings);
     }
+
+    /// <summary>
+    /// A window that starts opening now on another thread and opens once <paramref name="settings"/> are
+    /// known (see <see cref="OpeningWindow"/>); its failure to open shows as a
+    /// <see cref="WindowOpenFailedException"/> where the window is first needed.
+    /// </summary>
+    public static IPlatform Begin(Task<WindowSettings> settings) => new OpeningWindow(settings);
 }

@@ -38,6 +38,16 @@ public class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_window_that_cannot_open_gives_a_message_and_a_code()
+    {
+        var psi = AppRun.StartInfo(["--frames", "3", "--no-dev-servers", "--data", data]);
+        psi.Environment["DISPLAY"] = "";
+        var r = AppRun.Run(psi, Limit);
+        Assert.Equal(6, r.ExitCode);
+        Assert.Contains("cannot open the window (cannot open a window: DISPLAY is not set", r.Stderr);
+    }
+
+    [Fact]
     public void Invalid_configuration_is_refused()
     {
         var cfg = Path.Combine(data, "bad.json");

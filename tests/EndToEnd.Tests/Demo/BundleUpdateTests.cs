@@ -40,7 +40,7 @@ public class BundleUpdateTests : IDisposable
     }
 
     [SkippableFact]
-    public void The_window_draws_version_2s_gold_badge_in_the_lobby_header()
+    public void The_window_draws_version_2s_gold_badge_at_the_end_of_the_news_bar()
     {
         Skip.IfNot(AppRun.HasDisplay, "no display: run under xvfb-run to test the window");
         string shotPath = Path.Combine(data, "badge.png");
@@ -50,8 +50,8 @@ public class BundleUpdateTests : IDisposable
         var shot = ImageCodec.DecodeImage(File.ReadAllBytes(shotPath));
         // Inside the ribbon, left of its label: version 1 tints it blue, version 2 gold.
         long r = 0, b = 0, n = 0;
-        for (int y = 38; y < 58; y++)
-            for (int x = 357; x < 366; x++)
+        for (int y = 116; y < 140; y++)
+            for (int x = 1022; x < 1032; x++)
             {
                 var (pr, _, pb, _) = shot.GetPixel(x, y).ToBytes();
                 r += pr; b += pb; n++;

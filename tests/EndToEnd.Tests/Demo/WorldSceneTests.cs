@@ -126,8 +126,8 @@ public partial class WorldSceneTests(WorldTour tour) : IClassFixture<WorldTour>
     {
         Assert.True(tour.Code == 0, tour.Output);
         Assert.Matches(@"\[demo\] world entered: .*, 2 beacons, shadow map 512", tour.Output);
-        var status = Regex.Matches(tour.Output, @"world at frame \d+: .*prop heading (?<h>-?\d+), beacon facing (?<f>-?[\d.]+)");
-        Assert.True(status.Count >= 2, tour.Output);
+        var status = Regex.Matches(tour.Output, @"world (at frame \d+: |left, back to the lobby; ).*prop heading (?<h>-?\d+), beacon facing (?<f>-?[\d.]+)");
+        Assert.True(status.Count >= 3, tour.Output);  // a status line, and both visits' ends
         Assert.True(status.Select(m => m.Groups["h"].Value).Distinct().Count() >= 2, "the props never turned\n" + string.Join('\n', status.Select(m => m.Value)));
         foreach (Match m in status) Assert.True(F(m, "f") > 0.99f, m.Value);
     }

@@ -40,8 +40,20 @@ public sealed class InputScriptTests
         Assert.Equal(" two  spaces\\ wörld\bd\n", typed.ToString());
     }
 
+    [Fact]
+    public void A_wheel_moves_the_mouse_there_and_turns_by_its_notches()
+    {
+        var script = InputScript.Parse("3 wheel 100 200 -2.5");
+        var src = new ScriptedInputSource();
+        script.Apply(3, src);
+        Assert.Equal(new System.Numerics.Vector2(100, 200), src.MousePosition);
+        Assert.Equal(-2.5f, src.TakeScroll());
+    }
+
     [Theory]
     [InlineData("3 type", "line 1: type needs the text to type")]
+    [InlineData("3 wheel 1 1", "line 1: wheel takes 3 argument(s), not 2")]
+    [InlineData("3 wheel 1 1 up", "line 1: wheel needs x, y and the notches")]
     [InlineData("3 type a\\q", "line 1: unknown escape '\\q'")]
     [InlineData("0 click 1 1", "line 1: '0' is not a frame number")]
     [InlineData("\n\nx touch 1 1", "line 3: 'x' is not a frame number")]

@@ -30,22 +30,22 @@ function demo_bundles_scene()
   go()
 end
 
---- Moves the bundle's badge into the lobby's header (a rect transform), in the room the header
---- keeps for it, once both are there; its own canvas, laid out for one screen shape, is dropped.
-function bundles.place_badge(header)
-  if header then bundles.header = header end
+--- Moves the bundle's badge to the right end of `bar` (a rect transform: the lobby's news bar), in
+--- the room it keeps for it, once both are there; its own canvas, laid out for one screen shape, is dropped.
+function bundles.place_badge(bar)
+  if bar then bundles.bar = bar end
   local ribbon = host.SceneObject.Find("BundleRibbon")
-  if not bundles.header or host.IsNull(ribbon) then return end
+  if not bundles.bar or host.IsNull(ribbon) then return end
   local rt = ribbon:GetComponent("RectTransform")
   local canvas = rt.parent
-  rt:SetParent(bundles.header, false)
-  rt.anchorMin = host.Vector2(0, 0.5)
-  rt.anchorMax = host.Vector2(0, 0.5)
-  rt.pivot = host.Vector2(0, 0.5)
-  rt.anchoredPosition = host.Vector2(354, 0)
-  rt.sizeDelta = host.Vector2(184, 44)
+  rt:SetParent(bundles.bar, false)
+  rt.anchorMin = host.Vector2(1, 0.5)
+  rt.anchorMax = host.Vector2(1, 0.5)
+  rt.pivot = host.Vector2(1, 0.5)
+  rt.anchoredPosition = host.Vector2(-8, 0)
+  rt.sizeDelta = host.Vector2(230, 36)
   local label = host.SceneObject.Find("BundleBadgeLabel")
-  if not host.IsNull(label) then label:GetComponent("Text").fontSize = 15 end
+  if not host.IsNull(label) then label:GetComponent("Text").fontSize = 18 end
   if canvas and not host.IsNull(canvas) then canvas.sceneObject:SetActive(false) end
 end
 

@@ -14,6 +14,8 @@ local sound = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.sound"
 local Services = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.services"
 local Profile = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.profile"
 local Tutorial = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.tutorial"
+local Modes = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.modes"
+local Leaderboard = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.leaderboard"
 local bundles = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.bundles"
 local World = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.world"
 local language = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.language"
@@ -26,6 +28,7 @@ local STATUS_SECONDS = 5   -- how often the lobby logs a line of how it runs
 local ART = { "background", "panel", "button", "button_pressed", "field", "icon_ping", "icon_news", "icon_chat" }
 for i = 1, AVATARS do ART[#ART + 1] = "avatar" .. i end
 for _, d in ipairs(Profile.DIGITS) do ART[#ART + 1] = d end
+for _, a in ipairs(Modes.ART) do ART[#ART + 1] = a end
 for _, a in ipairs(language.ART) do ART[#ART + 1] = a end
 local BORDERS = { panel = { 14, 14, 14, 14 }, button = { 10, 10, 10, 10 }, button_pressed = { 10, 10, 10, 10 }, field = { 8, 8, 8, 8 } }
 
@@ -83,7 +86,8 @@ function Lobby:build(got)
   self.art = art
   self.chime = sound.template("chime", got[sound.FILES.chime])
 
-  self.me = player.make(files.json("names.json", got["names.json"], nil), AVATARS)
+  self.names = files.json("names.json", got["names.json"], nil)
+  self.me = player.make(self.names, AVATARS)
   demo_state.player = self.me.name
   self:layout(cfg, art)
 
@@ -138,10 +142,10 @@ function Lobby:layout(cfg, art)
   local header = ui.node(root, "Header", { min = { 0, 1 }, max = { 1, 1 }, pivot = { 0.5, 1 }, size = { 0, 96 } })
   ui.image(header, "Avatar", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 24, 0 }, size = { 64, 64 } },
     { sprite = art["avatar" .. self.me.avatar], color = white })
-  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 240, 40 } },
+  local name = ui.label(header, "PlayerName", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, 14 }, size = { 300, 40 } },
     { text = self.me.name, size = 30, align = "left" })
   name.fontStyle = 1
-  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 240, 28 } },
+  ui.label(header, "Subtitle", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 104, -20 }, size = { 300, 28 } },
     { text = string.format(text_of(cfg, "subtitle", "Lobby · content version %d"), demo_state.content_version), size = 18, color = dim })
   self.status_label = ui.label(header, "Connection", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, 24 }, size = { 300, 28 } },
     { text = text_of(cfg, "connecting", "connecting…"), size = 20, align = "right", color = dim })
@@ -150,16 +154,17 @@ function Lobby:layout(cfg, art)
     { text = text_of(cfg, "ping_unknown", "ping …"), size = 18, align = "right", color = dim })
   self.fps_label = ui.label(header, "FrameRate", { min = { 1, 0.5 }, pivot = { 1, 0.5 }, pos = { -24, -24 }, size = { 300, 26 } },
     { text = "", size = 18, align = "right", color = dim })
-  -- The header keeps room for the badge of the UI bundle, between the name and the buttons.
-  bundles.place_badge(header)
 
   -- Below the header: the news line, then the chat and the players side by side.
   local body = ui.node(root, "Body", { min = { 0, 0 }, max = { 1, 1 }, pos = { 0, (24 - 106) / 2 }, size = { -48, -130 } })
+  self.body, self.body_y = body, (24 - 106) / 2
   ui.group(body, "column", { spacing = 10 })
   local bar = ui.element(ui.image(body, "NewsBar", nil, { sprite = art.panel, sliced = true, color = panel_color }).rectTransform, { h = 44 })
   ui.image(bar, "NewsIcon", { min = { 0, 0.5 }, pivot = { 0, 0.5 }, pos = { 12, 0 }, size = { 24, 24 } }, { sprite = art.icon_news, color = dim })
-  self.news_label = ui.label(bar, "News", { min = { 0, 0 }, max = { 1, 1 }, pos = { 24, 0 }, size = { -72, 0 } },
+  self.news_label = ui.label(bar, "News", { min = { 0, 0 }, max = { 1, 1 }, pos = { -93, 0 }, size = { -306, 0 } },
     { text = text_of(cfg, "news_loading", "News: loading…"), size = 20, align = "left", wrap = false })
+  -- The news bar keeps room at its right end for the badge of the UI bundle.
+  bundles.place_badge(bar)
   local main = ui.element(ui.node(body, "Main"), { fh = 1 })
   ui.group(main, "row", { spacing = 24 })
 
@@ -220,6 +225,7 @@ function Lobby:layout(cfg, art)
       if self.tutorial then self.tutorial:finish() self.tutorial = nil end
     end, { label = "ProfileLabel" })
   self.world = World.attach(self, header, art, cfg.texts)
+  self.leaderboard = Leaderboard.attach(root, header, art, cfg.texts, self.names, self.me)
   -- On the first start a tutorial points at the profile; only that button can be pressed until then.
   self.tutorial = Tutorial.start(root, profile_button.rectTransform, text_of(cfg, "tutorial", "Tap Profile to see your stats"))
   -- Last, so that it finds every label to put under the chosen language.
@@ -234,6 +240,18 @@ end
 function Lobby:adapt()
   self.screen_w, self.screen_h = host.EngineApp.screenWidth, host.EngineApp.screenHeight
   ui.adapt(self.adapter, self.backdrop)
+end
+
+--- While the chat line is typed into, lifts the lobby's body above the system's soft keyboard (a
+--- desktop has none: the hidden area is empty there).
+function Lobby:avoid_keyboard()
+  local hidden = host.ScreenWaper.GetKeyBoardRect()
+  local scale = self.root.localScale.Y
+  local lift = (self.field.isFocused and scale > 0) and hidden.Y / scale or 0
+  if lift == self.lift then return end
+  self.lift = lift
+  self.body.anchoredPosition = host.Vector2(0, self.body_y + lift)
+  state.say("keyboard hides %dx%d pixels: the chat is lifted by %d", math.floor(hidden.X), math.floor(hidden.Y), math.floor(lift))
 end
 
 --- The typed line, trimmed (nil when blank); the field is emptied and keeps the keyboard.
@@ -354,8 +372,10 @@ function Lobby:update(dt)
     if not self.field.isFocused then self.field:ActivateInputField() end
   end
   if host.EngineApp.screenWidth ~= self.screen_w or host.EngineApp.screenHeight ~= self.screen_h then self:adapt() end
+  self:avoid_keyboard()
   if self.chat then self.chat:update(dt) end
   self.world:update(dt)
+  self.leaderboard:update()
   self.language:update()
   if self.ping then self.ping:update(dt) end
   if self.fps:tick(host.Time.unscaledDeltaTime) then

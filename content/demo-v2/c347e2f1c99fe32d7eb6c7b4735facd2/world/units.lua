@@ -82,7 +82,8 @@ function Units:walk_to(x, z)
   local length = 0
   for i = 2, #route do length = length + flat(route[i - 1], route[i]) end
   if length < 0.01 then return nil end
-  self.mover.Speed = WALK_SPEED / length
+  local mode = demo_state.mode
+  self.mover.Speed = WALK_SPEED * (mode and mode.speed or 1) / length
   self.mover:SetPath(route)
   self.mover.enabled = true
   self.walking = true

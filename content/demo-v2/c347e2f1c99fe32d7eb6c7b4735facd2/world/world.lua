@@ -92,18 +92,19 @@ function World:built(obj)
 
   local ws = demo_state.world
   ws.entered, ws.paused, ws.route_length, ws.route_points = true, false, 0, 0
+  -- Each visit's status lines start a full interval in, once the scenery has settled.
+  self.status_wait = STATUS_SECONDS
   self:track()
   state.say("world entered: %d obstacles, grid %dx%d of %g, %d cells closed, %d patrols, %d beacons, shadow map %d",
     w.obstacles, w.grid.gridX, w.grid.gridY, w.grid.gridSize, w.closed, #w.patrols, #w.beacons, w.shadow.targetSize)
 end
 
--- A touch that ended over the 3-D view: walk to the ground point under it.
+-- A touch that ended over the 3-D view (TouchManager leaves out those over the HUD): walk to the
+-- ground point under it.
 function World:touched(pos)
   local w = self.w
   if not w or self.paused then return end
   local screen = host.Vector2(pos.X, pos.Y)
-  -- A press that lifts over the HUD (its buttons, the minimap) is the HUD's, not a walk.
-  if host.EventSystem.IsPointerOverUIObject(screen) then return end
   local hit = host.RaycastWaper.ScreenPointToRayObj(w.camera, screen, RAY_LENGTH, w.ground_mask)
   if hit == nil then
     state.say("world click at (%d, %d) is not on the ground", pos.X, pos.Y)
@@ -165,6 +166,7 @@ end
 function World:leave()
   local w = self.w
   if not w then return end
+  local scenery = self:scenery()
   self:set_paused(false)
   onTouchBegin_lua, onTouchMove_lua, onTouchEnd_lua = nil, nil, nil
   host.CameraWaper.RemoveTarget()
@@ -177,7 +179,7 @@ function World:leave()
   self.w, self.touch = nil, nil
   demo_state.world.entered = false
   self.lobby.show()
-  state.say("world left, back to the lobby")
+  state.say("world left, back to the lobby; %s", scenery)
 end
 
 -- How the scenery moves by itself: the first prop's heading, and how squarely the first beacon

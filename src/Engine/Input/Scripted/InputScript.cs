@@ -17,6 +17,7 @@ namespace Stagehand.Engine.Input.Scripted;
 /// 60 key Space down
 /// 61 key Space up
 /// 70 type hello\n           # typed text: \n is Enter, \b Backspace, \\ a backslash
+/// 80 wheel 640 400 -3   # the mouse moves to (640, 400) and the wheel turns 3 notches down
 /// </code>
 /// Blank lines and text after '#' are ignored.
 /// </summary>
@@ -81,7 +82,16 @@ public sealed class InputScript
                 At(frame, s => s.SetKey(key, down));
                 break;
             }
-            default: throw new FormatException($"unknown action '{w[1]}' (touch, release, click, key, type)");
+            case "wheel":
+            {
+                Count(w, 5);
+                var p = Position(w[..4]);
+                if (!float.TryParse(w[4], NumberStyles.Float, CultureInfo.InvariantCulture, out float notches))
+                    throw new FormatException("wheel needs x, y and the notches (up is positive)");
+                At(frame, s => { s.MousePosition = p; s.Scroll(notches); });
+                break;
+            }
+            default: throw new FormatException($"unknown action '{w[1]}' (touch, release, click, key, type, wheel)");
         }
     }
 

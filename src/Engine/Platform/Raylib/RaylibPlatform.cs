@@ -9,30 +9,31 @@ namespace Stagehand.Engine.Platform.Raylib;
 
 /// <summary>
 /// A desktop window through raylib (GLFW and OpenGL). One window per process, and every call,
-/// from construction to <see cref="Dispose"/>, on the thread that opened it. No vsync and no frame
+/// from construction to <see cref="Dispose"/>, on the thread that opened it (or the one it was handed
+/// over to, see <see cref="OpeningWindow"/>). No vsync and no frame
 /// cap: the loop keeps its own time. Escape does not close the window; it is an ordinary key.
 /// </summary>
 public sealed class RaylibPlatform : IPlatform
 {
     static bool windowOpen;
-    readonly int thread = Environment.CurrentManagedThreadId;
+    int thread = Environment.CurrentManagedThreadId;
+    GlxContext handedOver;
     readonly Renderer renderer;
     readonly RaylibInputSource input;
     string title;
     bool closeRequested, disposed;
 
     /// <summary>Opens the window; throws <see cref="InvalidOperationException"/> when no window can be opened.</summary>
-    public RaylibPlatform(WindowSettings settings)
+    public RaylibPlatform(WindowSettings settings) : this(settings, prepared: false) { }
+
+    internal RaylibPlatform(WindowSettings settings, bool prepared)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (settings.Width <= 0 || settings.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(settings), $"window size {settings.Width}x{settings.Height} must be positive");
         if (windowOpen) throw new InvalidOperationException("a window is already open; dispose it before opening another");
+        if (!prepared) Prepare();
 
-        if (!DisplayProbe.CanOpenWindow(out string reason))
-            throw new InvalidOperationException($"cannot open a window: {reason}; use headless mode where there is no display");
-
-        RaylibSetup.Init();
         var flags = RL.ConfigFlags.AlwaysRunWindow;
         if (settings.Resizable) flags |= RL.ConfigFlags.ResizableWindow;
         RL.Raylib.SetConfigFlags(flags);
@@ -44,6 +45,17 @@ public sealed class RaylibPlatform : IPlatform
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
         input = new RaylibInputSource();
         renderer = new Renderer(new RaylibDevice());
+    }
+
+    /// <summary>
+    /// What comes before opening a window and needs no settings: the display check (throws
+    /// <see cref="InvalidOperationException"/> when there is no display) and raylib's native library.
+    /// </summary>
+    internal static void Prepare()
+    {
+        if (!DisplayProbe.CanOpenWindow(out string reason))
+            throw new InvalidOperationException($"cannot open a window: {reason}; use headless mode where there is no display");
+        RaylibSetup.Init();
     }
 
     /// <summary>
@@ -93,6 +105,27 @@ public sealed class RaylibPlatform : IPlatform
         ObjectDisposedException.ThrowIf(disposed, this);
         if (Environment.CurrentManagedThreadId != thread)
             throw new InvalidOperationException("the window is used from another thread than the one that opened it");
+    }
+
+    /// <summary>
+    /// Takes the GL context off the opening thread so that <see cref="Adopt"/> can make it current on
+    /// another; false (and the window stays with this thread) where that is not possible.
+    /// </summary>
+    internal bool HandOver()
+    {
+        CheckThread();
+        handedOver = GlxContext.Release();
+        return handedOver != null;
+    }
+
+    /// <summary>Makes the calling thread the window's thread: its GL context current here, its checks expecting this thread.</summary>
+    internal void Adopt()
+    {
+        if (handedOver == null || !handedOver.MakeCurrent())
+            throw new InvalidOperationException("the window's GL context could not be made current on the frame loop's thread");
+        handedOver = null;
+        thread = Environment.CurrentManagedThreadId;
+        ((RaylibDevice)renderer.Device).Adopt();
     }
 
     public void Dispose()

@@ -43,7 +43,7 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     readonly Dictionary<int, RL.RenderTexture2D> targets = new();
     readonly Dictionary<int, GpuMesh> meshes = new();
     readonly Dictionary<int, GpuShader> shaders = new();
-    readonly int thread = Environment.CurrentManagedThreadId;
+    int thread = Environment.CurrentManagedThreadId;
     int next;
     bool inTexture, scissor, disposed, stencilUsed;
     // A frame handed to the driver by EndFrameLate and not yet presented.
@@ -57,6 +57,9 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     int cullFace = -1;
 
     internal RaylibDevice() { }
+
+    /// <summary>The window was handed to the calling thread (see RaylibPlatform.Adopt): draw from it from now on.</summary>
+    internal void Adopt() => thread = Environment.CurrentManagedThreadId;
 
     public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter)
     {

@@ -38,10 +38,12 @@ public sealed class InputPointerSource : IPointerSource
 {
     public static readonly InputPointerSource Instance = new();
 
+    /// <summary>The event system's pointer id for <paramref name="touch"/>: its finger id, or -1 when the mouse acts as the touch.</summary>
+    public static int PointerIdOf(in Touch touch) => Input.touchesFromDevice ? touch.fingerId : -1;
+
     public void Poll(List<PointerSample> into)
     {
         float h = EngineApp.screenHeight;
-        bool mouseIsTouch = !Input.touchesFromDevice && Input.mouseSimulatesTouch;
         var wheel = new Vector2(0, Input.mouseScrollDelta);
         for (int i = 0; i < Input.touchCount; i++)
         {
@@ -54,8 +56,9 @@ public sealed class InputPointerSource : IPointerSource
                 TouchPhase.Canceled => PointerPhase.Canceled,
                 _ => PointerPhase.Stationary,
             };
-            bool fromMouse = mouseIsTouch && t.fingerId == 0;
-            into.Add(new PointerSample(fromMouse ? -1 : t.fingerId, new Vector2(t.position.X, h - t.position.Y), phase,
+            int id = PointerIdOf(t);
+            bool fromMouse = id == -1;
+            into.Add(new PointerSample(id, new Vector2(t.position.X, h - t.position.Y), phase,
                 scroll: fromMouse ? wheel : default));
         }
         if (Input.touchCount == 0 && !Input.touchesFromDevice)

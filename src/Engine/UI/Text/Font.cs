@@ -102,7 +102,7 @@ public sealed class Font
         if (HasCharacter(codepoint)) return Build(codepoint, size);
         foreach (var f in fallbacks)
             if (f != null && f != this && f.HasCharacter(codepoint)) return f.OwnGlyph(codepoint, size);
-        foreach (var f in HostFonts)
+        foreach (var f in LoadedHostFonts)
             if (f != this && f.HasCharacter(codepoint)) return f.OwnGlyph(codepoint, size);
         // Nobody has it: keep the advance of a space so the text keeps its shape.
         return new Glyph { advance = size * 0.5f };
@@ -183,7 +183,7 @@ public sealed class Font
         if (HasCharacter(codepoint)) return this;
         foreach (var f in fallbacks)
             if (f != null && f != this && f.HasCharacter(codepoint)) return f;
-        foreach (var f in HostFonts)
+        foreach (var f in LoadedHostFonts)
             if (f != this && f.HasCharacter(codepoint)) return f;
         return this;
     }
@@ -224,7 +224,11 @@ public sealed class Font
     /// The host's fonts in fallback order, loaded from <see cref="HostFontFolder"/>: the files named in its
     /// "order.txt" (one per line) first, then any other .ttf/.otf by file name.
     /// </summary>
-    public static IReadOnlyList<Font> HostFonts
+    public static IReadOnlyList<Font> HostFonts => LoadedHostFonts;
+
+    // The list itself, so the fallback searches run on its struct enumerator: a foreach over the
+    // interface boxes one per search, which each changed label's text made.
+    static List<Font> LoadedHostFonts
     {
         get
         {
