@@ -23,10 +23,7 @@ Leaderboard.AUTO_FILE = "demo_automodes.txt"
 
 demo_state.leaderboard = { shown = false, rows = Leaderboard.ROWS, first = -1, last = -1, cells = 0, me = 0 }
 
-local function text_of(texts, key, fallback)
-  local t = texts and texts[key]
-  return type(t) == "string" and t or fallback
-end
+local text_of = ui.text_of
 
 local function hash(s)
   local h = 5381

@@ -52,10 +52,7 @@ local function merged(defaults, given)
   return out
 end
 
-local function text_of(cfg, key, fallback)
-  local t = cfg.texts[key]
-  return type(t) == "string" and t or fallback
-end
+local function text_of(cfg, key, fallback) return ui.text_of(cfg.texts, key, fallback) end
 
 local function color_of(cfg, key, fallback)
   local c = cfg.colors[key]

@@ -67,10 +67,7 @@ function OnAnimationEvent_HostCall(name, id)
   if previous_handler then return previous_handler(name, id) end
 end
 
-local function text_of(texts, key, fallback)
-  local t = texts and texts[key]
-  return type(t) == "string" and t or fallback
-end
+local text_of = ui.text_of
 
 local function read_chosen()
   local f = io.open(host.FileWarper.getWritePath(CHOSEN_FILE), "r")

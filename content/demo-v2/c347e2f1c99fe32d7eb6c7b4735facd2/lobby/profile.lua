@@ -19,10 +19,7 @@ local BEST_MIX = 0x5A17
 
 demo_state.profile = { shown = false, score = 0, best = 0, stats = {}, music = true, sfx = true }
 
-local function text_of(texts, key, fallback)
-  local t = texts and texts[key]
-  return type(t) == "string" and t or fallback
-end
+local text_of = ui.text_of
 
 local function read_best()
   local f = io.open(host.FileWarper.getWritePath(BEST_FILE), "r")

@@ -20,10 +20,7 @@ demo_state.services = {}
 -- call back by name).
 local current
 
-local function text_of(texts, key, fallback)
-  local t = texts and texts[key]
-  return type(t) == "string" and t or fallback
-end
+local text_of = ui.text_of
 
 -- The content server's address (the notice and share pages live beside the content).
 local function content_page(name)

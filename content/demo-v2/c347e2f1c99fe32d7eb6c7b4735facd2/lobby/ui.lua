@@ -127,6 +127,12 @@ function ui.image(parent, name, layout, opts)
   return img
 end
 
+--- The text `key` of a screen's `texts` table, or `fallback` when there is none.
+function ui.text_of(texts, key, fallback)
+  local t = texts and texts[key]
+  return type(t) == "string" and t or fallback
+end
+
 --- A button: the `art.button` sprite sliced (a plain blue without it), a centred label and the click
 --- action; opts: label (the label object's name, default "Label"), size (default 20). Returns the
 --- button's image and its label.
