@@ -223,6 +223,7 @@
 ---@field SpriteRenderer host.SpriteRenderer
 ---@field Stagehand host.Stagehand
 ---@field SupportDeskManager host.SupportDeskManager
+---@field SystemLanguage host.SystemLanguage
 ---@field TaskStatus host.TaskStatus
 ---@field Text host.Text
 ---@field TextAnchor host.TextAnchor
@@ -325,6 +326,7 @@ host = {}
 ---@field SceneObject host.SceneObject
 ---@field Scenes host.Stagehand.Engine.Scenes
 ---@field Splines host.Stagehand.Engine.Splines
+---@field SystemLanguage host.SystemLanguage
 ---@field Time host.Time
 ---@field Transform host.Transform
 ---@field UI host.Stagehand.Engine.UI
@@ -3340,12 +3342,12 @@ function host.Component:GetComponent(type) end
 ---@field screenHeight integer
 ---@field screenWidth integer
 ---@field sleepTimeout integer The engine's never-sleep value is -1; kept for scripts that read it back.
----@field systemLanguage integer
+---@field systemLanguage host.SystemLanguage
 ---@field version string App version text, from the build configuration.
 host.EngineApp = {}
 
 ---@param c userdata
----@return integer
+---@return host.SystemLanguage
 function host.EngineApp.LanguageOf(c) end
 
 ---@param url string
@@ -5084,6 +5086,33 @@ function host.CatmullRomSpline:GetPoint(t) end
 ---@param t number
 ---@return host.Vector3
 function host.CatmullRomSpline:GetTangent(t) end
+
+---Languages the engine reports for the OS culture.
+---@enum host.SystemLanguage
+host.SystemLanguage = {
+  Unknown = 0,
+  English = 1,
+  ChineseSimplified = 2,
+  ChineseTraditional = 3,
+  Japanese = 4,
+  Korean = 5,
+  Thai = 6,
+  Vietnamese = 7,
+  Russian = 8,
+  Arabic = 9,
+  French = 10,
+  German = 11,
+  Spanish = 12,
+  Portuguese = 13,
+  Italian = 14,
+  Indonesian = 15,
+  Malay = 16,
+  Turkish = 17,
+  Polish = 18,
+  Dutch = 19,
+  Greek = 20,
+  Hindi = 21,
+}
 
 ---Frame and game time, set by the frame loop: the `FrameTime` of the current `EngineContext`. All values in seconds.
 ---@class host.Time

@@ -16,7 +16,7 @@ public static class EngineBindings
         foreach (var t in new[]
         {
             typeof(EngineObject), typeof(SceneObject), typeof(Component), typeof(Behaviour), typeof(Transform),
-            typeof(Scene), typeof(Scenes), typeof(SceneLoadOperation), typeof(Time), typeof(EngineApp), typeof(Log),
+            typeof(Scene), typeof(Scenes), typeof(SceneLoadOperation), typeof(Time), typeof(EngineApp), typeof(SystemLanguage), typeof(Log),
             typeof(Input), typeof(Touch), typeof(TouchPhase), typeof(KeyCode),
             typeof(ScreenFill), typeof(ScreenText), typeof(Texture2D), typeof(ImageCodec),
             typeof(LayerMask), typeof(Camera), typeof(CameraClearFlags), typeof(Light), typeof(Texture), typeof(RenderTexture),

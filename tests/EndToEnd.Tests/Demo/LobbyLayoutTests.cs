@@ -12,7 +12,7 @@ public class LobbyLayoutTests : LobbyTest
     static readonly string[] Panels = ["Header", "NewsBar", "ChatPanel", "PlayersPanel"];
     static readonly (string inner, string outer)[] Inside =
     [
-        ("PlayerName", "Header"), ("Subtitle", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("ServicesButton", "Header"), ("ProfileButton", "Header"), ("ModesButton", "Header"),
+        ("PlayerName", "Header"), ("Subtitle", "Header"), ("Connection", "Header"), ("Avatar", "Header"), ("ServicesButton", "Header"), ("ProfileButton", "Header"), ("ModesButton", "Header"), ("LanguageButton", "Header"),
         ("News", "NewsBar"), ("BundleRibbon", "NewsBar"),
         ("ChatLine10", "ChatPanel"), ("InputField", "ChatPanel"), ("SendButton", "ChatPanel"), ("Player10", "PlayersPanel"),
     ];
@@ -101,14 +101,14 @@ public class LobbyLayoutTests : LobbyTest
             Assert.True(a.xMin >= b.xMin - 0.5f && a.yMin >= b.yMin - 0.5f && a.xMax <= b.xMax + 0.5f && a.yMax <= b.yMax + 0.5f, $"{inner} {a} is not inside {outer} {b} {at}");
         }
         Assert.False(Overlap(Box("InputField"), Box("SendButton")), $"the input field runs under the Send button {at}");
-        string[] header = ["PlayerName", "Subtitle", "ModesButton", "ProfileButton", "ServicesButton", "Connection", "Ping", "FrameRate"];
-        foreach (var a in header.Take(5))
+        string[] header = ["PlayerName", "Subtitle", "ModesButton", "LanguageButton", "ProfileButton", "ServicesButton", "Connection", "Ping", "FrameRate"];
+        foreach (var a in header.Take(6))
             foreach (var b in header.Skip(Array.IndexOf(header, a) + 1))
                 if (!(a == "PlayerName" && b == "Subtitle"))
                     Assert.False(Overlap(Box(a), Box(b)), $"{a} {Box(a)} overlaps {b} {Box(b)} in the header {at}");
         Assert.False(Overlap(Box("News"), Box("BundleRibbon")), $"the news line runs under the badge {at}");
         // Hidden until opened, so found under the lobby's canvas.
-        foreach (var screen in new[] { "ServicesPanel", "ModesPanel" })
+        foreach (var screen in new[] { "ServicesPanel", "ModesPanel", "LanguagePanel" })
         {
             var r = Box(SceneObject.Find("Lobby").transform.Find(screen).GetComponent<RectTransform>());
             Assert.True(r.xMin >= -0.5f && r.yMin >= -0.5f && r.xMax <= w + 0.5f && r.yMax <= h + 0.5f, $"{screen} {r} leaves the window {at}");

@@ -95,7 +95,6 @@ public class ServicesScreenTests(ServicesTour tour) : IClassFixture<ServicesTour
     // The facades the demo does not call yet; each one the demo takes up comes off this list.
     internal static readonly string[] NotYetCalled =
     [
-        "LanguageInterface", "LanguageSpriteMapInterface", "LocalizationUIManagerWraper", "SpriteMap",
     ];
 
     [Fact]

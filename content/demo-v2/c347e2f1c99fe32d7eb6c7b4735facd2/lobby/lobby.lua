@@ -18,6 +18,7 @@ local Modes = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.modes"
 local Leaderboard = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.leaderboard"
 local bundles = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.bundles"
 local World = require "c347e2f1c99fe32d7eb6c7b4735facd2.world.world"
+local language = require "c347e2f1c99fe32d7eb6c7b4735facd2.lobby.language"
 
 local Lobby = {}
 Lobby.__index = Lobby
@@ -28,6 +29,7 @@ local ART = { "background", "panel", "button", "button_pressed", "field", "icon_
 for i = 1, AVATARS do ART[#ART + 1] = "avatar" .. i end
 for _, d in ipairs(Profile.DIGITS) do ART[#ART + 1] = d end
 for _, a in ipairs(Modes.ART) do ART[#ART + 1] = a end
+for _, a in ipairs(language.ART) do ART[#ART + 1] = a end
 local BORDERS = { panel = { 14, 14, 14, 14 }, button = { 10, 10, 10, 10 }, button_pressed = { 10, 10, 10, 10 }, field = { 8, 8, 8, 8 } }
 
 local DEFAULTS = {
@@ -226,6 +228,8 @@ function Lobby:layout(cfg, art)
   self.leaderboard = Leaderboard.attach(root, header, art, cfg.texts, self.names, self.me)
   -- On the first start a tutorial points at the profile; only that button can be pressed until then.
   self.tutorial = Tutorial.start(root, profile_button.rectTransform, text_of(cfg, "tutorial", "Tap Profile to see your stats"))
+  -- Last, so that it finds every label to put under the chosen language.
+  self.language = language.attach(root, header, art, -636)
 
   -- The start screen's background survives scene loads; the lobby covers the screen, so it goes.
   local start = host.SceneObject.Find("StartCanvas")
@@ -372,6 +376,7 @@ function Lobby:update(dt)
   if self.chat then self.chat:update(dt) end
   self.world:update(dt)
   self.leaderboard:update()
+  self.language:update()
   if self.ping then self.ping:update(dt) end
   if self.fps:tick(host.Time.unscaledDeltaTime) then
     demo_state.fps = self.fps.value
