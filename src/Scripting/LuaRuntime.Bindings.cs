@@ -303,16 +303,51 @@ public sealed unsafe partial class LuaRuntime
 
     // ---------------- class side ----------------
 
-    /// <summary>Builds the class table (static members, constructor, nested enums) of <paramref name="b"/>.</summary>
+    /// <summary>
+    /// Makes the class table of <paramref name="b"/> and gives it its place among the class tables. Enums and
+    /// value types are filled at once; any other class table starts empty, with a stand-in metatable that
+    /// fills it (static members, constructor, nested enums) the first time a script reads, writes, calls or
+    /// enumerates it, so types a game never touches cost no reflection.
+    /// </summary>
     internal void EnsureClass(TypeBinding b)
     {
         if (b.ClassRef != 0) return;
         IntPtr L = CurrentL;
         int top = lua_gettop(L);
-        lua_checkstack(L, 10);
+        lua_checkstack(L, 6);
         try
         {
             lua_createtable(L, 0, 8);
+            int ct = lua_gettop(L);
+            // class table -> binding id, so a class table passed for a Type parameter finds its type
+            lua_rawgeti(L, RegistryIndex, ClassTypesRef);
+            lua_pushvalue(L, ct);
+            lua_pushinteger(L, b.Id);
+            lua_rawset(L, -3);
+            Pop(L, 1);
+            lua_pushvalue(L, ct);
+            b.ClassRef = luaL_ref(L, RegistryIndex);
+            if (b.Type.IsEnum || b.Value != null) FillClass(b);
+            else
+            {
+                lua_rawgeti(L, RegistryIndex, TypeModel.Constructible(b.Type) ? _classStubCallRef : _classStubRef);
+                lua_setmetatable(L, ct);
+            }
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>Fills the class table of <paramref name="b"/>: static methods and members, constructor, nested enums.</summary>
+    void FillClass(TypeBinding b)
+    {
+        if (b.ClassFilled) return;
+        b.ClassFilled = true;
+        IntPtr L = CurrentL;
+        int top = lua_gettop(L);
+        lua_checkstack(L, 10);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, b.ClassRef);
             int ct = lua_gettop(L);
             if (b.Type.IsEnum)
             {
@@ -372,49 +407,117 @@ public sealed unsafe partial class LuaRuntime
                     // number their arguments as methods do.
                     var afterTable = b.Model.Constructors.Select(c => new Candidate(c, afterTable: true)).ToList();
                     if (ctors.Count > afterTable.Count) afterTable.Insert(0, ctors[0]);
-                    SetClosure(L, cmt, "__call", Callable.Lazy(b.Name, CallableKind.Method, OverloadSet.Build(b.Name + ".new", afterTable, hasSelf: true)));
+                    b.CallCtor = Callable.Lazy(b.Name, CallableKind.Method, OverloadSet.Build(b.Name + ".new", afterTable, hasSelf: true));
+                    SetClosure(L, cmt, "__call", b.CallCtor);
                 }
                 lua_pushvalue(L, sp);
                 b.StaticPropsRef = luaL_ref(L, RegistryIndex);
                 lua_pushvalue(L, cmt);
                 lua_setmetatable(L, ct);
             }
-            // class table -> binding id, so a class table passed for a Type parameter finds its type
-            lua_rawgeti(L, RegistryIndex, ClassTypesRef);
-            lua_pushvalue(L, ct);
-            lua_pushinteger(L, b.Id);
-            lua_rawset(L, -3);
-            Pop(L, 1);
-            lua_pushvalue(L, ct);
-            b.ClassRef = luaL_ref(L, RegistryIndex);
         }
         finally { lua_settop(L, top); }
     }
 
-    int IndexStatic(IntPtr L, TypeBinding b)
+    int _classStubRef, _classStubCallRef;
+
+    /// <summary>The two stand-in metatables of unfilled class tables (with and without <c>__call</c>).</summary>
+    void InitClassStubs()
+    {
+        IntPtr L = _L;
+        lua_checkstack(L, 6);
+        for (int i = 0; i < 2; i++)
+        {
+            lua_createtable(L, 0, 4);
+            int mt = lua_gettop(L);
+            SetClosure(L, mt, "__index", new Callable("host class", CallableKind.Function, static (l, rt) => rt.StubIndex(l)));
+            SetClosure(L, mt, "__newindex", new Callable("host class", CallableKind.Function, static (l, rt) => rt.StubNewIndex(l)));
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            LuaStrings.Push(L, "next");
+            lua_rawget(L, -2);
+            lua_rotate(L, -2, 1);
+            Pop(L, 1);
+            SetClosure(L, mt, "__pairs", new Callable("host class", CallableKind.Function, static (l, rt) => rt.StubPairs(l)), 1);
+            if (i == 1) SetClosure(L, mt, "__call", new Callable("host class", CallableKind.Function, static (l, rt) => rt.StubCall(l)));
+            if (i == 0) _classStubRef = luaL_ref(L, RegistryIndex);
+            else _classStubCallRef = luaL_ref(L, RegistryIndex);
+        }
+    }
+
+    TypeBinding FillStub(IntPtr L)
+    {
+        var t = ClassTableType(L, 1) ?? throw new LuaBridgeError("not a host class table");
+        var b = _bindings[t];
+        FillClass(b);
+        return b;
+    }
+
+    int StubIndex(IntPtr L)
+    {
+        var b = FillStub(L);
+        lua_settop(L, 2);
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, 1) != TNil) return 1;
+        Pop(L, 1);
+        if (b.StaticPropsRef == 0) { lua_pushnil(L); return 1; }
+        lua_rawgeti(L, RegistryIndex, b.StaticPropsRef);
+        return StaticGet(L, b, 3);
+    }
+
+    int StubNewIndex(IntPtr L)
+    {
+        var b = FillStub(L);
+        lua_settop(L, 3);
+        if (b.StaticPropsRef == 0) { lua_rawset(L, 1); return 0; }
+        lua_rawgeti(L, RegistryIndex, b.StaticPropsRef);
+        return StaticSet(L, b, 4);
+    }
+
+    int StubPairs(IntPtr L)
+    {
+        FillStub(L);
+        lua_pushvalue(L, UpvalueIndex(2));
+        lua_pushvalue(L, 1);
+        lua_pushnil(L);
+        return 3;
+    }
+
+    int StubCall(IntPtr L)
+    {
+        var b = FillStub(L);
+        if (b.CallCtor == null) throw new LuaBridgeError($"{b.Name} has no constructor scripts can call");
+        return Accessor(L, b.CallCtor);
+    }
+
+    int IndexStatic(IntPtr L, TypeBinding b) => StaticGet(L, b, UpvalueIndex(2));
+
+    int NewIndexStatic(IntPtr L, TypeBinding b) => StaticSet(L, b, UpvalueIndex(2));
+
+    /// <summary>Reads static property <c>[2]</c> of <paramref name="b"/> through the name table at <paramref name="sp"/>.</summary>
+    int StaticGet(IntPtr L, TypeBinding b, int sp)
     {
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, UpvalueIndex(2)) == TNumber)
+        if (lua_rawget(L, sp) == TNumber)
         {
             var e = b.StaticProps[(int)lua_tointegerx(L, -1, null)];
-            Pop(L, 1);
+            lua_settop(L, 2);
             if (e.Get != null) return Accessor(L, e.Get);
         }
         lua_pushnil(L);
         return 1;
     }
 
-    int NewIndexStatic(IntPtr L, TypeBinding b)
+    /// <summary>Writes static property <c>[2]</c> of <paramref name="b"/> with <c>[3]</c>; any other key becomes a script field.</summary>
+    int StaticSet(IntPtr L, TypeBinding b, int sp)
     {
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, UpvalueIndex(2)) == TNumber)
+        if (lua_rawget(L, sp) == TNumber)
         {
             var e = b.StaticProps[(int)lua_tointegerx(L, -1, null)];
-            Pop(L, 1);
+            lua_settop(L, 3);
             if (e.Set == null) throw new LuaBridgeError($"'{e.Get?.Name}' is read-only");
             return Accessor(L, e.Set);
         }
-        Pop(L, 1);
         // Scripts may add their own fields to a class table.
         lua_settop(L, 3);
         lua_rawset(L, 1);

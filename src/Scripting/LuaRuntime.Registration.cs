@@ -38,7 +38,7 @@ public sealed unsafe partial class LuaRuntime
         b.Registered = true;
         EnsureClass(b);
         Place(b);
-        foreach (var e in b.Model.NestedEnums) Alias(BindingOf(e));
+        foreach (var e in TypeModel.NestedEnumsOf(type)) Alias(BindingOf(e));
     }
 
     /// <inheritdoc cref="Register(Type)"/>
@@ -102,6 +102,7 @@ public sealed unsafe partial class LuaRuntime
         lua_rawset(L, -3);
         Pop(L, 1);
         _hostRef = luaL_ref(L, RegistryIndex);
+        InitClassStubs();
         ValueTypes.EnsureBuiltIns();
         foreach (var t in ValueTypes.BuiltIn) Register(t);
     }

@@ -5,35 +5,66 @@ using Stagehand.Engine.UI;
 using Stagehand.Scripting;
 
 /// <summary>
-/// Start-up work that can run on another core while the main thread opens the window: it builds the
-/// engine context, compiles the bridge's bindings in a throwaway runtime, loads the host fonts and the
-/// crypto library of the signature check. Wait for it before the first scene, so nothing of it overlaps
-/// the main thread's own use of Lua.
+/// Start-up work that runs on other cores while the main thread reads the configuration and the window
+/// opens. One task makes the game's Lua runtime with every binding registered, which
+/// <see cref="LuaEnvSingleton"/> takes when the first scene first needs Lua; the other builds the engine
+/// context, loads the host fonts and the crypto library of the signature check and resolves the first
+/// scene's component types. Wait for the returned task before the first scene.
 /// </summary>
 public static class HostWarmUp
 {
-    public static Task Begin() => Task.Run(() =>
+    static Task<LuaRuntime> runtime;
+
+    public static Task Begin()
     {
+        runtime = Task.Run(MakeRuntime);
+        return Task.Run(() =>
+        {
+            try
+            {
+                // The engine's state (input map, key names, lists, systems) is built on first use; the main
+                // thread's first use comes right after it read the configuration.
+                _ = EngineContext.Current;
+                _ = Font.HostFonts;
+                WarmSignatureCheck();
+                foreach (var name in new[] { nameof(CsStart), nameof(LoadUpdateScene), nameof(Canvas), nameof(Image), nameof(Text) })
+                    ComponentTypes.Resolve(name);
+            }
+            catch (Exception ex)
+            {
+                Log.Warning($"start-up warm-up failed (start-up goes on, only slower): {ex.Message}");
+            }
+        });
+    }
+
+    /// <summary>
+    /// The runtime the warm-up made, once (waiting for it if it is still being made); null when there was
+    /// no warm-up, it failed, or it was taken already.
+    /// </summary>
+    public static LuaRuntime TakeRuntime()
+    {
+        var task = Interlocked.Exchange(ref runtime, null);
+        return task?.GetAwaiter().GetResult();
+    }
+
+    static LuaRuntime MakeRuntime()
+    {
+        LuaRuntime rt = null;
         try
         {
-            // The engine's state (input map, key names, lists, systems) is built on first use; the main
-            // thread's first use comes right after it read the configuration.
-            _ = EngineContext.Current;
-            using (var rt = new LuaRuntime())
-            {
-                HostBindings.RegisterAll(rt);
-                rt.DoString("local o = host.SceneObject('warm') host.EngineObject.DestroyImmediate(o)", "warm-up");
-            }
-            _ = Font.HostFonts;
-            WarmSignatureCheck();
-            foreach (var name in new[] { nameof(CsStart), nameof(LoadUpdateScene), nameof(Canvas), nameof(Image), nameof(Text) })
-                ComponentTypes.Resolve(name);
+            rt = new LuaRuntime();
+            HostBindings.RegisterAll(rt);
+            // Compiles the call paths the first scene takes; nothing here touches the scene the main thread builds.
+            rt.DoString("local v = host.Vector2(1, 2) local c = host.Color(1, 1, 1, 1) return v.x + c.r + host.Time.deltaTime", "warm-up");
+            return rt;
         }
         catch (Exception ex)
         {
+            rt?.Dispose();
             Log.Warning($"start-up warm-up failed (start-up goes on, only slower): {ex.Message}");
+            return null;
         }
-    });
+    }
 
     // The first signature check loads the platform's crypto library; a check against a throwaway key
     // does that here (it fails, as it should: nothing is signed with that key).

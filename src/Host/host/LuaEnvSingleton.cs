@@ -27,7 +27,10 @@ public static class LuaEnvSingleton
 
     static LuaRuntime Create()
     {
-        var rt = new LuaRuntime();
+        // The first runtime of a start-up was made on another core while the window opened.
+        var rt = HostWarmUp.TakeRuntime();
+        if (rt != null) return rt;
+        rt = new LuaRuntime();
         HostBindings.RegisterAll(rt);
         return rt;
     }

@@ -18,7 +18,9 @@ internal sealed class TypeBinding
 {
     public readonly int Id;
     public readonly Type Type;
-    public readonly TypeModel Model;
+    TypeModel _model;
+    /// <summary>The type's members, found by reflection on first need (most registered types are never used by a given game).</summary>
+    public TypeModel Model => _model ??= TypeModel.Of(Type);
     public readonly string Name;
     public readonly ValueTypeInfo Value;
     public readonly bool IsList;
@@ -27,6 +29,10 @@ internal sealed class TypeBinding
 
     public int MetaRef, MethodsRef, PropsRef;
     public int ClassRef, StaticPropsRef;
+    /// <summary>False while the class table is an empty stand-in that fills itself on first use.</summary>
+    public bool ClassFilled;
+    /// <summary>What <c>host.Name(...)</c> runs, once the class table is filled; null without constructors.</summary>
+    public Callable CallCtor;
     public readonly List<PropEntry> Props = new();
     public readonly List<PropEntry> StaticProps = new();
     /// <summary>Instance method groups including extension methods, kept to extend them later.</summary>
@@ -36,7 +42,6 @@ internal sealed class TypeBinding
     {
         Id = id;
         Type = type;
-        Model = TypeModel.Of(type);
         Value = ValueTypes.ByType(type);
         Name = Value?.Name ?? Marshalling.TypeNames.Lua(type);
         IsList = typeof(IList).IsAssignableFrom(type);

@@ -36,8 +36,15 @@ internal sealed class TypeModel
         Constructors = t.IsAbstract ? [] : t.GetConstructors(inst).Where(Usable).ToArray();
         InstanceMembers = Members(t, inst);
         StaticMembers = Members(t, stat);
-        NestedEnums = t.GetNestedTypes(BindingFlags.Public).Where(n => n.IsEnum).ToArray();
+        NestedEnums = NestedEnumsOf(t);
     }
+
+    /// <summary>The public enums declared inside <paramref name="t"/>, without building its whole model.</summary>
+    public static Type[] NestedEnumsOf(Type t) => t.GetNestedTypes(BindingFlags.Public).Where(n => n.IsEnum).ToArray();
+
+    /// <summary>Whether scripts can construct <paramref name="t"/>, without building its whole model.</summary>
+    public static bool Constructible(Type t) =>
+        t.IsValueType || !t.IsAbstract && t.GetConstructors(BindingFlags.Public | BindingFlags.Instance).Any(Usable);
 
     static bool IsIndexerAccessor(MethodInfo m) => m.Name is "get_Item" or "set_Item";
 
