@@ -37,15 +37,24 @@ public class MaskTests : UITest
         after = NewUI<Image>("After", canvas, new Vector2(0, 250), new Vector2(100, 50));
     }
 
-    /// <summary>The last frame's commands: "mesh", "shape" (a mesh drawn with the mask shader) and stencil states.</summary>
-    string Commands() => string.Join(" | ", platform.Recorder.LastFrame.Select(c => c.Kind switch
+    /// <summary>
+    /// The last frame's commands: "mesh", "shape" (a mesh drawn with the mask shader), "text" (glyphs) and
+    /// stencil states. A label whose glyphs sit on two pages of the shared atlas draws once per page; its
+    /// draws count as one "text", so the order does not hang on what earlier tests put in the atlas.
+    /// </summary>
+    string Commands()
     {
-        DrawKind.Stencil => c.Stencil.ToString(),
-        DrawKind.Mesh when c.Shader?.name == "Hidden/UI/MaskShape" => "shape",
-        DrawKind.PushClip => "clip",
-        DrawKind.PopClip => "pop",
-        _ => c.Kind.ToString().ToLowerInvariant(),
-    }));
+        var names = platform.Recorder.LastFrame.Select(c => c.Kind switch
+        {
+            DrawKind.Stencil => c.Stencil.ToString(),
+            DrawKind.Mesh when c.Shader?.name == "Hidden/UI/MaskShape" => "shape",
+            DrawKind.Mesh when c.Texture?.name?.StartsWith("glyphs-", StringComparison.Ordinal) == true => "text",
+            DrawKind.PushClip => "clip",
+            DrawKind.PopClip => "pop",
+            _ => c.Kind.ToString().ToLowerInvariant(),
+        }).ToList();
+        return string.Join(" | ", names.Where((n, i) => n != "text" || i == 0 || names[i - 1] != "text"));
+    }
 
     [Theory]
     [InlineData(true, "stencil write 1")]
@@ -72,7 +81,7 @@ public class MaskTests : UITest
         Frame();
         // Row0 (in the outer mask), the inner mask's shape, its child, then Row1 and Row2 and the label back at level 1.
         Assert.Equal("mesh | stencil write 1 | shape | stencil test 1 | mesh | stencil write 2 | shape | stencil test 2 | mesh"
-            + " | stencil erase 2 no colour | shape | stencil test 1 | mesh | mesh | stencil erase 1 no colour | shape | stencil off | mesh", Commands());
+            + " | stencil erase 2 no colour | shape | stencil test 1 | mesh | text | stencil erase 1 no colour | shape | stencil off | mesh", Commands());
     }
 
     [Fact]
