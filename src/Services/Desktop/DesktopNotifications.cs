@@ -66,6 +66,8 @@ public sealed class DesktopNotifications : INotificationService
     /// <summary>Shows what is due; a repeating notification is scheduled again one period later.</summary>
     public void Pump()
     {
+        // Pumped every frame; nothing scheduled costs nothing.
+        lock (gate) if (scheduled.Count == 0) return;
         var due = new List<LocalNotification>();
         var t = now();
         lock (gate)

@@ -12,6 +12,7 @@ namespace Stagehand.Services.Desktop;
 public sealed class EventLog
 {
     readonly object gate = new();
+    readonly FileInfo file;
     long seq;
 
     /// <summary>The file the events are appended to.</summary>
@@ -23,6 +24,7 @@ public sealed class EventLog
     {
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, "events.jsonl");
+        file = new FileInfo(FilePath);
         InstallId = LocalFiles.ReadOrCreate(Path.Combine(folder, "install-id"), () => Guid.NewGuid().ToString("N"));
         seq = LastSeq();
     }
@@ -53,7 +55,8 @@ public sealed class EventLog
     /// </summary>
     public (byte[] batch, long end, int lines) ReadFrom(long offset, int maxLines)
     {
-        if (!File.Exists(FilePath)) return (Array.Empty<byte>(), offset, 0);
+        // Polled every frame: when nothing was appended, one stat and no allocation.
+        if (Size() == offset || !File.Exists(FilePath)) return (Array.Empty<byte>(), offset, 0);
         using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         if (offset > f.Length) offset = 0; // the log was replaced: start over
         f.Seek(offset, SeekOrigin.Begin);
@@ -68,6 +71,15 @@ public sealed class EventLog
         }
         var bytes = buffer.GetBuffer().AsSpan(0, (int)(end - offset)).ToArray();
         return (bytes, end, lines);
+    }
+
+    long Size()
+    {
+        lock (gate)
+        {
+            file.Refresh();
+            return file.Exists ? file.Length : 0;
+        }
     }
 
     long LastSeq()

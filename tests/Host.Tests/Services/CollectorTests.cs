@@ -98,6 +98,29 @@ public class CollectorTests : HostTest
         Assert.Equal(log.InstallId, reopened.InstallId);
     }
 
+    [Fact]
+    public void Idle_frames_allocate_nothing_once_the_log_is_delivered()
+    {
+        int port = FreePort();
+        using var server = new StaticContentServer(folder, port);
+        server.Start();
+        var services = new DesktopServices(new DesktopServiceOptions(folder, $"http://127.0.0.1:{port}/collect"));
+        for (int i = 0; i < 20; i++) services.Events.Append("test", "e" + i);
+        var up = services.Uploader;
+        Assert.True(Pump(up, () => server.Collector.Events.Count == 20 && !up.Busy));
+
+        // The lobby pumps the services every frame: with nothing new, a frame must leave no garbage behind.
+        services.Pump();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 3000; frame++) services.Pump();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"{allocated} bytes over 3000 idle frames");
+
+        // And a new event still goes out.
+        services.Events.Append("test", "later");
+        Assert.True(Pump(up, () => server.Collector.Events.Count == 21 && !up.Busy));
+    }
+
     [Theory]
     [InlineData("not json\n", 400)]
     [InlineData("{\"seq\":1}\n", 400)]
