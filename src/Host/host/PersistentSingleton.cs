@@ -30,11 +30,13 @@ namespace Core
     public abstract class PersistentSingleton<T> : Behaviour where T : PersistentSingleton<T>
     {
         protected static T _instance;
+        // Made once: the host reads Instance every frame.
+        static readonly string ObjectName = "_sm_dont_" + typeof(T).Name;
 
         /// <summary>The shared instance, found or created on demand. Main thread only.</summary>
         public static T Instance
         {
-            get => SingletonLookup.FindOrCreate(ref _instance, "_sm_dont_" + typeof(T).Name);
+            get => SingletonLookup.FindOrCreate(ref _instance, ObjectName);
         }
 
         /// <summary>True when an instance exists now (never creates one).</summary>
@@ -56,7 +58,7 @@ namespace Core
         /// <summary>The reset hook used by a restart; managers override it to drop their state.</summary>
         public virtual void clearInfo()
         {
-            XDebug.Log("PersistentSingleton virtual clearInfo: _sm_dont_" + typeof(T).Name);
+            XDebug.Log("PersistentSingleton virtual clearInfo: " + ObjectName);
         }
     }
 }

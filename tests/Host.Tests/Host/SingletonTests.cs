@@ -17,6 +17,11 @@ public class SingletonTests : HostTest
         Assert.Same(a, SampleManager.Instance);
         Assert.Equal("_sm_dont_SampleManager", a.sceneObject.name);
         Assert.Same(a.sceneObject, SceneObject.Find("_sm_dont_SampleManager"));
+
+        // Read every frame by the host: a live instance costs no allocation.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 1000; frame++) Assert.Same(a, SampleManager.Instance);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
