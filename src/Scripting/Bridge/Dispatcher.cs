@@ -68,12 +68,8 @@ internal static unsafe class Dispatcher
         if (lua_rawget(L, UpvalueIndex(2)) != TNil) return 1;
         lua_settop(L, 2);
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, UpvalueIndex(3)) == TLightUserData)
-        {
-            long getter = (long)lua_touserdata(L, -1);
-            lua_settop(L, 2);
-            return Invoke(L, getter);
-        }
+        // The key stays on the stack: getters read index 1 and push their result on top.
+        if (lua_rawget(L, UpvalueIndex(3)) == TLightUserData) return Invoke(L, (long)lua_touserdata(L, -1));
         lua_settop(L, 2);
         return Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
     }
@@ -83,12 +79,8 @@ internal static unsafe class Dispatcher
     {
         lua_settop(L, 3);
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, UpvalueIndex(2)) == TLightUserData)
-        {
-            long setter = (long)lua_touserdata(L, -1);
-            lua_settop(L, 3);
-            return Invoke(L, setter);
-        }
+        // The key stays on the stack: setters read indices 1 and 3 and return nothing.
+        if (lua_rawget(L, UpvalueIndex(2)) == TLightUserData) return Invoke(L, (long)lua_touserdata(L, -1));
         lua_settop(L, 3);
         return Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
     }

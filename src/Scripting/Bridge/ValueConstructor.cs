@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Reflection.Emit;
 using Stagehand.Scripting.Bridge.Binding;
 using static Stagehand.Scripting.Native.LuaApi;
@@ -17,6 +18,16 @@ internal sealed unsafe class ValueConstructor
     const int MaxArity = 8;
 
     unsafe delegate void Construct(double* args, byte* payload);
+
+    /// <summary>Room for the arguments read off the stack (a plain struct: no stack-buffer guard).</summary>
+    struct Numbers
+    {
+#pragma warning disable CS0169 // only reached through a pointer
+        double _0, _1, _2, _3, _4, _5, _6, _7;
+#pragma warning restore CS0169
+    }
+
+    const int Metatable = RegistryIndex - 2;
 
     readonly Callable _general;
     readonly TypeBinding _binding;
@@ -72,16 +83,17 @@ internal sealed unsafe class ValueConstructor
 
     static Construct Compile(Type type, ConstructorInfo ctor, int k)
     {
-        var dm = new DynamicMethod("new_" + type.Name + "_" + k, typeof(void), [typeof(double*), typeof(byte*)], typeof(ValueConstructor).Module, true);
+        // An unused first parameter, closed over null: the delegate then calls it without a shuffle thunk.
+        var dm = new DynamicMethod("new_" + type.Name + "_" + k, typeof(void), [typeof(object), typeof(double*), typeof(byte*)], typeof(ValueConstructor).Module, true);
         var il = dm.GetILGenerator();
-        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Ldarg_2);
         var ps = ctor.GetParameters();
         for (int i = 0; i < ps.Length; i++)
         {
             bool single = ps[i].ParameterType == typeof(float);
             if (i < k)
             {
-                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Ldarg_1);
                 if (i > 0)
                 {
                     il.Emit(OpCodes.Ldc_I4, i * sizeof(double));
@@ -96,15 +108,17 @@ internal sealed unsafe class ValueConstructor
         il.Emit(OpCodes.Newobj, ctor);
         il.Emit(OpCodes.Stobj, type);
         il.Emit(OpCodes.Ret);
-        return (Construct)dm.CreateDelegate(typeof(Construct));
+        return (Construct)dm.CreateDelegate(typeof(Construct), null);
     }
 
+    [SkipLocalsInit]
     int Invoke(IntPtr L, LuaRuntime rt)
     {
         int n = lua_gettop(L) - _first + 1;
         Construct make;
         if ((uint)n > MaxArity || (make = _byArity[n]) == null) return _general.Fn(L, rt);
-        double* args = stackalloc double[MaxArity];
+        Numbers buffer;
+        double* args = (double*)&buffer;
         for (int i = 0; i < n; i++)
         {
             // Numbers only: a numeric string goes the general way, which refuses it.
@@ -118,7 +132,7 @@ internal sealed unsafe class ValueConstructor
         h->Kind = info.Kind;
         h->Handle = 0;
         make(args, (byte*)h + UdHeader.Size);
-        lua_pushvalue(L, UpvalueIndex(2));
+        lua_pushvalue(L, Metatable);
         lua_setmetatable_nogc(L, -2);
         return 1;
     }
@@ -127,7 +141,7 @@ internal sealed unsafe class ValueConstructor
     void Prepare(IntPtr L, LuaRuntime rt)
     {
         rt.PushValueMetatable(L, _binding.Value.Kind);
-        lua_copy(L, -1, UpvalueIndex(2));
+        lua_copy(L, -1, Metatable);
         Pop(L, 1);
         ScriptUsage.Note(_general.Name);
         _ready = true;
