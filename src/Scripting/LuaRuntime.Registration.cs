@@ -100,8 +100,7 @@ public sealed unsafe partial class LuaRuntime
             if (ValueConstructor.Wrap(b.CallCtor, b, 2) is { } call && lua_getmetatable(L, ct) != 0)
             {
                 LuaStrings.Push(L, "__call");
-                lua_pushboolean(L, 0); // upvalue 2: the value metatable, set on first call
-                PushCallable(L, call, 1);
+                PushValueConstructor(L, call);
                 lua_rawset(L, -3);
                 Pop(L, 1);
             }
@@ -112,13 +111,20 @@ public sealed unsafe partial class LuaRuntime
                 if (ValueConstructor.Wrap(general, b, 1) is { } make)
                 {
                     LuaStrings.Push(L, "new");
-                    lua_pushboolean(L, 0);
-                    PushCallable(L, make, 1);
+                    PushValueConstructor(L, make);
                     lua_rawset(L, ct);
                 }
             }
         }
         finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The closure of a value constructor: upvalue 1 its key, upvalue 2 the value metatable (set on first call).</summary>
+    void PushValueConstructor(IntPtr L, Callable c)
+    {
+        Dispatcher.PushKey(L, _slot, AddCallable(c));
+        lua_pushboolean(L, 0);
+        Dispatcher.PushValueConstructorClosure(L);
     }
 
     // ---------------- the host table ----------------

@@ -85,6 +85,26 @@ internal static unsafe class Dispatcher
         return Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
     }
 
+    /// <summary>Pushes a value constructor's closure with upvalues (key, metatable slot) already on the stack.</summary>
+    public static void PushValueConstructorClosure(IntPtr L)
+    {
+        lua_pushcclosure(L, &ValueEntry, 2);
+    }
+
+    /// <summary>A value constructor: its all-numbers path runs here without the general call's bookkeeping.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ValueEntry(IntPtr L)
+    {
+        long key = (long)lua_touserdata(L, UpvalueIndex(1));
+        var rt = s_runtimes[(int)(key >> 32)];
+        if (rt != null && rt.CallableAt((int)key).Fn.Target is ValueConstructor vc)
+        {
+            int results = vc.TryFast(L);
+            if (results >= 0) return results;
+        }
+        return Invoke(L, key);
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Entry(IntPtr L) => Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
 
@@ -98,7 +118,7 @@ internal static unsafe class Dispatcher
         rt.CurrentL = L;
         try
         {
-            return c.Fn(L, rt);
+            return Run(c, L, rt);
         }
         catch (Exception e)
         {
@@ -109,4 +129,9 @@ internal static unsafe class Dispatcher
             rt.CurrentL = prev;
         }
     }
+
+    /// <summary>The thunk call, outside the try region: the JIT may inline a thunk it sees often here, and
+    /// native calls inlined into a try region would each go through a marshalling stub.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Run(Callable c, IntPtr L, LuaRuntime rt) => c.Fn(L, rt);
 }

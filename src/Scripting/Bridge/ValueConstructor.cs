@@ -111,30 +111,53 @@ internal sealed unsafe class ValueConstructor
         return (Construct)dm.CreateDelegate(typeof(Construct), null);
     }
 
-    [SkipLocalsInit]
+    /// <summary>The thunk: the fast path, else the general constructor.</summary>
     int Invoke(IntPtr L, LuaRuntime rt)
     {
+        if (!_ready) Prepare(L, rt);
+        int results = TryFast(L);
+        return results >= 0 ? results : _general.Fn(L, rt);
+    }
+
+    /// <summary>
+    /// The value made from all-number arguments, or -1 (stack untouched) when the general path must run.
+    /// Never throws, so the native entry can call it without a handler of its own: a constructor that
+    /// fails is run again by the general path, which reports the failure.
+    /// </summary>
+    [SkipLocalsInit]
+    internal int TryFast(IntPtr L)
+    {
+        if (!_ready) return -1;
         int n = lua_gettop(L) - _first + 1;
         Construct make;
-        if ((uint)n > MaxArity || (make = _byArity[n]) == null) return _general.Fn(L, rt);
+        if ((uint)n > MaxArity || (make = _byArity[n]) == null) return -1;
         Numbers buffer;
         double* args = (double*)&buffer;
         for (int i = 0; i < n; i++)
         {
             // Numbers only: a numeric string goes the general way, which refuses it.
-            if (lua_type(L, _first + i) != TNumber) return _general.Fn(L, rt);
+            if (lua_type(L, _first + i) != TNumber) return -1;
             args[i] = lua_tonumberx(L, _first + i, null);
         }
-        if (!_ready) Prepare(L, rt);
         var info = _binding.Value;
         var h = (UdHeader*)lua_newuserdatauv(L, (nuint)(UdHeader.Size + info.Size), 0);
         h->Magic = UdHeader.MagicValue;
         h->Kind = info.Kind;
         h->Handle = 0;
-        make(args, (byte*)h + UdHeader.Size);
+        if (!Run(make, args, (byte*)h + UdHeader.Size))
+        {
+            Pop(L, 1);
+            return -1;
+        }
         lua_pushvalue(L, Metatable);
         lua_setmetatable_nogc(L, -2);
         return 1;
+    }
+
+    static bool Run(Construct make, double* args, byte* payload)
+    {
+        try { make(args, payload); return true; }
+        catch { return false; }
     }
 
     /// <summary>First call: the instance metatable into upvalue 2, and the use noted as the general path would.</summary>
