@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Reflection.Emit;
@@ -47,25 +48,33 @@ internal sealed unsafe class ValueConstructor
     /// <paramref name="first"/> is the stack index of the first argument (2 after a called class table).</summary>
     public static Callable Wrap(Callable general, TypeBinding binding, int first)
     {
+        var byArity = s_byType.GetOrAdd(binding.Type, static (_, model) => Build(model), binding.Model);
+        if (byArity == null) return null;
+        var fast = new ValueConstructor(general, binding, first, byArity);
+        return new Callable(general.Name, general.Kind, fast.Invoke);
+    }
+
+    /// <summary>Per value type, once per process: the constructor of each arity, null when none qualifies.</summary>
+    static readonly ConcurrentDictionary<Type, Construct[]> s_byType = new();
+
+    static Construct[] Build(TypeModel model)
+    {
         var byArity = new Construct[MaxArity + 1];
         bool any = false;
-        var ctors = binding.Model.Constructors;
         for (int k = 1; k <= MaxArity; k++)
         {
             ConstructorInfo only = null;
             int accepting = 0;
-            foreach (var c in ctors)
+            foreach (var c in model.Constructors)
             {
                 var cand = new Candidate(c);
                 if (k >= cand.Min && k <= cand.Max) { accepting++; only = c; }
             }
             if (accepting != 1 || !NumbersOnly(only, k)) continue;
-            byArity[k] = Compile(binding.Type, only, k);
+            byArity[k] = Compile(model.Type, only, k);
             any = true;
         }
-        if (!any) return null;
-        var fast = new ValueConstructor(general, binding, first, byArity);
-        return new Callable(general.Name, general.Kind, fast.Invoke);
+        return any ? byArity : null;
     }
 
     /// <summary>The first <paramref name="k"/> parameters are float or double, the rest have such defaults.</summary>
