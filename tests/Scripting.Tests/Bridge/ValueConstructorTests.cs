@@ -11,10 +11,10 @@ namespace Game.Meters
     }
 
     /// <summary>A value type whose constructor refuses some arguments.</summary>
-    public struct Gauge
+    public struct Level
     {
         public float level;
-        public Gauge(float level)
+        public Level(float level)
         {
             if (level < 0) throw new InvalidOperationException("level below zero");
             this.level = level;
@@ -34,7 +34,7 @@ namespace Stagehand.Scripting.Tests.Bridge
         {
             _rt.RegisterValueType<Tint>();
             _rt.RegisterValueType<Cell>();
-            _rt.RegisterValueType<Gauge>();
+            _rt.RegisterValueType<Level>();
         }
 
         public void Dispose() => _rt.Dispose();
@@ -66,13 +66,13 @@ namespace Stagehand.Scripting.Tests.Bridge
         [InlineData("host.Vector2('1', 2)", "no overload of 'Vector2.new' takes (string, number)")]
         [InlineData("host.Vector2.new(1, '2')", "no overload of 'Vector2.new' takes (number, string)")]
         [InlineData("host.Vector3(1, {}, 3)", "no overload of 'Vector3.new' takes (number, table, number)")]
-        [InlineData("host.Gauge(-1)", "s.lua:1: level below zero")]
+        [InlineData("host.Level(-1)", "s.lua:1: level below zero")]
         public void A_call_the_constructors_refuse_is_the_general_error(string code, string message)
         {
-            _rt.DoString("local _ = host.Vector2(1, 2), host.Vector3(1, 2, 3), host.Gauge(1)");
+            _rt.DoString("local _ = host.Vector2(1, 2), host.Vector3(1, 2, 3), host.Level(1)");
             var ex = Assert.Throws<LuaScriptException>(() => _rt.DoString(code, "s.lua"));
             Assert.Contains(message, ex.LuaMessage);
-            Assert.Equal(new Gauge(2), _rt.DoString("return host.Gauge(2)")[0]);
+            Assert.Equal(new Level(2), _rt.DoString("return host.Level(2)")[0]);
         }
     }
 }
