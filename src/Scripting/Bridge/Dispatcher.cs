@@ -5,9 +5,10 @@ using static Stagehand.Scripting.Native.LuaApi;
 namespace Stagehand.Scripting.Bridge;
 
 /// <summary>
-/// The one native entry point of every host function pushed into Lua. Its first upvalue is a light
-/// userdata holding (runtime slot &lt;&lt; 32 | callable id). No exception ever leaves it: a failure
-/// becomes a Lua error raised from Lua's side once this frame has returned.
+/// The native entry points of the host functions pushed into Lua (general calls, instance __index and
+/// __newindex, value constructors). Their first upvalue is a light userdata holding (runtime slot
+/// &lt;&lt; 32 | callable id). No exception ever leaves them: a failure becomes a Lua error raised from
+/// Lua's side once this frame has returned.
 /// </summary>
 internal static unsafe class Dispatcher
 {
