@@ -1,6 +1,6 @@
-using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using Stagehand.Engine.UI;
 
 namespace Stagehand.Engine.Animation;
@@ -117,14 +117,32 @@ internal sealed class AnimatedProperty
         return null;
     }
 
-    static Func<T> Getter<T>(Component c, PropertyInfo p, FieldInfo f) =>
-        p != null ? (Func<T>)Delegate.CreateDelegate(typeof(Func<T>), c, p.GetMethod!)
-                  : Expression.Lambda<Func<T>>(Expression.Field(Expression.Constant(c), f)).Compile();
+    static Func<T> Getter<T>(Component c, PropertyInfo p, FieldInfo f)
+    {
+        if (p != null) return (Func<T>)Delegate.CreateDelegate(typeof(Func<T>), c, p.GetMethod!);
+        var il = FieldAccessor(f, typeof(T), [], out var dm);
+        il.Emit(OpCodes.Ldfld, f);
+        il.Emit(OpCodes.Ret);
+        return (Func<T>)dm.CreateDelegate(typeof(Func<T>), c);
+    }
 
     static Action<T> Setter<T>(Component c, PropertyInfo p, FieldInfo f)
     {
         if (p != null) return (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), c, p.SetMethod!);
-        var v = Expression.Parameter(typeof(T));
-        return Expression.Lambda<Action<T>>(Expression.Assign(Expression.Field(Expression.Constant(c), f), v), v).Compile();
+        var il = FieldAccessor(f, typeof(void), [typeof(T)], out var dm);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, f);
+        il.Emit(OpCodes.Ret);
+        return (Action<T>)dm.CreateDelegate(typeof(Action<T>), c);
+    }
+
+    /// <summary>A method closed over the component (argument 0), which it has already loaded as the field's owner.</summary>
+    static ILGenerator FieldAccessor(FieldInfo f, Type ret, Type[] parameters, out DynamicMethod dm)
+    {
+        dm = new DynamicMethod(f.Name, ret, [typeof(Component), .. parameters], typeof(AnimatedProperty).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, f.DeclaringType!);
+        return il;
     }
 }

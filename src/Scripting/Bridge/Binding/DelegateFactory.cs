@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using Stagehand.Scripting.Bridge.Marshalling;
 using static Stagehand.Scripting.Native.LuaApi;
 
@@ -31,28 +31,57 @@ internal static class DelegateFactory
         if (ps.Any(p => p.ParameterType.IsByRef) || invoke.ReturnType.IsByRef)
             throw new NotSupportedException($"A Lua function cannot become a {delegateType.Name}: it has ref or out parameters.");
 
-        var fn = Expression.Parameter(typeof(LuaFunction), "fn");
-        var args = ps.Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
-        var L = Expression.Variable(typeof(IntPtr), "L");
-        var b = Expression.Variable(typeof(int), "b");
-        var rt = Expression.Field(fn, s_runtime);
         var ret = invoke.ReturnType;
         bool hasResult = ret != typeof(void);
+        // The method's argument 0 is the function the delegate closes over, then the delegate's own.
+        var dm = new DynamicMethod("lua " + delegateType.Name, ret, [typeof(LuaFunction), .. ps.Select(p => p.ParameterType)],
+            typeof(DelegateFactory).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        LocalBuilder L = il.DeclareLocal(typeof(IntPtr)), rt = il.DeclareLocal(typeof(LuaRuntime)), b = il.DeclareLocal(typeof(int));
+        LocalBuilder result = hasResult ? il.DeclareLocal(ret) : null;
+        var e = new Emit(il, L, rt);
 
-        var inner = new List<Expression>();
-        foreach (var a in args) inner.Add(Emit.Push(a.Type, a, L, rt));
-        inner.Add(Expression.Call(fn, s_invoke, L, b, Expression.Constant(args.Length), Expression.Constant(hasResult ? 1 : 0)));
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, s_runtime);
+        il.Emit(OpCodes.Stloc, rt);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldloca, L);
+        e.Int(ps.Length);
+        il.Emit(OpCodes.Call, s_begin);
+        il.Emit(OpCodes.Stloc, b);
+        il.BeginExceptionBlock();
+        for (int i = 0; i < ps.Length; i++)
+        {
+            short arg = (short)(i + 1);
+            e.Push(ps[i].ParameterType, () => il.Emit(OpCodes.Ldarg, arg));
+        }
+        il.Emit(OpCodes.Ldarg_0);
+        e.L();
+        il.Emit(OpCodes.Ldloc, b);
+        e.Int(ps.Length);
+        e.Int(hasResult ? 1 : 0);
+        il.Emit(OpCodes.Call, s_invoke);
         if (hasResult)
-            inner.Add(Expression.Convert(Expression.Call(s_result, L, rt, Expression.Add(b, Expression.Constant(2)), Expression.Constant(ret, typeof(Type))), ret));
-        else
-            inner.Add(Expression.Empty());
-
-        var body = Expression.Block(ret, [L, b],
-            Expression.Assign(b, Expression.Call(fn, s_begin, L, Expression.Constant(args.Length))),
-            Expression.TryFinally(Expression.Block(ret, inner), Expression.Call(fn, s_end, L, b)));
-        var lambda = Expression.Lambda(delegateType, body, args);
-        var factory = Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(lambda, typeof(Delegate)), fn);
-        return factory.Compile();
+        {
+            e.L();
+            e.Rt();
+            il.Emit(OpCodes.Ldloc, b);
+            e.Int(2);
+            il.Emit(OpCodes.Add);
+            e.TypeOf(ret);
+            il.Emit(OpCodes.Call, s_result);
+            e.FromObject(ret);
+            il.Emit(OpCodes.Stloc, result);
+        }
+        il.BeginFinallyBlock();
+        il.Emit(OpCodes.Ldarg_0);
+        e.L();
+        il.Emit(OpCodes.Ldloc, b);
+        il.Emit(OpCodes.Call, s_end);
+        il.EndExceptionBlock();
+        if (hasResult) il.Emit(OpCodes.Ldloc, result);
+        il.Emit(OpCodes.Ret);
+        return fn => dm.CreateDelegate(delegateType, fn);
     }
 
     /// <summary>The Lua function's result as the delegate's return type; booleans follow Lua truth.</summary>

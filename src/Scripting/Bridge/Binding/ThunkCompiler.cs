@@ -1,8 +1,7 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 using Stagehand.Scripting.Bridge.Marshalling;
-using Stagehand.Scripting.Native;
 
 namespace Stagehand.Scripting.Bridge.Binding;
 
@@ -27,153 +26,147 @@ internal static class ThunkCompiler
     public static Thunk Setter(MemberInfo m) => s_cache.GetOrAdd((m, Role.Set), static k => CompileSet(k.Item1));
 
     /// <summary>The parameterless "constructor" of a struct: its default value.</summary>
-    public static Thunk DefaultValue(Type t) => s_defaults.GetOrAdd(t, static t =>
+    public static Thunk DefaultValue(Type t) => s_defaults.GetOrAdd(t, static t => Build("default " + t.Name, e =>
     {
-        var (L, rt) = Params();
-        var body = Expression.Block(Emit.Push(t, Expression.Default(t), L, rt), Expression.Constant(1));
-        return Expression.Lambda<Thunk>(body, L, rt).Compile();
-    });
+        e.Push(t, () => e.Default(t));
+        return 1;
+    }));
 
-    static (ParameterExpression L, ParameterExpression rt) Params() =>
-        (Expression.Parameter(typeof(IntPtr), "L"), Expression.Parameter(typeof(LuaRuntime), "rt"));
-
-    static Thunk CompileCall(MethodBase m, int firstArg)
+    /// <summary>Emits a thunk: <paramref name="body"/> writes the IL and returns the count of results it pushes.</summary>
+    static Thunk Build(string name, Func<Emit, int> body)
     {
-        var (L, rt) = Params();
-        var vars = new List<ParameterExpression>();
-        var body = new List<Expression>();
-        var byRefOuts = new List<ParameterExpression>();
-        var args = new List<Expression>();
+        var dm = Emit.Method(name, typeof(int), typeof(IntPtr), typeof(LuaRuntime));
+        var e = new Emit(dm.GetILGenerator(), 1, 2);
+        int results = body(e);
+        e.Int(results);
+        e.Il.Emit(OpCodes.Ret);
+        return (Thunk)dm.CreateDelegate(typeof(Thunk), e.Constants.ToArray());
+    }
+
+    static Thunk CompileCall(MethodBase m, int firstArg) => Build(m.Name, e =>
+    {
+        var il = e.Il;
         bool instance = !m.IsStatic && m is MethodInfo;
         int idx = instance ? 2 : firstArg;
-        Expression self = instance ? Emit.Self(m.DeclaringType, L, rt) : null;
-        if (self != null && m.DeclaringType.IsValueType)
+        var ps = m.GetParameters();
+        Type ret = m is MethodInfo rm ? rm.ReturnType : m.DeclaringType;
+        int byRefs = ps.Count(p => p.ParameterType.IsByRef);
+        int results = (ret == typeof(void) ? 0 : 1) + byRefs;
+        e.CheckStack(results);
+
+        // A struct's self is a copy in a local, called through its address.
+        LocalBuilder selfCopy = null;
+        if (instance && m.DeclaringType.IsValueType)
         {
-            var sv = Expression.Variable(m.DeclaringType, "self");
-            vars.Add(sv);
-            body.Add(Expression.Assign(sv, self));
-            self = sv;
+            selfCopy = il.DeclareLocal(m.DeclaringType);
+            e.Self(m.DeclaringType);
+            il.Emit(OpCodes.Stloc, selfCopy);
         }
 
-        var ps = m.GetParameters();
+        // ref and out parameters live in locals, read first (ref only), pushed after the result.
+        var byRef = new LocalBuilder[ps.Length];
+        var argIdx = new int[ps.Length];
         for (int i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
-            var pt = p.ParameterType;
-            if (pt.IsByRef)
+            if (p.ParameterType.IsByRef)
             {
-                var et = pt.GetElementType();
-                var v = Expression.Variable(et, p.Name);
-                vars.Add(v);
-                if (!(p.IsOut && !p.IsIn)) body.Add(Expression.Assign(v, Emit.Read(et, L, rt, idx++)));
-                args.Add(v);
-                byRefOuts.Add(v);
+                var et = p.ParameterType.GetElementType();
+                byRef[i] = il.DeclareLocal(et);
+                if (!(p.IsOut && !p.IsIn))
+                {
+                    e.Read(et, idx++);
+                    il.Emit(OpCodes.Stloc, byRef[i]);
+                }
             }
-            else if (i == ps.Length - 1 && pt.IsArray && p.IsDefined(typeof(ParamArrayAttribute)))
-            {
-                var et = pt.GetElementType();
-                args.Add(Expression.Call(typeof(Args).GetMethod(nameof(Args.Params)).MakeGenericMethod(et), L, rt, Expression.Constant(idx)));
-            }
-            else if (p.IsOptional || p.HasDefaultValue)
-            {
-                var def = p.HasDefaultValue ? DefaultOf(p) : Expression.Default(pt);
-                args.Add(Expression.Condition(Emit.IsNoneOrNil(L, idx), def, Emit.Read(pt, L, rt, idx)));
-                idx++;
-            }
-            else args.Add(Emit.Read(pt, L, rt, idx++));
+            else argIdx[i] = idx++;
         }
 
-        Expression call = m switch
+        void Invoke()
         {
-            ConstructorInfo ctor => Expression.New(ctor, args),
-            MethodInfo mi => Expression.Call(self, mi, args),
-            _ => throw new NotSupportedException(m.ToString()),
-        };
-        Type ret = m is MethodInfo rm ? rm.ReturnType : m.DeclaringType;
-        int results = 0;
-        if (ret == typeof(void)) body.Add(call);
-        else
-        {
-            body.Add(Emit.Push(ret, call, L, rt));
-            results++;
+            if (selfCopy != null) il.Emit(OpCodes.Ldloca, selfCopy);
+            else if (instance) e.Self(m.DeclaringType);
+            for (int i = 0; i < ps.Length; i++)
+            {
+                var p = ps[i];
+                var pt = p.ParameterType;
+                if (byRef[i] != null) il.Emit(OpCodes.Ldloca, byRef[i]);
+                else if (i == ps.Length - 1 && pt.IsArray && p.IsDefined(typeof(ParamArrayAttribute))) e.ReadParams(pt.GetElementType(), argIdx[i]);
+                else if (p.IsOptional || p.HasDefaultValue) e.ReadOr(pt, argIdx[i], () => e.Constant(DefaultOf(p), pt));
+                else e.Read(pt, argIdx[i]);
+            }
+            switch (m)
+            {
+                case ConstructorInfo ctor: il.Emit(OpCodes.Newobj, ctor); break;
+                case MethodInfo mi: il.Emit(instance && selfCopy == null ? OpCodes.Callvirt : OpCodes.Call, mi); break;
+                default: throw new NotSupportedException(m.ToString());
+            }
         }
-        foreach (var v in byRefOuts)
-        {
-            body.Add(Emit.Push(v.Type, v, L, rt));
-            results++;
-        }
-        if (results > 4) body.Insert(0, Expression.Call(typeof(Native.LuaApi).GetMethod(nameof(Native.LuaApi.lua_checkstack)), L, Expression.Constant(results + 8)));
-        body.Add(Expression.Constant(results));
-        return Expression.Lambda<Thunk>(Expression.Block(vars, body), L, rt).Compile();
-    }
 
-    static Expression DefaultOf(ParameterInfo p)
+        if (ret == typeof(void)) Invoke();
+        else e.Push(ret, Invoke);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var local = byRef[i];
+            if (local != null) e.Push(local.LocalType, () => il.Emit(OpCodes.Ldloc, local));
+        }
+        return results;
+    });
+
+    /// <summary>A parameter's default value as the constant to load (null for default(T)).</summary>
+    static object DefaultOf(ParameterInfo p)
     {
-        var t = p.ParameterType;
-        object v = p.DefaultValue;
-        if (v == null || v == DBNull.Value || v == Missing.Value) return Expression.Default(t);
-        var under = Nullable.GetUnderlyingType(t);
-        if (t.IsEnum) v = Enum.ToObject(t, v);
-        else if (under != null && under.IsEnum) v = Enum.ToObject(under, v);
-        return Expression.Convert(Expression.Constant(v), t);
+        object v = p.HasDefaultValue ? p.DefaultValue : null;
+        return v == DBNull.Value || v == Missing.Value ? null : v;
     }
 
     static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
 
     static bool IsStatic(MemberInfo m) => m is PropertyInfo p ? (p.GetMethod ?? p.SetMethod).IsStatic : ((FieldInfo)m).IsStatic;
 
-    static Thunk CompileGet(MemberInfo m)
+    static Thunk CompileGet(MemberInfo m) => Build("get_" + m.Name, e =>
     {
-        var (L, rt) = Params();
-        Expression value;
-        if (m is FieldInfo { IsLiteral: true } lit)
+        var il = e.Il;
+        var t = MemberType(m);
+        e.Push(t, () =>
         {
-            object raw = lit.GetRawConstantValue();
-            value = Expression.Constant(lit.FieldType.IsEnum ? Enum.ToObject(lit.FieldType, raw) : raw, lit.FieldType);
-        }
-        else
-        {
-            Expression self = IsStatic(m) ? null : Emit.Self(m.DeclaringType, L, rt);
-            value = m is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)m);
-        }
-        var body = Expression.Block(Emit.Push(MemberType(m), value, L, rt), Expression.Constant(1));
-        return Expression.Lambda<Thunk>(body, L, rt).Compile();
-    }
+            if (m is FieldInfo { IsLiteral: true } lit) { e.Constant(lit.GetRawConstantValue(), t); return; }
+            var decl = m.DeclaringType;
+            bool isStatic = IsStatic(m);
+            if (!isStatic) e.Self(decl);
+            if (m is FieldInfo f) { il.Emit(isStatic ? OpCodes.Ldsfld : OpCodes.Ldfld, f); return; }
+            var get = ((PropertyInfo)m).GetMethod;
+            if (isStatic) il.Emit(OpCodes.Call, get);
+            else if (decl.IsValueType)
+            {
+                var copy = il.DeclareLocal(decl);
+                il.Emit(OpCodes.Stloc, copy);
+                il.Emit(OpCodes.Ldloca, copy);
+                il.Emit(OpCodes.Call, get);
+            }
+            else il.Emit(OpCodes.Callvirt, get);
+        });
+        return 1;
+    });
 
     static Thunk CompileSet(MemberInfo m)
     {
         var t = MemberType(m);
         var decl = m.DeclaringType;
-        if (!IsStatic(m) && decl.IsValueType)
+        bool isStatic = IsStatic(m);
+        // A boxed struct is written on the box itself; a value userdata in place, through its payload's address.
+        if (!isStatic && decl.IsValueType && ValueTypes.ByType(decl) == null) return BoxedSetter(m, t);
+        bool inPlace = !isStatic && decl.IsValueType;
+        return Build("set_" + m.Name, e =>
         {
-            if (ValueTypes.ByType(decl) != null)
-                return (Thunk)typeof(ThunkCompiler).GetMethod(nameof(ValueSetter), BindingFlags.NonPublic | BindingFlags.Static)
-                    .MakeGenericMethod(decl).Invoke(null, [m]);
-            return BoxedSetter(m, t);
-        }
-        var (L, rt) = Params();
-        Expression self = IsStatic(m) ? null : Emit.Self(decl, L, rt);
-        Expression target = m is PropertyInfo p ? Expression.Property(self, p) : Expression.Field(self, (FieldInfo)m);
-        var body = Expression.Block(Expression.Assign(target, Emit.Read(t, L, rt, 3)), Expression.Constant(0));
-        return Expression.Lambda<Thunk>(body, L, rt).Compile();
-    }
-
-    delegate void RefSetter<T>(ref T self, IntPtr L, LuaRuntime rt);
-
-    /// <summary>Writes a member of a value userdata in place.</summary>
-    static unsafe Thunk ValueSetter<T>(MemberInfo m) where T : unmanaged
-    {
-        var selfP = Expression.Parameter(typeof(T).MakeByRefType(), "self");
-        var (L, rt) = Params();
-        Expression target = m is PropertyInfo p ? Expression.Property(selfP, p) : Expression.Field(selfP, (FieldInfo)m);
-        var assign = Expression.Assign(target, Emit.Read(MemberType(m), L, rt, 3));
-        var set = Expression.Lambda<RefSetter<T>>(assign, selfP, L, rt).Compile();
-        return (l, r) =>
-        {
-            T* payload = (T*)Args.ValuePtr<T>(l, 1);
-            set(ref *payload, l, r);
+            var il = e.Il;
+            if (inPlace) e.SelfPointer(decl);
+            else if (!isStatic) e.Self(decl);
+            e.Read(t, 3);
+            if (m is FieldInfo f) il.Emit(isStatic ? OpCodes.Stsfld : OpCodes.Stfld, f);
+            else il.Emit(isStatic || inPlace ? OpCodes.Call : OpCodes.Callvirt, ((PropertyInfo)m).SetMethod);
             return 0;
-        };
+        });
     }
 
     /// <summary>A member of a struct that travels boxed: written on the box itself.</summary>
