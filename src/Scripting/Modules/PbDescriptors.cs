@@ -53,7 +53,7 @@ internal sealed class PbFieldInfo
     public PbMessageInfo Owner;
     public int Number;
     public int Label;
-    public int ProtoType;
+    public int ProtoType; // 0 when the file leaves it out
     public string TypeName = "";
     public int OneofIndex = -1;
     public bool Proto3Optional;

@@ -156,6 +156,7 @@ internal sealed class PbSchemaLinker
         {
             throw new ModuleError($"{f.FullName}: a message or enum field without a type name.");
         }
+        if (f.ProtoType == 0) f.ProtoType = (int)PbFieldType.Double; // the type's default when a file leaves it out
         if (f.ProtoType < (int)PbFieldType.Double || f.ProtoType > (int)PbFieldType.SInt64)
             throw new ModuleError($"{f.FullName}: unknown field type {f.ProtoType}.");
 

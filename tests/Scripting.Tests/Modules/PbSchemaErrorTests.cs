@@ -57,6 +57,7 @@ public sealed class PbSchemaErrorTests : IDisposable
         { "duplicate message", "invalid descriptor set: game.Unit: \"Unit\" is already defined in \"game\"." },
         { "oneof out of range", "invalid descriptor set: game.Unit.name: oneof index 5 is out of range for type \"game.Unit\"." },
         { "map entry without value", "invalid descriptor set: game.Unit.stats: map entry \"game.Unit.StatsEntry\" lacks its key or value field." },
+        { "unknown field type", "invalid descriptor set: game.Unit.name: unknown field type 25." },
         { "no name", "the descriptor set holds a file without a name" },
         { "import cycle", "import cycle through 'common.proto'" },
     };
@@ -84,6 +85,7 @@ public sealed class PbSchemaErrorTests : IDisposable
                     set.File.Single(f => f.Name == "game.proto").MessageType.Single(m => m.Name == "Unit")
                         .NestedType.Single(m => m.Name == "StatsEntry").Field.RemoveAt(1);
                     break;
+                case "unknown field type": Field(set, "game.proto", "Unit", "name").Type = (FieldDescriptorProto.Types.Type)25; break;
                 case "no name": set.File.Add(new FileDescriptorProto { Package = "x" }); break;
                 case "import cycle": set.File.Single(f => f.Name == "common.proto").Dependency.Add("game.proto"); break;
             }
