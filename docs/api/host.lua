@@ -4856,7 +4856,7 @@ function host.SpriteRenderer.new() end
 ---@field wrapMode host.TextureWrapMode Tiled or clamped sampling outside 0-1; clamped by default.
 host.Texture = {}
 
----An RGBA32 texture with its pixels on the CPU. Renderers upload it on first use and again whenever `Texture2D.Version` changes (call `Texture2D.Apply` after editing `Texture2D.Pixels`). One that is not `Texture2D.isReadable` may give its CPU copy up once it is on the GPU.
+---An RGBA32 texture with its pixels on the CPU. Renderers upload it on first use and again whenever `Texture2D.Version` changes (call `Texture2D.Apply` after editing `Texture2D.Pixels`). One that is not `Texture2D.isReadable` may give its CPU copy up once it is on the GPU. The engine's own white-with-alpha textures (the glyph atlas) hold and upload one byte a pixel until something reads `Texture2D.Pixels`.
 ---@class host.Texture2D : host.Texture
 ---@field HasCpuPixels boolean Whether the pixels are held on the CPU now (false while an unreadable texture's are only on the GPU).
 ---@field Height integer

@@ -20,4 +20,6 @@ internal sealed class GpuResident
     public TextureWrapMode wrap;
     /// <summary>Times a texture was halved for the quality level when uploaded.</summary>
     public int limit;
+    /// <summary>Uploaded from an alpha-only texture's one byte a pixel.</summary>
+    public bool alphaOnly;
 }

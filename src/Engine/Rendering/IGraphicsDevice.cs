@@ -71,6 +71,11 @@ public interface IGraphicsDevice : IDisposable
     /// <summary>Uploads an RGBA32 texture (top row first); an invalid handle when the device cannot.</summary>
     TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter);
     void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba);
+    /// <summary>Uploads a white texture with one alpha byte a pixel (top row first); a device without one-channel textures widens it to RGBA.</summary>
+    TextureHandle CreateAlphaTexture(int width, int height, ReadOnlySpan<byte> alpha, FilterMode filter) =>
+        CreateTexture(width, height, Texture2D.WhiteWithAlpha(alpha), filter);
+    /// <summary>Replaces the pixels of a texture made by <see cref="CreateAlphaTexture"/>.</summary>
+    void UpdateAlphaTexture(TextureHandle texture, ReadOnlySpan<byte> alpha) => UpdateTexture(texture, Texture2D.WhiteWithAlpha(alpha));
     void SetTextureFilter(TextureHandle texture, FilterMode filter);
     /// <summary>Tiles or clamps sampling outside 0-1 (textures start clamped).</summary>
     void SetTextureWrap(TextureHandle texture, TextureWrapMode wrap) { }

@@ -259,6 +259,13 @@ public sealed class Renderer : IDisposable
             residents.Remove(r);
             t.resident = r = null;
         }
+        if (r != null && r.owner == this && r.id != 0 && r.alphaOnly && t is Texture2D { Alpha: null })
+        {
+            // Its RGBA pixels were asked for: it is an ordinary texture from now on.
+            Device.ReleaseTexture(new TextureHandle(r.id));
+            residents.Remove(r);
+            t.resident = r = null;
+        }
         if (r == null || r.owner != this)
         {
             t.resident = r = Admit(t, t is RenderTexture ? GpuKind.RenderTexture : GpuKind.Texture);
@@ -278,6 +285,11 @@ public sealed class Renderer : IDisposable
                     var small = TextureScaling.Halve(t2, r.limit);
                     r.id = Device.CreateTexture(small.Width, small.Height, small.Pixels, t2.filterMode).Id;
                 }
+                else if (t2.Alpha is { } alpha)
+                {
+                    r.id = Device.CreateAlphaTexture(t2.Width, t2.Height, alpha, t2.filterMode).Id;
+                    r.alphaOnly = true;
+                }
                 else r.id = Device.CreateTexture(t2.Width, t2.Height, t2.Pixels, t2.filterMode).Id;
                 r.version = t2.Version;
                 LetPixelsGo(t2, r);
@@ -288,6 +300,7 @@ public sealed class Renderer : IDisposable
         else if (r.id != 0 && t is Texture2D t2 && r.version != t2.Version)
         {
             if (r.limit > 0) Device.UpdateTexture(new TextureHandle(r.id), TextureScaling.Halve(t2, r.limit).Pixels);
+            else if (r.alphaOnly) Device.UpdateAlphaTexture(new TextureHandle(r.id), t2.Alpha);
             else Device.UpdateTexture(new TextureHandle(r.id), t2.Pixels);
             r.version = t2.Version;
             LetPixelsGo(t2, r);

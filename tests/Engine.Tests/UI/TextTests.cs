@@ -4,6 +4,7 @@ using System.Text;
 using Stagehand.Engine;
 using Stagehand.Engine.UI;
 using Stagehand.Engine.Rendering;
+using Stagehand.Engine.Rendering.Recording;
 
 namespace Engine.Tests.UI;
 
@@ -305,6 +306,38 @@ public class TextTests : UITest
         var q = Quads();
         Assert.True(q.Any(x => (x.t + x.b) / 2 > lowest + 10), "the text did not wrap");
         Assert.Equal(alone.Count, q.Count(x => (x.t + x.b) / 2 <= lowest + 1));
+    }
+
+    [Fact]
+    public void AGlyphPageAskedForItsPixelsTurnsRgbaWithTheSameCoverageAndIsUploadedAgain()
+    {
+        Label("Ag", size: 37);
+        Frame();
+        // The newest page, where the next new glyphs go.
+        var page = GlyphAtlas.GetPage(GlyphAtlas.PageCount - 1);
+        var coverage = new byte[page.Width * page.Height];
+        for (int y = 0; y < page.Height; y++)
+            for (int x = 0; x < page.Width; x++)
+                coverage[y * page.Width + x] = page.GetPixel(x, y).ToBytes().a;
+        Assert.Contains(coverage, a => a == 255);
+        var device = (RecordingDevice)platform.Device;
+        string alphaName = $"alpha texture {page.Width}x{page.Height}", rgbaName = $"texture {page.Width}x{page.Height}";
+        int alphaPages = device.LiveResourceNames.Count(n => n == alphaName), rgbaPages = device.LiveResourceNames.Count(n => n == rgbaName);
+        Assert.True(alphaPages > 0);
+
+        var rgba = page.Pixels;
+        Assert.Equal(page.Width * page.Height * 4, rgba.Length);
+        for (int i = 0; i < coverage.Length; i++)
+            Assert.True(rgba[i * 4] == 255 && rgba[i * 4 + 1] == 255 && rgba[i * 4 + 2] == 255 && rgba[i * 4 + 3] == coverage[i], $"pixel {i}");
+
+        // Glyphs placed later land in the RGBA pixels, and the page goes to the device again as an RGBA texture.
+        Label("Zq", size: 37);
+        Frame();
+        Assert.Equal((alphaPages - 1, rgbaPages + 1), (device.LiveResourceNames.Count(n => n == alphaName), device.LiveResourceNames.Count(n => n == rgbaName)));
+        var z = Meshes().First(m => m.tex == page).tris;
+        Assert.Same(rgba, page.Pixels);
+        Assert.Contains(Enumerable.Range(0, rgba.Length / 4), i => rgba[i * 4 + 3] != coverage[i]);
+        Assert.Empty(errors);
     }
 
     [Fact]

@@ -26,6 +26,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public static RaylibAudioDevice TryCreate(out string why)
     {
         why = null;
+        if (!SoundOutputProbe.AnyHere()) { why = "no sound card or sound server on this machine"; return null; }
         try
         {
             Stagehand.Engine.Platform.Raylib.RaylibSetup.Init();

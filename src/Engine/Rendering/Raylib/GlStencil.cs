@@ -1,11 +1,8 @@
-using System.Runtime.InteropServices;
-using RL = Raylib_cs;
 
 namespace Stagehand.Engine.Rendering.Raylib;
 
 /// <summary>
-/// The stencil calls rlgl lacks, through the GL entry points raylib loaded for its context (libGL's
-/// exports where raylib keeps them private), and a depth-and-stencil buffer for render targets.
+/// The stencil calls rlgl lacks (see <see cref="GlEntryPoints"/>), and a depth-and-stencil buffer for render targets.
 /// </summary>
 internal static unsafe class GlStencil
 {
@@ -37,22 +34,7 @@ internal static unsafe class GlStencil
     static void Look()
     {
         looked = true;
-        NativeLibrary.TryLoad("raylib", typeof(RL.Raylib).Assembly, null, out var raylib);
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        NativeLibrary.TryLoad(lib, out var gl);
-        delegate* unmanaged<byte*, nint> procAddress = null;
-        if (raylib != 0 && NativeLibrary.TryGetExport(raylib, "glfwGetProcAddress", out var gpa)) procAddress = (delegate* unmanaged<byte*, nint>)gpa;
-        nint F(string name)
-        {
-            // raylib's loader keeps a pointer per function under "glad_" + name; builds that hide it may export GLFW's lookup.
-            if (raylib != 0 && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0) return *(nint*)slot;
-            if (procAddress != null)
-            {
-                var bytes = System.Text.Encoding.ASCII.GetBytes(name + "\0");
-                fixed (byte* p = bytes) { var f = procAddress(p); if (f != 0) return f; }
-            }
-            return gl != 0 && NativeLibrary.TryGetExport(gl, name, out var e) ? e : 0;
-        }
+        static nint F(string name) => GlEntryPoints.Find(name);
         enable = (delegate* unmanaged<uint, void>)F("glEnable");
         disable = (delegate* unmanaged<uint, void>)F("glDisable");
         clear = (delegate* unmanaged<uint, void>)F("glClear");

@@ -61,16 +61,36 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
     /// <summary>The window was handed to the calling thread (see RaylibPlatform.Adopt): draw from it from now on.</summary>
     internal void Adopt() => thread = Environment.CurrentManagedThreadId;
 
-    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter)
+    public TextureHandle CreateTexture(int width, int height, ReadOnlySpan<byte> rgba, FilterMode filter) =>
+        Upload(width, height, rgba, RL.PixelFormat.UncompressedR8G8B8A8, filter);
+
+    // One byte a pixel in GL too: sampled as white with that byte in alpha.
+    public TextureHandle CreateAlphaTexture(int width, int height, ReadOnlySpan<byte> alpha, FilterMode filter) =>
+        GlAlphaTexture.Available ? Upload(width, height, alpha, RL.PixelFormat.UncompressedGrayscale, filter)
+            : CreateTexture(width, height, Texture2D.WhiteWithAlpha(alpha), filter);
+
+    public void UpdateAlphaTexture(TextureHandle texture, ReadOnlySpan<byte> alpha)
+    {
+        if (textures.TryGetValue(texture.Id, out var gpu) && gpu.Format == RL.PixelFormat.UncompressedGrayscale) UpdateTexture(texture, alpha);
+        else UpdateTexture(texture, Texture2D.WhiteWithAlpha(alpha));
+    }
+
+    TextureHandle Upload(int width, int height, ReadOnlySpan<byte> pixels, RL.PixelFormat format, FilterMode filter)
     {
         Forget();
         RL.Texture2D gpu;
-        fixed (byte* p = rgba)
+        fixed (byte* p = pixels)
         {
-            var image = new RL.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            var image = new RL.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = format };
             gpu = RL.Raylib.LoadTextureFromImage(image);
         }
         if (gpu.Id == 0) return default;
+        if (format == RL.PixelFormat.UncompressedGrayscale)
+        {
+            RL.Rlgl.EnableTexture(gpu.Id);
+            GlAlphaTexture.SwizzleBound();
+            RL.Rlgl.DisableTexture();
+        }
         RL.Raylib.SetTextureWrap(gpu, RL.TextureWrap.Clamp);
         ApplyFilter(gpu, filter);
         textures[++next] = gpu;

@@ -51,6 +51,14 @@ public sealed class RecordingDevice : IGraphicsDevice, IFrameRecorder
     }
 
     public void UpdateTexture(TextureHandle texture, ReadOnlySpan<byte> rgba) => TextureUploads++;
+
+    public TextureHandle CreateAlphaTexture(int width, int height, ReadOnlySpan<byte> alpha, FilterMode filter)
+    {
+        TextureUploads++;
+        return new(Make($"alpha texture {width}x{height}"));
+    }
+
+    public void UpdateAlphaTexture(TextureHandle texture, ReadOnlySpan<byte> alpha) => TextureUploads++;
     public void SetTextureFilter(TextureHandle texture, FilterMode filter) { }
     public void ReleaseTexture(TextureHandle texture) => live.Remove(texture.Id);
     public RenderTargetHandle CreateRenderTarget(int width, int height, bool depth) => new(Make($"target {width}x{height}"));

@@ -60,7 +60,7 @@ public sealed class Mask : Behaviour, IRaycastFilter
                 if ((uint)a >= (uint)pos.Length || (uint)b >= (uint)pos.Length || (uint)c >= (uint)pos.Length) continue;
                 if (!Barycentric(p, pos[a], pos[b], pos[c], out float u, out float v, out float w)) continue;
                 float alpha = cols[a].a * u + cols[b].a * v + cols[c].a * w;
-                if (seg.texture is Texture2D tex && tex.Width > 0 && tex.Height > 0 && tex.Pixels.Length == tex.Width * tex.Height * 4)
+                if (seg.texture is Texture2D tex && tex.Width > 0 && tex.Height > 0)
                     alpha *= TexelAlpha(tex, uvs[a] * u + uvs[b] * v + uvs[c] * w);
                 if (alpha >= AlphaCutoff) return true;
             }
@@ -84,7 +84,7 @@ public sealed class Mask : Behaviour, IRaycastFilter
     {
         int x = Math.Clamp((int)MathF.Floor(uv.X * tex.Width), 0, tex.Width - 1);
         int y = Math.Clamp((int)MathF.Floor(uv.Y * tex.Height), 0, tex.Height - 1);
-        return tex.Pixels[(y * tex.Width + x) * 4 + 3] / 255f;
+        return tex.AlphaAt(x, y) / 255f;
     }
 
     /// <summary>The nearest clipping mask on <paramref name="t"/> or above it, or null.</summary>

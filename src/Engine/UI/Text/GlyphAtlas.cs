@@ -4,7 +4,8 @@ namespace Stagehand.Engine.UI;
 
 /// <summary>
 /// The textures that rasterised glyphs of every font and size are packed into, white with the
-/// glyph's coverage in alpha, filled shelf by shelf and never evicted. The first page is
+/// glyph's coverage in alpha (one byte a pixel, on the CPU and, where the device has one-channel
+/// textures, on the GPU), filled shelf by shelf and never evicted. The first page is
 /// <see cref="FirstPageSize"/> pixels square (what a screen of text needs) and each later one twice
 /// the size of the one before, up to <see cref="MaxPageSize"/>; a page keeps its size, so the UVs of
 /// glyphs already placed stay valid. A page that received glyphs is marked changed at once; the
@@ -22,7 +23,7 @@ public static class GlyphAtlas
         public readonly Texture2D texture;
         public readonly int size;
         public int shelfX = Pad, shelfY = Pad, shelfHeight;
-        public Page(int n, int size) { this.size = size; texture = new Texture2D(size, size) { name = "glyphs-" + n }; }
+        public Page(int n, int size) { this.size = size; texture = Texture2D.AlphaOnly(size, size); texture.name = "glyphs-" + n; }
     }
 
     static readonly List<Page> pages = new();
@@ -47,14 +48,23 @@ public static class GlyphAtlas
         }
         page = pages.Count - 1;
         var p = pages[page];
-        var px = p.texture.Pixels;
-        for (int row = 0; row < height; row++)
+        if (p.texture.Alpha is { } alpha)
         {
-            int dst = ((y + row) * p.size + x) * 4;
-            var src = coverage.Slice(row * width, width);
-            for (int col = 0; col < width; col++, dst += 4)
+            for (int row = 0; row < height; row++)
+                coverage.Slice(row * width, width).CopyTo(alpha.AsSpan((y + row) * p.size + x));
+        }
+        else
+        {
+            // Someone read the page's RGBA pixels, which made it an ordinary texture.
+            var px = p.texture.Pixels;
+            for (int row = 0; row < height; row++)
             {
-                px[dst] = 255; px[dst + 1] = 255; px[dst + 2] = 255; px[dst + 3] = src[col];
+                int dst = ((y + row) * p.size + x) * 4;
+                var src = coverage.Slice(row * width, width);
+                for (int col = 0; col < width; col++, dst += 4)
+                {
+                    px[dst] = 255; px[dst + 1] = 255; px[dst + 2] = 255; px[dst + 3] = src[col];
+                }
             }
         }
         p.texture.Apply();
