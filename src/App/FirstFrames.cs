@@ -12,7 +12,9 @@ static class FirstFrames
 {
     public static void Watch(GameLoop loop)
     {
-        DateTime started = Process.GetCurrentProcess().StartTime;
+        // /proc is read once; the stopwatch counts on from there.
+        double startedMsAgo = ProcessAge.Now().TotalMilliseconds;
+        long since = Stopwatch.GetTimestamp();
         Scene seen = null;
         bool entered = false;
         loop.FramePresented += () =>
@@ -21,15 +23,15 @@ static class FirstFrames
             if (scene != null && scene != seen)
             {
                 seen = scene;
-                Log.Info($"first frame of scene '{scene.name}' presented {Since(started)} ms after process start");
+                Log.Info($"first frame of scene '{scene.name}' presented {Since(startedMsAgo, since)} ms after process start");
             }
             if (!entered && CsMain.HasInstance && CsMain.Instance.isStart)
             {
                 entered = true;
-                Log.Info($"first frame of the entered game presented {Since(started)} ms after process start");
+                Log.Info($"first frame of the entered game presented {Since(startedMsAgo, since)} ms after process start");
             }
         };
     }
 
-    static long Since(DateTime started) => (long)(DateTime.Now - started).TotalMilliseconds;
+    static long Since(double startedMsAgo, long since) => (long)(startedMsAgo + Stopwatch.GetElapsedTime(since).TotalMilliseconds);
 }

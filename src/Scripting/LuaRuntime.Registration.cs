@@ -37,6 +37,7 @@ public sealed unsafe partial class LuaRuntime
         if (b.Registered) return;
         b.Registered = true;
         EnsureClass(b);
+        if (b.Value != null) SpeedUpConstructors(b);
         Place(b);
         foreach (var e in TypeModel.NestedEnumsOf(type)) Alias(BindingOf(e));
     }
@@ -82,6 +83,48 @@ public sealed unsafe partial class LuaRuntime
             foreach (var name in methods.Select(m => m.Name).Distinct()) SetMethod(L, top + 1, b, name);
             lua_settop(L, top);
         }
+    }
+
+    /// <summary>Puts the all-numbers fast path in front of a value type's constructors, <c>host.Name(...)</c>
+    /// and <c>host.Name.new(...)</c>.</summary>
+    void SpeedUpConstructors(TypeBinding b)
+    {
+        if (b.CallCtor == null) return;
+        IntPtr L = CurrentL;
+        int top = lua_gettop(L);
+        lua_checkstack(L, 6);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, b.ClassRef);
+            int ct = lua_gettop(L);
+            if (ValueConstructor.Wrap(b.CallCtor, b, 2) is { } call && lua_getmetatable(L, ct) != 0)
+            {
+                LuaStrings.Push(L, "__call");
+                PushValueConstructor(L, call);
+                lua_rawset(L, -3);
+                Pop(L, 1);
+            }
+            LuaStrings.Push(L, "new");
+            if (lua_rawget(L, ct) == TFunction && lua_getupvalue(L, -1, 1) != null && lua_type(L, -1) == TLightUserData)
+            {
+                var general = CallableAt((int)(long)lua_touserdata(L, -1));
+                if (ValueConstructor.Wrap(general, b, 1) is { } make)
+                {
+                    LuaStrings.Push(L, "new");
+                    PushValueConstructor(L, make);
+                    lua_rawset(L, ct);
+                }
+            }
+        }
+        finally { lua_settop(L, top); }
+    }
+
+    /// <summary>The closure of a value constructor: upvalue 1 its key, upvalue 2 the value metatable (set on first call).</summary>
+    void PushValueConstructor(IntPtr L, Callable c)
+    {
+        Dispatcher.PushKey(L, _slot, AddCallable(c));
+        lua_pushboolean(L, 0);
+        Dispatcher.PushValueConstructorClosure(L);
     }
 
     // ---------------- the host table ----------------

@@ -26,6 +26,7 @@ public class ValueTypeBenchmarks
         t.table = function(o, n) local v for i = 1, n do v = { i, 2 } end return v end
         t.anchored = function(o, n) for i = 1, n do o.anchoredPosition = V2(i, 2) end end
         t.v2 = function(o, n) local v for i = 1, n do v = V2(i, 2) end return v end
+        t.v2f = function(o, n) local v for i = 1, n do v = V2(i * 0.5, 2.5) end return v end
         t.v3 = function(o, n) local v for i = 1, n do v = V3(i, 2, 3) end return v end
         t.color = function(o, n) local v for i = 1, n do v = C(i, 0.5, 0.25, 1) end return v end
         t.rect = function(o, n) local v for i = 1, n do v = R(i, 2, 30, 40) end return v end
@@ -38,7 +39,7 @@ public class ValueTypeBenchmarks
 
     LuaRuntime _rt;
     LuaTable _loops;
-    LuaFunction _table, _anchored, _loop, _v2, _v3, _color, _rect, _set, _newSet, _fieldSet, _fieldGet;
+    LuaFunction _table, _anchored, _loop, _v2, _v2f, _v3, _color, _rect, _set, _newSet, _fieldSet, _fieldGet;
     readonly ValueTarget _target = new();
     GameLoop _world;
     RectTransform _sprite;
@@ -63,12 +64,12 @@ public class ValueTypeBenchmarks
         _loops = (LuaTable)_rt.DoString(Loops, "bench")[0];
         LuaFunction F(string name) => (LuaFunction)_loops[name];
         (_loop, _v2, _v3, _color, _rect) = (F("loop"), F("v2"), F("v3"), F("color"), F("rect"));
-        (_table, _anchored) = (F("table"), F("anchored"));
+        (_table, _anchored, _v2f) = (F("table"), F("anchored"), F("v2f"));
         (_set, _newSet, _fieldSet, _fieldGet) = (F("set"), F("newset"), F("fieldset"), F("fieldget"));
     }
 
     /// <summary>
-    /// One loop of <paramref name="count"/> operations by name ("v2", "v3", "color", "rect", "set",
+    /// One loop of <paramref name="count"/> operations by name ("v2", "v2f", "v3", "color", "rect", "set",
     /// "newset", "anchored", "fieldset", "fieldget", "table", "loop"), for counting instructions with a
     /// tool that runs the process (<c>bridge-ops NAME COUNT</c>; see the README).
     /// </summary>
@@ -109,6 +110,7 @@ public class ValueTypeBenchmarks
     [Benchmark(OperationsPerInvoke = N)] public object LuaTable() => _table.Call(_target, N);
     [Benchmark(OperationsPerInvoke = N)] public object NewAndSetAnchoredPosition() => _anchored.Call(_sprite, N);
     [Benchmark(OperationsPerInvoke = N)] public object NewVector2() => _v2.Call(_target, N);
+    [Benchmark(OperationsPerInvoke = N)] public object NewVector2FromFloats() => _v2f.Call(_target, N);
     [Benchmark(OperationsPerInvoke = N)] public object NewVector3() => _v3.Call(_target, N);
     [Benchmark(OperationsPerInvoke = N)] public object NewColor() => _color.Call(_target, N);
     [Benchmark(OperationsPerInvoke = N)] public object NewRect() => _rect.Call(_target, N);

@@ -5,9 +5,10 @@ using static Stagehand.Scripting.Native.LuaApi;
 namespace Stagehand.Scripting.Bridge;
 
 /// <summary>
-/// The one native entry point of every host function pushed into Lua. Its first upvalue is a light
-/// userdata holding (runtime slot &lt;&lt; 32 | callable id). No exception ever leaves it: a failure
-/// becomes a Lua error raised from Lua's side once this frame has returned.
+/// The native entry points of the host functions pushed into Lua (general calls, instance __index and
+/// __newindex, value constructors). Their first upvalue is a light userdata holding (runtime slot
+/// &lt;&lt; 32 | callable id). No exception ever leaves them: a failure becomes a Lua error raised from
+/// Lua's side once this frame has returned.
 /// </summary>
 internal static unsafe class Dispatcher
 {
@@ -68,12 +69,8 @@ internal static unsafe class Dispatcher
         if (lua_rawget(L, UpvalueIndex(2)) != TNil) return 1;
         lua_settop(L, 2);
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, UpvalueIndex(3)) == TLightUserData)
-        {
-            long getter = (long)lua_touserdata(L, -1);
-            lua_settop(L, 2);
-            return Invoke(L, getter);
-        }
+        // The key stays on the stack: getters read index 1 and push their result on top.
+        if (lua_rawget(L, UpvalueIndex(3)) == TLightUserData) return Invoke(L, (long)lua_touserdata(L, -1));
         lua_settop(L, 2);
         return Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
     }
@@ -83,14 +80,30 @@ internal static unsafe class Dispatcher
     {
         lua_settop(L, 3);
         lua_pushvalue(L, 2);
-        if (lua_rawget(L, UpvalueIndex(2)) == TLightUserData)
-        {
-            long setter = (long)lua_touserdata(L, -1);
-            lua_settop(L, 3);
-            return Invoke(L, setter);
-        }
+        // The key stays on the stack: setters read indices 1 and 3 and return nothing.
+        if (lua_rawget(L, UpvalueIndex(2)) == TLightUserData) return Invoke(L, (long)lua_touserdata(L, -1));
         lua_settop(L, 3);
         return Invoke(L, (long)lua_touserdata(L, UpvalueIndex(1)));
+    }
+
+    /// <summary>Pushes a value constructor's closure with upvalues (key, metatable slot) already on the stack.</summary>
+    public static void PushValueConstructorClosure(IntPtr L)
+    {
+        lua_pushcclosure(L, &ValueEntry, 2);
+    }
+
+    /// <summary>A value constructor: its all-numbers path runs here without the general call's bookkeeping.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ValueEntry(IntPtr L)
+    {
+        long key = (long)lua_touserdata(L, UpvalueIndex(1));
+        var rt = s_runtimes[(int)(key >> 32)];
+        if (rt != null && rt.CallableAt((int)key).Fn.Target is ValueConstructor vc)
+        {
+            int results = vc.TryFast(L);
+            if (results >= 0) return results;
+        }
+        return Invoke(L, key);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -106,7 +119,7 @@ internal static unsafe class Dispatcher
         rt.CurrentL = L;
         try
         {
-            return c.Fn(L, rt);
+            return Run(c, L, rt);
         }
         catch (Exception e)
         {
@@ -117,4 +130,9 @@ internal static unsafe class Dispatcher
             rt.CurrentL = prev;
         }
     }
+
+    /// <summary>The thunk call, outside the try region: the JIT may inline a thunk it sees often here, and
+    /// native calls inlined into a try region would each go through a marshalling stub.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Run(Callable c, IntPtr L, LuaRuntime rt) => c.Fn(L, rt);
 }

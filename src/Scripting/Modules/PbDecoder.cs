@@ -1,5 +1,4 @@
 using System.Text.Unicode;
-using Google.Protobuf.Reflection;
 using static Stagehand.Scripting.Modules.LuaNative;
 
 namespace Stagehand.Scripting.Modules;
@@ -39,21 +38,21 @@ internal static unsafe class PbDecoder
     {
         switch (f.Type)
         {
-            case FieldType.Bool:
+            case PbFieldType.Bool:
                 lua_pushboolean(L, 0);
                 break;
-            case FieldType.String:
-            case FieldType.Bytes:
+            case PbFieldType.String:
+            case PbFieldType.Bytes:
                 lua_pushlstring(L, null, 0);
                 break;
-            case FieldType.Float:
-            case FieldType.Double:
+            case PbFieldType.Float:
+            case PbFieldType.Double:
                 lua_pushnumber(L, 0.0);
                 break;
-            case FieldType.Enum:
+            case PbFieldType.Enum:
                 PushEnum(L, f.Enum, 0);
                 break;
-            case FieldType.Message:
+            case PbFieldType.Message:
                 NewMessage(L, f.Message);
                 break;
             default:
@@ -91,7 +90,7 @@ internal static unsafe class PbDecoder
             else
             {
                 PushBytes(L, f.NameBytes);
-                if (f.Type == FieldType.Message)
+                if (f.Type == PbFieldType.Message)
                 {
                     // A message field seen twice merges, as protobuf parsers do.
                     lua_pushvalue(L, -1);
@@ -153,7 +152,7 @@ internal static unsafe class PbDecoder
                 lua_rawseti(L, list, ++n);
             }
         }
-        else if (f.Type == FieldType.Message)
+        else if (f.Type == PbFieldType.Message)
         {
             NewMessage(L, f.Message);
             int len = r.Length(end);
@@ -191,7 +190,7 @@ internal static unsafe class PbDecoder
             }
             else if (number == 2 && wt == f.Value.WireType)
             {
-                if (f.Value.Type == FieldType.Message)
+                if (f.Value.Type == PbFieldType.Message)
                 {
                     if (!haveValue)
                     {
@@ -229,32 +228,32 @@ internal static unsafe class PbDecoder
     {
         switch (f.Type)
         {
-            case FieldType.Int32: lua_pushinteger(L, (int)r.Varint(end)); break;
-            case FieldType.Int64: lua_pushinteger(L, (long)r.Varint(end)); break;
-            case FieldType.UInt32: lua_pushinteger(L, (uint)r.Varint(end)); break;
-            case FieldType.UInt64: lua_pushinteger(L, (long)r.Varint(end)); break;
-            case FieldType.SInt32:
+            case PbFieldType.Int32: lua_pushinteger(L, (int)r.Varint(end)); break;
+            case PbFieldType.Int64: lua_pushinteger(L, (long)r.Varint(end)); break;
+            case PbFieldType.UInt32: lua_pushinteger(L, (uint)r.Varint(end)); break;
+            case PbFieldType.UInt64: lua_pushinteger(L, (long)r.Varint(end)); break;
+            case PbFieldType.SInt32:
             {
                 uint v = (uint)r.Varint(end);
                 lua_pushinteger(L, (int)(v >> 1) ^ -(int)(v & 1));
                 break;
             }
-            case FieldType.SInt64:
+            case PbFieldType.SInt64:
             {
                 ulong v = r.Varint(end);
                 lua_pushinteger(L, (long)(v >> 1) ^ -(long)(v & 1));
                 break;
             }
-            case FieldType.Fixed32: lua_pushinteger(L, r.Fixed32(end)); break;
-            case FieldType.SFixed32: lua_pushinteger(L, (int)r.Fixed32(end)); break;
-            case FieldType.Fixed64: lua_pushinteger(L, (long)r.Fixed64(end)); break;
-            case FieldType.SFixed64: lua_pushinteger(L, (long)r.Fixed64(end)); break;
-            case FieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.Fixed32(end))); break;
-            case FieldType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.Fixed64(end))); break;
-            case FieldType.Bool: lua_pushboolean(L, r.Varint(end) != 0 ? 1 : 0); break;
-            case FieldType.Enum: PushEnum(L, f.Enum, (int)r.Varint(end)); break;
-            case FieldType.String:
-            case FieldType.Bytes:
+            case PbFieldType.Fixed32: lua_pushinteger(L, r.Fixed32(end)); break;
+            case PbFieldType.SFixed32: lua_pushinteger(L, (int)r.Fixed32(end)); break;
+            case PbFieldType.Fixed64: lua_pushinteger(L, (long)r.Fixed64(end)); break;
+            case PbFieldType.SFixed64: lua_pushinteger(L, (long)r.Fixed64(end)); break;
+            case PbFieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.Fixed32(end))); break;
+            case PbFieldType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.Fixed64(end))); break;
+            case PbFieldType.Bool: lua_pushboolean(L, r.Varint(end) != 0 ? 1 : 0); break;
+            case PbFieldType.Enum: PushEnum(L, f.Enum, (int)r.Varint(end)); break;
+            case PbFieldType.String:
+            case PbFieldType.Bytes:
             {
                 int at = r.Pos;
                 ReadOnlySpan<byte> s = r.LengthDelimited(end);

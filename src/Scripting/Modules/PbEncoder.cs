@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Unicode;
-using Google.Protobuf.Reflection;
 using static Stagehand.Scripting.Modules.LuaNative;
 
 namespace Stagehand.Scripting.Modules;
@@ -100,18 +99,18 @@ internal sealed unsafe class PbEncoder
         int t = lua_type(L, idx);
         switch (f.Type)
         {
-            case FieldType.Bool:
+            case PbFieldType.Bool:
                 return t == TBoolean && lua_toboolean(L, idx) == 0;
-            case FieldType.String:
-            case FieldType.Bytes:
+            case PbFieldType.String:
+            case PbFieldType.Bytes:
                 return t == TString && lua_rawlen(L, idx) == 0;
-            case FieldType.Float:
-            case FieldType.Double:
+            case PbFieldType.Float:
+            case PbFieldType.Double:
                 return t == TNumber && BitConverter.DoubleToUInt64Bits(lua_tonumberx(L, idx, IntPtr.Zero)) == 0;
-            case FieldType.Enum:
+            case PbFieldType.Enum:
                 if (t == TString) return f.Enum.TryNumber(ToSpan(L, idx), out int n) && n == 0;
                 return t == TNumber && lua_tonumberx(L, idx, IntPtr.Zero) == 0;
-            case FieldType.Message:
+            case PbFieldType.Message:
                 return false;
             default:
                 return t == TNumber && lua_tonumberx(L, idx, IntPtr.Zero) == 0;
@@ -122,42 +121,42 @@ internal sealed unsafe class PbEncoder
     {
         switch (f.Type)
         {
-            case FieldType.Int32: w.Varint((ulong)(long)Int32(idx, "int32")); break;
-            case FieldType.Int64: w.Varint((ulong)Integer(idx)); break;
-            case FieldType.UInt32: w.Varint(UInt32(idx, "uint32")); break;
-            case FieldType.UInt64: w.Varint(UInt64(idx)); break;
-            case FieldType.SInt32:
+            case PbFieldType.Int32: w.Varint((ulong)(long)Int32(idx, "int32")); break;
+            case PbFieldType.Int64: w.Varint((ulong)Integer(idx)); break;
+            case PbFieldType.UInt32: w.Varint(UInt32(idx, "uint32")); break;
+            case PbFieldType.UInt64: w.Varint(UInt64(idx)); break;
+            case PbFieldType.SInt32:
             {
                 int v = Int32(idx, "sint32");
                 w.Varint((uint)((v << 1) ^ (v >> 31)));
                 break;
             }
-            case FieldType.SInt64:
+            case PbFieldType.SInt64:
             {
                 long v = Integer(idx);
                 w.Varint((ulong)((v << 1) ^ (v >> 63)));
                 break;
             }
-            case FieldType.Fixed32: w.Fixed32(UInt32(idx, "fixed32")); break;
-            case FieldType.SFixed32: w.Fixed32((uint)Int32(idx, "sfixed32")); break;
-            case FieldType.Fixed64: w.Fixed64(UInt64(idx)); break;
-            case FieldType.SFixed64: w.Fixed64((ulong)Integer(idx)); break;
-            case FieldType.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(idx))); break;
-            case FieldType.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(Number(idx))); break;
-            case FieldType.Bool:
+            case PbFieldType.Fixed32: w.Fixed32(UInt32(idx, "fixed32")); break;
+            case PbFieldType.SFixed32: w.Fixed32((uint)Int32(idx, "sfixed32")); break;
+            case PbFieldType.Fixed64: w.Fixed64(UInt64(idx)); break;
+            case PbFieldType.SFixed64: w.Fixed64((ulong)Integer(idx)); break;
+            case PbFieldType.Float: w.Fixed32(BitConverter.SingleToUInt32Bits((float)Number(idx))); break;
+            case PbFieldType.Double: w.Fixed64(BitConverter.DoubleToUInt64Bits(Number(idx))); break;
+            case PbFieldType.Bool:
                 if (lua_type(L, idx) != TBoolean) throw Expected("boolean", idx);
                 w.Varint(lua_toboolean(L, idx) != 0 ? 1UL : 0UL);
                 break;
-            case FieldType.Enum: w.Varint((ulong)(long)EnumNumber(f.Enum, idx)); break;
-            case FieldType.String:
+            case PbFieldType.Enum: w.Varint((ulong)(long)EnumNumber(f.Enum, idx)); break;
+            case PbFieldType.String:
             {
                 ReadOnlySpan<byte> s = Bytes(idx);
                 if (f.CheckUtf8 && !Utf8.IsValid(s)) throw new ModuleError("invalid UTF-8 in string field");
                 w.Bytes(s);
                 break;
             }
-            case FieldType.Bytes: w.Bytes(Bytes(idx)); break;
-            case FieldType.Message:
+            case PbFieldType.Bytes: w.Bytes(Bytes(idx)); break;
+            case PbFieldType.Message:
             {
                 if (lua_type(L, idx) != TTable) throw Expected("table", idx);
                 int start = w.BeginLength();

@@ -1,5 +1,4 @@
 using System.Text;
-using Google.Protobuf.Reflection;
 
 namespace Stagehand.Scripting.Modules;
 
@@ -9,16 +8,15 @@ internal sealed class PbMessagePlan
     private readonly PbField[] dense;
     private readonly Dictionary<int, PbField> sparse;
 
-    public PbMessagePlan(MessageDescriptor message, PbSchema schema)
+    public PbMessagePlan(PbMessageInfo message, PbSchema schema)
     {
         FullName = message.FullName;
-        IList<OneofDescriptor> oneofs = message.Oneofs.Where(o => !o.IsSynthetic).ToList();
-        Oneofs = oneofs.Select(o => o.Name).ToArray();
+        Oneofs = message.Oneofs.ToArray();
 
-        Fields = message.Fields.InFieldNumberOrder()
-            .Select(f => new PbField(f, schema, f.RealContainingOneof is { } o ? oneofs.IndexOf(o) : -1))
+        Fields = message.Fields.OrderBy(f => f.Number)
+            .Select(f => new PbField(f, schema, f.RealOneof))
             .ToArray();
-        OneofMembers = oneofs.Select(o => Fields.Where(f => f.Oneof == oneofs.IndexOf(o)).ToArray()).ToArray();
+        OneofMembers = Enumerable.Range(0, Oneofs.Length).Select(o => Fields.Where(f => f.Oneof == o).ToArray()).ToArray();
         Required = Fields.Where(f => f.Required).ToArray();
         Prefilled = Fields.Where(f => f.Repeated || f.IsMap || f.Implicit).ToArray();
 
@@ -54,40 +52,40 @@ internal sealed class PbMessagePlan
         PbField f;
         if (dense != null) f = (uint)number < (uint)dense.Length ? dense[number] : null;
         else sparse.TryGetValue(number, out f);
-        return f is { Type: FieldType.Group } ? null : f;
+        return f is { Type: PbFieldType.Group } ? null : f;
     }
 }
 
 /// <summary>One field of a message plan.</summary>
 internal sealed class PbField
 {
-    private readonly MessageDescriptor messageType;
+    private readonly PbMessageInfo messageType;
     private readonly PbSchema schema;
     private PbMessagePlan message;
 
-    public PbField(FieldDescriptor f, PbSchema schema, int oneof)
+    public PbField(PbFieldInfo f, PbSchema schema, int oneof)
     {
         this.schema = schema;
         Name = f.Name;
         NameBytes = Encoding.UTF8.GetBytes(f.Name);
-        Number = f.FieldNumber;
-        Type = f.FieldType;
+        Number = f.Number;
+        Type = f.Type;
         WireType = WireTypeOf(Type);
         Oneof = oneof;
         Repeated = f.IsRepeated && !f.IsMap;
         IsMap = f.IsMap;
         Required = f.IsRequired;
         Implicit = !f.IsRepeated && !f.HasPresence;
-        Packable = Repeated && WireType != 2 && Type != FieldType.Group;
+        Packable = Repeated && WireType != 2 && Type != PbFieldType.Group;
         Packed = Packable && f.IsPacked;
-        CheckUtf8 = Type == FieldType.String && schema.ChecksUtf8(f);
-        if (Type == FieldType.Enum) Enum = schema.EnumOf(f.EnumType);
+        CheckUtf8 = Type == PbFieldType.String && f.ChecksUtf8;
+        if (Type == PbFieldType.Enum) Enum = schema.EnumOf(f.EnumType);
         if (IsMap)
         {
-            Key = new PbField(f.MessageType.FindFieldByNumber(1), schema, -1);
-            Value = new PbField(f.MessageType.FindFieldByNumber(2), schema, -1);
+            Key = new PbField(f.MessageType.Fields.Find(x => x.Number == 1), schema, -1);
+            Value = new PbField(f.MessageType.Fields.Find(x => x.Number == 2), schema, -1);
         }
-        else if (Type == FieldType.Message)
+        else if (Type == PbFieldType.Message)
         {
             messageType = f.MessageType;
         }
@@ -96,7 +94,7 @@ internal sealed class PbField
     public string Name { get; }
     public byte[] NameBytes { get; }
     public int Number { get; }
-    public FieldType Type { get; }
+    public PbFieldType Type { get; }
     public int WireType { get; }
     public uint Tag => (uint)Number << 3 | (uint)WireType;
 
@@ -120,12 +118,12 @@ internal sealed class PbField
     /// <summary>The plan of a message-typed field, resolved on first use so recursive types work.</summary>
     public PbMessagePlan Message => message ??= schema.PlanOf(messageType);
 
-    private static int WireTypeOf(FieldType t) => t switch
+    private static int WireTypeOf(PbFieldType t) => t switch
     {
-        FieldType.Double or FieldType.Fixed64 or FieldType.SFixed64 => 1,
-        FieldType.String or FieldType.Bytes or FieldType.Message => 2,
-        FieldType.Group => 3,
-        FieldType.Float or FieldType.Fixed32 or FieldType.SFixed32 => 5,
+        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => 1,
+        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => 2,
+        PbFieldType.Group => 3,
+        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => 5,
         _ => 0,
     };
 }
@@ -137,10 +135,10 @@ internal sealed class PbEnum
     private readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> byName;
     private readonly Dictionary<int, byte[]> names = new();
 
-    public PbEnum(EnumDescriptor e)
+    public PbEnum(PbEnumInfo e)
     {
         Name = e.FullName;
-        foreach (EnumValueDescriptor v in e.Values)
+        foreach ((string Name, int Number) v in e.Values)
         {
             numbers[v.Name] = v.Number;
             names.TryAdd(v.Number, Encoding.UTF8.GetBytes(v.Name)); // with aliases the first name wins

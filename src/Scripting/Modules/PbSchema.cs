@@ -1,106 +1,87 @@
 using System.Text;
-using Google.Protobuf;
-using Google.Protobuf.Reflection;
-using Google.Protobuf.WellKnownTypes;
 
 namespace Stagehand.Scripting.Modules;
 
 /// <summary>
-/// The message types one Lua state has loaded into "pb". Each load rebuilds the descriptors of every
-/// file loaded so far together with the new ones, so a file may import one loaded earlier; a failed
-/// load leaves the earlier state untouched.
+/// The message types one Lua state has loaded into "pb". Each load links every file loaded so far
+/// together with the new ones, read afresh from their bytes, so a file may import one loaded
+/// earlier; a failed load leaves the earlier state untouched.
 /// </summary>
 internal sealed class PbSchema
 {
-    /// <summary>Files scripts often import without shipping them; taken from the protobuf runtime.</summary>
-    private static readonly Dictionary<string, FileDescriptor> BuiltIn = new FileDescriptor[]
-    {
-        AnyReflection.Descriptor, ApiReflection.Descriptor, DurationReflection.Descriptor,
-        EmptyReflection.Descriptor, FieldMaskReflection.Descriptor, SourceContextReflection.Descriptor,
-        StructReflection.Descriptor, TimestampReflection.Descriptor, TypeReflection.Descriptor,
-        WrappersReflection.Descriptor, DescriptorReflection.Descriptor,
-    }.ToDictionary(f => f.Name, StringComparer.Ordinal);
-
-    private Dictionary<string, FileDescriptorProto> files = new(StringComparer.Ordinal);
-    private Dictionary<string, MessageDescriptor> messages = new(StringComparer.Ordinal);
-    private Dictionary<string, MessageDescriptor>.AlternateLookup<ReadOnlySpan<char>> byName;
-    private readonly Dictionary<MessageDescriptor, PbMessagePlan> plans = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<EnumDescriptor, PbEnum> enums = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    private Dictionary<string, PbMessageInfo> messages = new(StringComparer.Ordinal);
+    private Dictionary<string, PbMessageInfo>.AlternateLookup<ReadOnlySpan<char>> byName;
+    private readonly Dictionary<PbMessageInfo, PbMessagePlan> plans = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PbEnumInfo, PbEnum> enums = new(ReferenceEqualityComparer.Instance);
 
     public PbSchema() => byName = messages.GetAlternateLookup<ReadOnlySpan<char>>();
 
     /// <summary>Loads a serialized FileDescriptorSet; returns null on success or the reason it failed.</summary>
     public string Load(ReadOnlySpan<byte> bytes)
     {
-        FileDescriptorSet set;
+        List<(PbFileInfo File, byte[] Bytes)> set;
         try
         {
-            set = FileDescriptorSet.Parser.ParseFrom(bytes);
+            set = PbDescriptorReader.ReadSet(bytes);
         }
-        catch (InvalidProtocolBufferException e)
+        catch (ModuleError e)
         {
-            return "not a FileDescriptorSet: " + e.Message;
+            return "not a FileDescriptorSet: " + e.Reason;
         }
-        if (set.File.Count == 0) return "the descriptor set holds no files";
+        if (set.Count == 0) return "the descriptor set holds no files";
 
-        var merged = new Dictionary<string, FileDescriptorProto>(files, StringComparer.Ordinal);
-        foreach (FileDescriptorProto file in set.File)
+        var merged = new Dictionary<string, byte[]>(files, StringComparer.Ordinal);
+        var parsed = new Dictionary<string, PbFileInfo>(StringComparer.Ordinal);
+        foreach ((PbFileInfo file, byte[] fileBytes) in set)
         {
             if (string.IsNullOrEmpty(file.Name)) return "the descriptor set holds a file without a name";
-            merged[file.Name] = file;
+            merged[file.Name] = fileBytes;
+            parsed[file.Name] = file;
         }
+        foreach ((string name, byte[] fileBytes) in files)
+            if (!parsed.ContainsKey(name)) parsed[name] = PbDescriptorReader.ReadFile(fileBytes);
 
-        var ordered = new List<FileDescriptorProto>(merged.Count);
-        string orderError = Order(merged, ordered);
+        var ordered = new List<PbFileInfo>(parsed.Count);
+        string orderError = Order(parsed, merged, ordered);
         if (orderError != null) return orderError;
 
-        IReadOnlyList<FileDescriptor> built;
+        var linker = new PbSchemaLinker();
         try
         {
-            built = FileDescriptor.BuildFromByteStrings(ordered.Select(f => f.ToByteString()));
+            linker.Link(ordered);
         }
-        catch (Exception e) when (e is ArgumentException or DescriptorValidationException or InvalidProtocolBufferException)
+        catch (ModuleError e)
         {
-            return "invalid descriptor set: " + e.Message;
+            return "invalid descriptor set: " + e.Reason;
         }
-
-        var found = new Dictionary<string, MessageDescriptor>(StringComparer.Ordinal);
-        foreach (FileDescriptor file in built)
-            foreach (MessageDescriptor m in file.MessageTypes)
-                AddMessage(m, found);
 
         files = merged;
-        messages = found;
+        messages = linker.Messages;
         byName = messages.GetAlternateLookup<ReadOnlySpan<char>>();
         plans.Clear();
         enums.Clear();
         return null;
     }
 
-    private static void AddMessage(MessageDescriptor m, Dictionary<string, MessageDescriptor> into)
-    {
-        into[m.FullName] = m;
-        foreach (MessageDescriptor nested in m.NestedTypes)
-            AddMessage(nested, into);
-    }
-
-    /// <summary>Orders files so each comes after its imports; supplies the runtime's well-known files when missing.</summary>
-    private static string Order(Dictionary<string, FileDescriptorProto> files, List<FileDescriptorProto> ordered)
+    /// <summary>Orders files so each comes after its imports; supplies the standard files when missing.</summary>
+    private static string Order(Dictionary<string, PbFileInfo> files, Dictionary<string, byte[]> bytes, List<PbFileInfo> ordered)
     {
         var state = new Dictionary<string, bool>(StringComparer.Ordinal); // false = in progress, true = done
         string Visit(string name, string importer)
         {
             if (state.TryGetValue(name, out bool done))
                 return done ? null : $"import cycle through '{name}'";
-            if (!files.TryGetValue(name, out FileDescriptorProto file))
+            if (!files.TryGetValue(name, out PbFileInfo file))
             {
-                if (!BuiltIn.TryGetValue(name, out FileDescriptor known))
-                    return $"'{importer}' imports '{name}', which is not loaded";
-                file = FileDescriptorProto.Parser.ParseFrom(known.SerializedData);
+                byte[] known = PbWellKnownFiles.Find(name);
+                if (known == null) return $"'{importer}' imports '{name}', which is not loaded";
+                file = PbDescriptorReader.ReadFile(known);
                 files[name] = file;
+                bytes[name] = known;
             }
             state[name] = false;
-            foreach (string dep in file.Dependency)
+            foreach (string dep in file.Dependencies)
             {
                 string err = Visit(dep, name);
                 if (err != null) return err;
@@ -125,10 +106,10 @@ internal sealed class PbSchema
         if (utf8Name.Length > 1024) return null;
         Span<char> chars = stackalloc char[utf8Name.Length];
         int n = Encoding.UTF8.GetChars(utf8Name, chars);
-        return byName.TryGetValue(chars[..n], out MessageDescriptor m) ? PlanOf(m) : null;
+        return byName.TryGetValue(chars[..n], out PbMessageInfo m) ? PlanOf(m) : null;
     }
 
-    public PbMessagePlan PlanOf(MessageDescriptor m)
+    public PbMessagePlan PlanOf(PbMessageInfo m)
     {
         if (!plans.TryGetValue(m, out PbMessagePlan plan))
         {
@@ -138,7 +119,7 @@ internal sealed class PbSchema
         return plan;
     }
 
-    public PbEnum EnumOf(EnumDescriptor e)
+    public PbEnum EnumOf(PbEnumInfo e)
     {
         if (!enums.TryGetValue(e, out PbEnum plan))
         {
@@ -146,29 +127,5 @@ internal sealed class PbSchema
             enums[e] = plan;
         }
         return plan;
-    }
-
-    /// <summary>
-    /// Whether a string field must hold valid UTF-8: always in proto3, never in proto2, and in
-    /// editions unless the field, an enclosing message or the file turns utf8_validation off.
-    /// </summary>
-    public bool ChecksUtf8(FieldDescriptor field)
-    {
-        FileDescriptorProto file = files[field.File.Name];
-        switch (file.Syntax)
-        {
-            case "proto3": return true;
-            case "editions": break;
-            default: return false;
-        }
-        FeatureSet own = field.ToProto().Options?.Features;
-        if (own is { HasUtf8Validation: true }) return own.Utf8Validation == FeatureSet.Types.Utf8Validation.Verify;
-        for (MessageDescriptor m = field.ContainingType; m != null; m = m.ContainingType)
-        {
-            FeatureSet features = m.ToProto().Options?.Features;
-            if (features is { HasUtf8Validation: true }) return features.Utf8Validation == FeatureSet.Types.Utf8Validation.Verify;
-        }
-        FeatureSet top = file.Options?.Features;
-        return top is not { HasUtf8Validation: true } || top.Utf8Validation == FeatureSet.Types.Utf8Validation.Verify;
     }
 }

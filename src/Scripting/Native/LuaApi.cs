@@ -46,6 +46,7 @@ internal static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
 
     /// <summary>Only for values already known to be strings (a number would be converted, allocating).</summary>
     [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]

@@ -94,8 +94,9 @@ internal static unsafe class Args
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static UdHeader* Header(IntPtr L, int idx)
     {
-        if (lua_type(L, idx) != TUserData || lua_rawlen(L, idx) < UdHeader.Size) return null;
+        // Non-null only for userdata; a light one has length 0, so the length check also rules it out.
         var h = (UdHeader*)lua_touserdata(L, idx);
+        if (h == null || lua_rawlen(L, idx) < UdHeader.Size) return null;
         return h->Magic == UdHeader.MagicValue ? h : null;
     }
 
