@@ -43,12 +43,22 @@ public class Transform : Component
         {
             if (worldDirty)
             {
-                var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+                var local = LocalMatrix();
                 worldMatrix = parentRef == null ? local : local * parentRef.localToWorldMatrix;
                 worldDirty = false;
             }
             return worldMatrix;
         }
+    }
+
+    /// <summary>Scale, then rotation, then translation. Most transforms (every unrotated, unscaled UI
+    /// rectangle) only move, and the two products are skipped for them; adding zero turns a -0
+    /// offset into +0, as the products do, so both paths give the same bits.</summary>
+    Matrix4x4 LocalMatrix()
+    {
+        if (localRot == Quaternion.Identity && localScl == Vector3.One)
+            return Matrix4x4.CreateTranslation(localPos.X + 0f, localPos.Y + 0f, localPos.Z + 0f);
+        return Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
     }
 
     public Matrix4x4 worldToLocalMatrix { get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; } }

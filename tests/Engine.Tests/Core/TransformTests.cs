@@ -28,6 +28,28 @@ public class TransformTests : EngineTest
     }
 
     [Theory]
+    [InlineData(3.25f, -7.5f, 0f)]
+    [InlineData(-0f, -0f, -0f)]
+    [InlineData(1e-7f, 640.1f, -2f)]
+    public void A_transform_that_only_moves_has_the_bits_of_the_full_pose_product(float x, float y, float z)
+    {
+        var p = new SceneObject("p").transform;
+        p.localPosition = new Vector3(5, -3, 1);
+        p.localEulerAngles = new Vector3(10, 20, 30);
+        p.localScale = new Vector3(2, 0.5f, 3);
+        var root = new SceneObject("root").transform;
+        var c = new SceneObject("c").transform;
+        c.SetParent(p, false);
+        root.localPosition = c.localPosition = new Vector3(x, y, z);
+        var local = Matrix4x4.CreateScale(Vector3.One) * Matrix4x4.CreateFromQuaternion(Quaternion.Identity) * Matrix4x4.CreateTranslation(new Vector3(x, y, z));
+        Assert.Equal(Bits(local), Bits(root.localToWorldMatrix));
+        Assert.Equal(Bits(local * p.localToWorldMatrix), Bits(c.localToWorldMatrix));
+    }
+
+    static int[] Bits(Matrix4x4 m) =>
+        [.. new[] { m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44 }.Select(BitConverter.SingleToInt32Bits)];
+
+    [Theory]
     [InlineData(30, 0, 0)]
     [InlineData(0, 45, 0)]
     [InlineData(0, 0, 60)]
