@@ -397,6 +397,13 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         GlStencil.Set(in state);
     }
 
+    // A large draw goes out in up to four parts (of whole quads, 1,024 at least) with a flush after each:
+    // a software GL then rasterizes the first parts on its own threads while this thread still sets up
+    // the rest (about a tenth more frames at 20,000 sprites); a hardware driver submits a little more often.
+    const int MinPartIndices = 6 * 1024, MaxParts = 4;
+
+    static int PartIndices(int count) => Math.Max(MinPartIndices, (count + 6 * MaxParts - 1) / (6 * MaxParts) * 6);
+
     public void Draw(in DrawCall call)
     {
         if (!meshes.TryGetValue(call.Mesh.Id, out var m) || m.ebo == 0) return;
@@ -422,7 +429,16 @@ public sealed unsafe class RaylibDevice : IGraphicsDevice
         int slots = own != null ? SetUniforms(own, in call) : 0;
         if (tex.Id != boundTexture || slots > 0) { RL.Rlgl.ActiveTextureSlot(0); RL.Rlgl.EnableTexture(tex.Id); boundTexture = tex.Id; }
         if (m.vao != boundVao) { RL.Rlgl.EnableVertexArray(m.vao); boundVao = m.vao; }
-        RL.Rlgl.DrawVertexArrayElements(call.IndexStart, call.IndexCount, null);
+        if (call.IndexCount <= MinPartIndices) RL.Rlgl.DrawVertexArrayElements(call.IndexStart, call.IndexCount, null);
+        else
+        {
+            int part = PartIndices(call.IndexCount);
+            for (int at = 0; at < call.IndexCount; at += part)
+            {
+                RL.Rlgl.DrawVertexArrayElements(call.IndexStart + at, Math.Min(part, call.IndexCount - at), null);
+                Gl.Flush();
+            }
+        }
         if (slots > 0)
         {
             for (int i = slots; i >= 1; i--) { RL.Rlgl.ActiveTextureSlot(i); RL.Rlgl.DisableTexture(); }
