@@ -18,7 +18,9 @@ namespace Stagehand.Bench.Peers;
 /// output folder of another build of src/App (e.g. a copy of main's) measured in the same runs, so a
 /// change is judged against what it changes with the machine's load of the moment; <c>--memory-only</c> measures
 /// only resident memory (the lobby of both builds and the bare window, see <see cref="PeerMemory"/>); <c>--startup-only</c> measures
-/// only start to the first presented frame (no sprite games, no lobby), for quick repetitions; <c>--published</c>
+/// only start to the first presented frame (no sprite games, no lobby), for quick repetitions; <c>--paired</c> runs
+/// each sprite game (N = 0 too) of the host at the same time as LOVE's, and as the baseline's (see <see cref="PeerPairs"/>),
+/// which a shared machine's changing load disturbs far less; <c>--published</c>
 /// measures the host and the bare window as players get them, published self-contained with ReadyToRun code
 /// (as the demo bench does; a baseline folder should then hold such a publish too).
 /// </summary>
@@ -33,7 +35,7 @@ public static class PeerRuns
         int runs = 3;
         double seconds = 8;
         int[] sprites = [1000, 5000, 20000];
-        bool build = true, profile = false, memoryOnly = false, startupOnly = false, published = false;
+        bool build = true, profile = false, memoryOnly = false, startupOnly = false, published = false, paired = false;
         string glThreads = null;
         string baselineDir = null;
         for (int i = 0; i < args.Length; i++)
@@ -48,8 +50,9 @@ public static class PeerRuns
             else if (args[i] == "--memory-only") memoryOnly = true;
             else if (args[i] == "--startup-only") startupOnly = true;
             else if (args[i] == "--published") published = true;
+            else if (args[i] == "--paired") paired = true;
             else if (args[i] == "--gl-threads" && i + 1 < args.Length) glThreads = args[++i];
-            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--memory-only] [--startup-only] [--published] [--gl-threads N] [--no-build]"); return 2; }
+            else { Console.Error.WriteLine("usage: peers [--runs N] [--seconds S] [--sprites 1000,5000,20000] [--baseline DIR] [--profile] [--paired] [--memory-only] [--startup-only] [--published] [--gl-threads N] [--no-build]"); return 2; }
         }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -84,6 +87,7 @@ public static class PeerRuns
             foreach (int n in sprites) PeerProfile.Run(stagehand, games.HostContent, games.HostConfig, n, seconds);
             return 0;
         }
+        if (paired) return Paired(games, stagehand, baselineDir, love, work.Path, sprites, runs, seconds);
         var hosts = new List<(string who, string exe)> { ("host", stagehand) };
         if (baselineDir != null) hosts.Add(("baseline", Path.Combine(baselineDir, "stagehand")));
 
@@ -151,6 +155,25 @@ public static class PeerRuns
         if (lobbyRssBaseline.Count > 0) Console.WriteLine($"  demo lobby resident memory, baseline: {DemoRuns.Median(lobbyRssBaseline):0} MB");
         if (love == null) Console.WriteLine("  LOVE: not available (see above)");
         return 0;
+    }
+
+    static int Paired(Games games, string stagehand, string baselineDir, string love, string work, int[] sprites, int runs, double seconds)
+    {
+        Dictionary<string, string> Env(string display, int n) =>
+            new() { [SpriteGames.SpritesVariable] = n.ToString(CultureInfo.InvariantCulture), ["DISPLAY"] = display };
+        PeerPairs.Player Host(string name, string exe) => new(name, (display, n) =>
+        {
+            string data = Path.Combine(work, "data-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(data);
+            return ChildProcess.Start(exe, Env(display, n), "--content", games.HostContent, "--config", games.HostConfig,
+                "--data", data, "--no-dev-servers", "--seconds", (seconds + 1).ToString(CultureInfo.InvariantCulture));
+        });
+        var host = Host("host", stagehand);
+        var pairs = new List<(PeerPairs.Player, PeerPairs.Player)>();
+        if (love != null) pairs.Add((host, new PeerPairs.Player("LOVE", (display, n) => ChildProcess.Start(love, Env(display, n), games.LoveDir))));
+        if (baselineDir != null) pairs.Add((host, Host("baseline", Path.Combine(baselineDir, "stagehand"))));
+        if (pairs.Count == 0) { Console.WriteLine("peers: --paired needs LOVE or a baseline"); return 2; }
+        return PeerPairs.Run(pairs, [0, .. sprites], runs, seconds, Fps);
     }
 
     static void PrintFrameRates(int[] sprites, string baselineDir, Func<string, int, double> M)
