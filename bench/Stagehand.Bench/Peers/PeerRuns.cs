@@ -112,8 +112,7 @@ public static class PeerRuns
                 var env = new Dictionary<string, string> { [SpriteGames.SpritesVariable] = n.ToString(CultureInfo.InvariantCulture) };
                 foreach (var (who, exe) in hosts)
                     using (var data = new DemoRuns.TempFolder())
-                        Add(who, n, Fps(ChildProcess.Start(exe, env, "--content", games.HostContent, "--config", games.HostConfig,
-                            "--data", data.Path, "--no-dev-servers", "--seconds", (seconds + 1).ToString(CultureInfo.InvariantCulture)), seconds));
+                        Add(who, n, Fps(StartHostGame(exe, env, games, data.Path, seconds), seconds));
                 if (love != null) Add("love", n, Fps(ChildProcess.Start(love, env, games.LoveDir), seconds));
                 Add("raylib", n, Fps(ChildProcess.Start(minimal, "--sprites", n.ToString(CultureInfo.InvariantCulture),
                     "--seconds", (seconds + 1).ToString(CultureInfo.InvariantCulture), "--texture", games.Texture), seconds));
@@ -157,6 +156,11 @@ public static class PeerRuns
         return 0;
     }
 
+    /// <summary>The host's sprite game with <paramref name="env"/>, ending itself a second after <paramref name="seconds"/>.</summary>
+    static ChildProcess StartHostGame(string exe, IReadOnlyDictionary<string, string> env, Games games, string data, double seconds) =>
+        ChildProcess.Start(exe, env, "--content", games.HostContent, "--config", games.HostConfig,
+            "--data", data, "--no-dev-servers", "--seconds", (seconds + 1).ToString(CultureInfo.InvariantCulture));
+
     static int Paired(Games games, string stagehand, string baselineDir, string love, string work, int[] sprites, int runs, double seconds)
     {
         Dictionary<string, string> Env(string display, int n) =>
@@ -165,8 +169,7 @@ public static class PeerRuns
         {
             string data = Path.Combine(work, "data-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(data);
-            return ChildProcess.Start(exe, Env(display, n), "--content", games.HostContent, "--config", games.HostConfig,
-                "--data", data, "--no-dev-servers", "--seconds", (seconds + 1).ToString(CultureInfo.InvariantCulture));
+            return StartHostGame(exe, Env(display, n), games, data, seconds);
         });
         var host = Host("host", stagehand);
         var pairs = new List<(PeerPairs.Player, PeerPairs.Player)>();
